@@ -1,0 +1,32 @@
+namespace QuietFloors.Engine;
+
+/// <summary>Game time of the current world. Inside FixedUpdate and physics callbacks DeltaTime is the fixed step.</summary>
+public static class Time
+{
+    private static World W => World.Current ?? throw new InvalidOperationException("no world");
+
+    public static float DeltaTime => W.InFixedStep ? W.FixedDeltaTime : W.DeltaTime;
+    public static float FixedDeltaTime => W.FixedDeltaTime;
+    /// <summary>Seconds of game time since the world started.</summary>
+    public static float TimeSinceStart => (float)(W.InFixedStep ? W.FixedTime : W.Time);
+    public static long FrameCount => W.FrameCount;
+    public static float TimeScale { get => W.TimeScale; set => W.TimeScale = value; }
+}
+
+/// <summary>Settings of the running application.</summary>
+public static class Application
+{
+    /// <summary>The frame rate the desktop host aims for; -1 lets it run at the display's rate.</summary>
+    public static int TargetFrameRate { get; set; } = -1;
+
+    /// <summary>Set by the host while it is shutting down.</summary>
+    public static bool IsQuitting { get; set; }
+
+    public static event Action? Quitting;
+
+    public static void NotifyQuitting()
+    {
+        IsQuitting = true;
+        Quitting?.Invoke();
+    }
+}
