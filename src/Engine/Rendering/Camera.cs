@@ -27,7 +27,7 @@ public sealed class Camera : Component
     /// <summary>Width over height: the screen's unless set.</summary>
     public float aspect
     {
-        get => _aspect ?? Screen.aspect;
+        get => _aspect ?? Screen.Aspect;
         set => _aspect = value;
     }
 
@@ -81,7 +81,7 @@ public sealed class Camera : Component
     public Vector3 WorldToScreenPoint(Vector3 world)
     {
         var v = WorldToViewportPoint(world);
-        return new Vector3(v.X * Screen.width, v.Y * Screen.height, v.Z);
+        return new Vector3(v.X * Screen.Width, v.Y * Screen.Height, v.Z);
     }
 
     public Vector3 ViewportToWorldPoint(Vector3 viewport)
@@ -92,7 +92,7 @@ public sealed class Camera : Component
 
     /// <summary>The world point at screen (x, y) and distance z in front of the camera.</summary>
     public Vector3 ScreenToWorldPoint(Vector3 screen) =>
-        ViewportToWorldPoint(new Vector3(screen.X / Screen.width, screen.Y / Screen.height, screen.Z));
+        ViewportToWorldPoint(new Vector3(screen.X / Screen.Width, screen.Y / Screen.Height, screen.Z));
 
     /// <summary>The ray from the camera through screen point (x, y): origin on the near plane, unit direction.</summary>
     public (Vector3 Origin, Vector3 Direction) ScreenPointToRay(Vector2 screen)

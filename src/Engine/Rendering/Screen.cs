@@ -1,34 +1,32 @@
 namespace QuietFloors.Engine;
 
 /// <summary>Screen orientation as the layout helpers read it.</summary>
-public enum ScreenOrientation { Portrait, LandscapeLeft }
+public enum ScreenOrientation { Portrait, Landscape }
 
 /// <summary>
-/// The game area in pixels: the picture the game is drawn into. Headless runs keep the 1080 x 1920 design
-/// size; the desktop host sets the size of its letterboxed view when the window opens or changes size.
+/// The size of the picture the game draws into, in pixels. Headless runs keep the 1080 x 1920 design size;
+/// the desktop host sets the size of its render target.
 /// </summary>
 public static class Screen
 {
     public const int DesignWidth = 1080;
     public const int DesignHeight = 1920;
 
-    public static int width { get; set; } = DesignWidth;
+    public static int Width { get; private set; } = DesignWidth;
+    public static int Height { get; private set; } = DesignHeight;
 
-    public static int height { get; set; } = DesignHeight;
+    public static ScreenOrientation Orientation => Height >= Width ? ScreenOrientation.Portrait : ScreenOrientation.Landscape;
 
-    /// <summary>Portrait whenever the area is at least as tall as it is wide.</summary>
-    public static ScreenOrientation orientation =>
-        height >= width ? ScreenOrientation.Portrait : ScreenOrientation.LandscapeLeft;
+    public static float Aspect => (float)Width / Height;
 
-    /// <summary>Width over height.</summary>
-    public static float aspect => height > 0 ? (float)width / height : 1f;
-
-    public static void SetResolution(int w, int h)
+    public static void SetSize(int width, int height)
     {
-        width = w;
-        height = h;
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
+        Width = width;
+        Height = height;
     }
 
     /// <summary>Back to the design size (tests).</summary>
-    public static void Reset() => SetResolution(DesignWidth, DesignHeight);
+    public static void Reset() => SetSize(DesignWidth, DesignHeight);
 }

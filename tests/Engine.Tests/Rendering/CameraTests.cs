@@ -77,10 +77,10 @@ public class CameraTests
     {
         var cam = TopDown(new World());
         Assert.Equal(1080f / 1920f, cam.aspect, 5);
-        Screen.SetResolution(600, 900);
+        Screen.SetSize(600, 900);
         Assert.Equal(600f / 900f, cam.aspect, 5);
         cam.aspect = 2;
-        Screen.SetResolution(100, 100);
+        Screen.SetSize(100, 100);
         Assert.Equal(2, cam.aspect);
         cam.ResetAspect();
         Assert.Equal(1, cam.aspect);
