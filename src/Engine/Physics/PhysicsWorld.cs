@@ -228,6 +228,8 @@ public sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
             massDirty = true;
         }
         if (body.AffectedByGravity != rb.useGravity) body.AffectedByGravity = rb.useGravity;
+        bool ccd = rb.collisionDetectionMode == CollisionDetectionMode.Continuous;
+        if (body.EnableCcd != ccd) body.EnableCcd = ccd;
         if (rb.drag != e.AppliedDrag.Linear || rb.angularDrag != e.AppliedDrag.Angular)
         {
             e.AppliedDrag = (rb.drag, rb.angularDrag);
@@ -244,6 +246,10 @@ public sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
         var body = e.Body;
         bool kinematic = body.MotionType == MotionType.Kinematic;
         bool moving = false;
+        // Written again now that this step's constraints and kind are in place (they may have changed after the write).
+        if (!kinematic && rb.VelocitySet) body.Velocity = rb.StoredVelocity;
+        if (!kinematic && rb.AngularVelocitySet) body.AngularVelocity = rb.StoredAngularVelocity;
+        rb.VelocitySet = rb.AngularVelocitySet = false;
 
         long stamp = Stamp(rb.Transform);
         if (stamp != e.Stamp)

@@ -18,6 +18,13 @@ public enum RigidbodyConstraints
     FreezeAll = FreezePosition | FreezeRotation,
 }
 
+/// <summary>Whether a fast body is swept between steps so that it cannot sink into or pass a thin wall.</summary>
+public enum CollisionDetectionMode
+{
+    Discrete,
+    Continuous,
+}
+
 /// <summary>How <see cref="Rigidbody.AddForce"/> treats its vector.</summary>
 public enum ForceMode
 {
@@ -46,10 +53,12 @@ public sealed class Rigidbody : Component
     /// <summary>Linear velocity loss per second (0: none).</summary>
     public float drag;
     public float angularDrag = 0.05f;
+    public CollisionDetectionMode collisionDetectionMode;
 
     [NonSerialized] internal BodyEntry? Entry;
     [NonSerialized] private Vector3 _velocity, _angularVelocity;
     [NonSerialized] internal Vector3 PendingForce, PendingTorque;
+    [NonSerialized] internal bool VelocitySet, AngularVelocitySet;
     [NonSerialized] internal Vector3? MoveTarget;
     [NonSerialized] internal Quaternion? RotateTarget;
 
@@ -60,6 +69,7 @@ public sealed class Rigidbody : Component
         set
         {
             _velocity = value;
+            VelocitySet = true;
             if (Entry is { } e && e.Body.MotionType == Jitter2.Dynamics.MotionType.Dynamic) e.Body.Velocity = value;
         }
     }
@@ -71,6 +81,7 @@ public sealed class Rigidbody : Component
         set
         {
             _angularVelocity = value;
+            AngularVelocitySet = true;
             if (Entry is { } e && e.Body.MotionType == Jitter2.Dynamics.MotionType.Dynamic) e.Body.AngularVelocity = value;
         }
     }

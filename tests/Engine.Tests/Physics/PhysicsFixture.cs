@@ -54,6 +54,7 @@ internal static class Scene
         o.AddComponent(new CapsuleCollider { radius = 0.5f, height = 2f });
         var rb = o.AddComponent<Rigidbody>();
         rb.constraints = RigidbodyConstraints.FreezePositionY | RigidbodyConstraints.FreezeRotationX | RigidbodyConstraints.FreezeRotationZ;
+        rb.collisionDetectionMode = CollisionDetectionMode.Continuous;
         return rb;
     }
 }

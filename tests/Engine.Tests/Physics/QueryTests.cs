@@ -2,6 +2,8 @@ using System.Numerics;
 
 namespace QuietFloors.Engine.Tests.Physics;
 
+/// <summary>Queries go through the static facade, which acts on World.Current.</summary>
+[Collection("Static")]
 public class QueryTests
 {
     /// <summary>A wall at x 5..6 behind a trigger at x 2..3, both across the ray along +x from the origin.</summary>
