@@ -135,6 +135,7 @@ public sealed class SdkFixture : IDisposable
 
     public void Dispose()
     {
+        foreach (var root in World.Roots.ToArray()) root.DestroyImmediate(); // components that listen to process events let go
         Log.RemoveSink(LogLines);
         JavaBridge.Clear();
         PlatformServices.GameAnalytics = null;
