@@ -214,6 +214,16 @@ public static class GALogController
                                         string receipt = "null", string signature = "null") =>
         Client?.AddBusinessEventGooglePlay(currency, amount, itemType, itemId, cartType, receipt, signature);
 
+    /// <summary>The custom user id of this install, made once and kept in the player preferences.</summary>
+    public static string GetCustomUserId()
+    {
+        const string key = "GACustomUserId";
+        if (PlayerPrefs.HasKey(key)) return PlayerPrefs.GetString(key);
+        string id = "userId-test-" + Random.Shared.Next(100000000, 999999999).ToString(CultureInfo.InvariantCulture);
+        PlayerPrefs.SetString(key, id);
+        return id;
+    }
+
     private static string Num(float v) => v.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>Forgets the A/B state and the subscribers (tests).</summary>

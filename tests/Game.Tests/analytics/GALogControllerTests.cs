@@ -97,3 +97,21 @@ public sealed class GALogControllerTests
         Assert.Same(ABTestSetting.Instance, ABTestSetting.Instance);
     }
 }
+
+[Collection("Static")]
+public sealed class CustomUserIdTests
+{
+    [Fact]
+    public void Custom_user_id_is_made_once_and_kept()
+    {
+        PlayerPrefs.Close();
+        PlayerPrefs.DeleteAll();
+        string id = GALogController.GetCustomUserId();
+        Assert.Matches("^userId-test-[1-9][0-9]{8}$", id);
+        Assert.Equal(id, GALogController.GetCustomUserId());
+        Assert.Equal(id, PlayerPrefs.GetString("GACustomUserId"));
+        PlayerPrefs.SetString("GACustomUserId", "given");
+        Assert.Equal("given", GALogController.GetCustomUserId());
+        PlayerPrefs.DeleteAll();
+    }
+}
