@@ -6,18 +6,12 @@ using Color = QuietFloors.Engine.Color;
 
 namespace QuietFloors.Desktop;
 
-/// <summary>What the widget layer gets to draw with, once per frame after the 3D pass.</summary>
-public readonly record struct UiFrame(World World, Fonts Fonts, int Width, int Height);
-
 /// <summary>
 /// The game in a native window: letterboxed to the 1080 x 1920 design shape, stepped once per frame after
 /// input, drawn by reading the scene, with sound. Esc pauses, F11 toggles full screen, losing focus pauses.
 /// </summary>
 public static class DesktopHost
 {
-    /// <summary>The widget layer's painter; called inside the game picture after the 3D scene.</summary>
-    public static Action<UiFrame>? UiLayer { get; set; }
-
     /// <summary>Opens the window and plays <paramref name="world"/> until it is closed (or for --frames).</summary>
     public static int Run(World world, DesktopOptions options) => Run(world, options, null);
 
@@ -255,7 +249,7 @@ internal sealed class WindowSession : IDisposable
             _renderer!.Draw(_world, camera, w, h);
             _renderer.DrawLabels(_fonts!);
         }
-        DesktopHost.UiLayer?.Invoke(new UiFrame(_world, _fonts!, w, h));
+        UiPainter.Draw(_world, _fonts!, w, h);
         if (Paused) DrawPauseCover(w, h);
         EndBlendMode();
         EndTextureMode();

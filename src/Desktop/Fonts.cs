@@ -15,7 +15,7 @@ internal enum TextScript { Latin, Cjk }
 /// and each run drawn with its own font. Glyph atlases grow on demand: the first time a string needs a
 /// character not yet baked, that font is baked again with it. Needs an open window.
 /// </summary>
-public sealed class Fonts : IDisposable
+public sealed class Fonts : IUiFonts, IDisposable
 {
     /// <summary>Size the glyphs are baked at; drawing scales from it.</summary>
     public const int BakeSize = 64;
@@ -154,6 +154,16 @@ public sealed class Fonts : IDisposable
             Draw(text, p + d, size, outline);
         Draw(text, p, size, color);
     }
+
+    /// <summary>For the widget painter, which sets a string in one font: the CJK one when it has any Chinese.</summary>
+    public R.Font For(string text, bool bold)
+    {
+        foreach (var r in text.EnumerateRunes())
+            if (ScriptOf(r.Value) == TextScript.Cjk) return _cjk.Ensure(text);
+        return _latin.Ensure(text);
+    }
+
+    public int BaseSize => BakeSize;
 
     private R.Font FontFor(TextScript script, string run) => (script == TextScript.Cjk ? _cjk : _latin).Ensure(run);
 
