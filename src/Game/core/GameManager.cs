@@ -203,9 +203,10 @@ public class GameManager : Component
         LogEventController.Instance?.LogUserActionEvent("level_skip_button_click", new EventAttributes { ["stage"] = level });
         GALogController.LogDesignEvent(level, ["level_skip_button_click"]);
 
-        if (!ADManagerController.IsVideoReady(30002, "level_skip_button", "level", level, true, null)) return;
+        var ads = ADManagerController.Instance;
+        if (ads is null || !ads.IsVideoReady(30002, "level_skip_button", "level", level, true, null)) return;
         AppendLog("广告准备好了");
-        ADManagerController.ShowVideo(30002, "level_skip_button", "level", complete =>
+        ads.ShowVideo(30002, "level_skip_button", "level", complete =>
         {
             AppendLog("执行了 ");
             if (!complete)
@@ -223,11 +224,12 @@ public class GameManager : Component
     /// <summary>The interstitial decision between levels; calls <paramref name="callBack"/> exactly once.</summary>
     public void ShowInsertVideo(Action? callBack)
     {
-        bool wanted = !ADManagerController.AdRemoved
+        var ads = ADManagerController.Instance;
+        bool wanted = !(ads?.AdRemoved ?? false)
                       && UserData.CheckEnableShowInsert()
                       && !isCurentLevelShowReward
                       && isPlayInsertVidoe;
-        if (wanted && ADManagerController.IsInsertReady(20001, "level_finish", "level", UserData.CurrentLevel, false))
+        if (wanted && ads is not null && ads.IsInsertReady(20001, "level_finish", "level", UserData.CurrentLevel, false))
         {
             StartCoroutine(waitForInterShow(callBack));
         }
@@ -245,7 +247,7 @@ public class GameManager : Component
     private IEnumerator waitForInterShow(Action? callBack)
     {
         yield return new WaitForSeconds(0.3f);
-        ADManagerController.ShowInsert(20001, "level_finish", "level", UserData.CurrentLevel, null);
+        ADManagerController.Instance?.ShowInsert(20001, "level_finish", "level", UserData.CurrentLevel, null);
         yield return new WaitForSeconds(0.3f);
         callBack?.Invoke();
     }
