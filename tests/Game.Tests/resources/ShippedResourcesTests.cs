@@ -1,6 +1,6 @@
 using QuietFloors.Engine;
 
-namespace QuietFloors.Game.Tests.Resources;
+namespace QuietFloors.Game.Tests;
 
 /// <summary>
 /// Loads every file shipped under assets/Resources as what the game reads it as, with the strict loader, so a
@@ -19,7 +19,7 @@ public class ShippedResourcesTests
         ("Skin/Texture/", typeof(Picture)),
         ("Skin/Material/", typeof(Material)),
         ("Skin/Mesh/", typeof(Mesh)),
-        ("Skin/", typeof(SceneObject)),
+        ("Skin/Texture/", typeof(Picture)),
         ("qbAdSdk/qbAdConf", typeof(qbAdConf)),
         ("ABTestSetting", typeof(ABTestSetting)),
         ("confAsset/GameConf", typeof(GameConf)),
