@@ -8,7 +8,7 @@ namespace QuietFloors.Game.Tests.player;
 /// builds no level), the player from <see cref="PlayerFactory"/> reset as a level load does, and fresh
 /// static state (bus, record in memory, shipped resources).
 /// </summary>
-internal sealed class AvatarScene
+internal sealed class AvatarScene : IDisposable
 {
     public readonly World World;
     public readonly GameManager Manager;
@@ -42,6 +42,17 @@ internal sealed class AvatarScene
         Body = Player.GetComponent<Rigidbody>()!;
         Move.SetPlayerState();
         World.Step(0f);
+    }
+
+    /// <summary>Removes the manager again, so the record stops dressing this scene's player.</summary>
+    public void Dispose()
+    {
+        // The manager never started, so hand it the subscription that its OnDestroy takes back.
+        EventCenter.ClearForTests();
+        EventCenter.AddListener(EventTypeEnum.GameWin, Manager.GameWin);
+        Manager.SceneObject.DestroyImmediate();
+        EventCenter.ClearForTests();
+        UserData.ResetForTests();
     }
 
     public void Run(float seconds) => World.Run(seconds, World.DefaultFixedDeltaTime);

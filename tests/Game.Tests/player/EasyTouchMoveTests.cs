@@ -5,7 +5,7 @@ namespace QuietFloors.Game.Tests.player;
 
 /// <summary>The floating joystick driving the real player through the event system and the frame loop.</summary>
 [Collection("Static")]
-public class EasyTouchMoveTests
+public sealed class EasyTouchMoveTests : IDisposable
 {
     private const float Scale = 0.5f;   // screen pixels per canvas unit
     private const float Radius = 100f;  // half the ring's 200-unit size
@@ -47,6 +47,8 @@ public class EasyTouchMoveTests
         touch.AddComponent(_stick);
         w.Step(0.02f);
     }
+
+    public void Dispose() => _scene.Dispose();
 
     private static Vector2 Px(Vector2 canvas) => canvas * Scale;
 

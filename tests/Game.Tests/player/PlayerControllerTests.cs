@@ -12,7 +12,11 @@ public sealed class PlayerControllerTests : IDisposable
 
     public PlayerControllerTests() => Log.AddSink(_log);
 
-    public void Dispose() => Log.RemoveSink(_log);
+    public void Dispose()
+    {
+        Log.RemoveSink(_log);
+        _scene.Dispose();
+    }
 
     [Fact]
     public void Win_stops_the_guards_at_once_and_wins_the_level_one_second_later()
