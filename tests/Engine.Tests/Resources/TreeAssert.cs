@@ -2,7 +2,7 @@ using System.Collections;
 using System.Numerics;
 using QuietFloors.Engine;
 
-namespace QuietFloors.Engine.Tests.Resources;
+namespace QuietFloors.Engine.Tests.ResourceFiles;
 
 /// <summary>Compares two template trees: structure, transforms, components and every saved field.</summary>
 public static class TreeAssert

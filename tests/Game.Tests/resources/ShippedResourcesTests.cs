@@ -1,6 +1,6 @@
 using QuietFloors.Engine;
 
-namespace QuietFloors.Game.Tests.Resources;
+namespace QuietFloors.Game.Tests;
 
 /// <summary>
 /// Loads every file shipped under assets/Resources as what the game reads it as, with the strict loader, so a
@@ -14,10 +14,11 @@ public class ShippedResourcesTests
     [
         ("LevelPrefab/", typeof(SceneObject)),
         ("EditorLevel_2/", typeof(SceneObject)),
+        ("Trailing/Texture/", typeof(Picture)),
         ("Trailing/", typeof(SceneObject)),
         ("Skin/Material/", typeof(Material)),
         ("Skin/Mesh/", typeof(Mesh)),
-        ("Skin/", typeof(SceneObject)),
+        ("Skin/Texture/", typeof(Picture)),
         ("qbAdSdk/qbAdConf", typeof(qbAdConf)),
         ("ABTestSetting", typeof(ABTestSetting)),
         ("confAsset/GameConf", typeof(GameConf)),
