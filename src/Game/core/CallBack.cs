@@ -1,0 +1,11 @@
+namespace QuietFloors.Game;
+
+// Listener shapes of the bus, by number of arguments. Two listeners are equal when they bind the same
+// receiver and method, which is how C# delegates compare.
+
+public delegate void CallBack();
+public delegate void CallBack<T>(T arg1);
+public delegate void CallBack<T, X>(T arg1, X arg2);
+public delegate void CallBack<T, X, Y>(T arg1, X arg2, Y arg3);
+public delegate void CallBack<T, X, Y, Z>(T arg1, X arg2, Y arg3, Z arg4);
+public delegate void CallBack<T, X, Y, Z, W>(T arg1, X arg2, Y arg3, Z arg4, W arg5);
