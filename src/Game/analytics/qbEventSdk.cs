@@ -1,0 +1,26 @@
+using QuietFloors.Engine;
+
+namespace QuietFloors.Game;
+
+/// <summary>The facade of the maker's event SDK: started once per process, then forwards events unchanged.</summary>
+public static class qbEventSdk
+{
+    /// <summary>Base address of the event collection service; a build setting (empty keeps events on the device).</summary>
+    public static string eventDomain = "";
+
+    public static bool initd;
+
+    [RunAtStartup(0)]
+    public static void Initialize()
+    {
+        if (initd) return;
+        initd = true;
+        qbEventSdkAnd.Initialize(eventDomain);
+    }
+
+    public static void setUserId(long userId) => qbEventSdkAnd.setUserId(userId);
+
+    public static void trackEvent(string c, string a, string l, long v, string m) => qbEventSdkAnd.trackEvent(c, a, l, v, m);
+
+    public static void trackEventNow(string c, string a, string l, long v, string m) => qbEventSdkAnd.trackEventNow(c, a, l, v, m);
+}

@@ -1,0 +1,146 @@
+using QuietFloors.Engine;
+using QuietFloors.Game;
+
+namespace QuietFloors.Game.Tests;
+
+/// <summary>A clock that stands still until told to move.</summary>
+public sealed class ManualClock(DateTimeOffset start) : TimeProvider
+{
+    private DateTimeOffset _now = start;
+
+    public override DateTimeOffset GetUtcNow() => _now;
+
+    public void Advance(TimeSpan by) => _now += by;
+}
+
+/// <summary>The game-analytics client as the tests see it: every call recorded as one line.</summary>
+public sealed class RecordingGameAnalytics : IGameAnalyticsClient
+{
+    private readonly List<string> _calls = new();
+
+    public IReadOnlyList<string> Calls { get { lock (_calls) return _calls.ToArray(); } }
+
+    public bool Ready { get; set; }
+    public string Configs { get; set; } = "{}";
+    public string TestingId { get; set; } = "";
+    public string VariantId { get; set; } = "";
+    public int Initialized { get; private set; }
+
+    public event Action? RemoteConfigsUpdated;
+
+    public void RaiseUpdated() => RemoteConfigsUpdated?.Invoke();
+
+    private void Add(string line)
+    {
+        lock (_calls) _calls.Add(line);
+    }
+
+    public void Initialize() => Initialized++;
+    public bool IsRemoteConfigsReady => Ready;
+    public string GetRemoteConfigsContentAsString() => Configs;
+    public string GetABTestingId() => TestingId;
+    public string GetABTestingVariantId() => VariantId;
+    public void AddDesignEvent(string eventName) => Add("design " + eventName);
+    public void AddDesignEvent(string eventName, float value) => Add($"design {eventName} = {value}");
+    public void AddProgressionEvent(GAProgressionStatus status, params string[] progression) =>
+        Add($"progression {status} " + string.Join("|", progression));
+    public void AddResourceEvent(GAResourceFlowType flow, string currency, float amount, string itemType, string itemId) =>
+        Add($"resource {flow} {currency} {amount} {itemType} {itemId}");
+    public void AddAdEvent(GAAdAction action, GAAdType adType, string adSdkName, string adPlacement) =>
+        Add($"ad {action} {adType} {adSdkName} {adPlacement}");
+    public void AddBusinessEventGooglePlay(string currency, int amount, string itemType, string itemId, string cartType, string receipt, string signature) =>
+        Add($"business {currency} {amount} {itemType} {itemId} {cartType}");
+}
+
+/// <summary>The attribution client as the tests see it.</summary>
+public sealed class RecordingAttribution : IAttributionClient
+{
+    private readonly List<AttributionEvent> _events = new();
+
+    public AttributionConfig? Started { get; private set; }
+    public AttributionInfo? Attribution { get; set; }
+    public IReadOnlyList<AttributionEvent> Events { get { lock (_events) return _events.ToArray(); } }
+
+    public void Start(AttributionConfig config) => Started = config;
+
+    public void TrackEvent(AttributionEvent e)
+    {
+        lock (_events) _events.Add(e);
+    }
+}
+
+/// <summary>
+/// Every SDK facade and analytics static reset, the bridge holding recording fakes of the maker's modules, and
+/// a fresh world. Tests using it belong to the "Static" collection.
+/// </summary>
+public sealed class SdkFixture : IDisposable
+{
+    public const string SdkWrapper = "viv.uzozev.qbbasemod.SdkWrapper";
+    public static readonly DateTimeOffset T0 = new(2026, 1, 1, 0, 0, 0, TimeSpan.Zero);
+
+    public RecordingJavaPeer Wrapper { get; } = new(SdkWrapper);
+    public RecordingJavaPeer AdSdk { get; } = new("viv.uzozev.qbadmod.qbAdSdk");
+    public RecordingJavaPeer EventSdk { get; } = new("viv.uzozev.qbeventmod.qbEventSdk");
+    public RecordingGameAnalytics GA { get; } = new();
+    public RecordingAttribution Attribution { get; } = new();
+    public ManualClock Clock { get; } = new(T0);
+    public MemoryLogSink LogLines { get; } = new();
+    public World World { get; }
+
+    public bool AdModulePresent { get; set; } = true;
+    public bool EventModulePresent { get; set; } = true;
+
+    public SdkFixture(bool gateOpen = true)
+    {
+        JavaBridge.Clear();
+        StartupHooks.Reset();
+        qbAdSdkAnd.Reset();
+        qbEventSdkAnd.Reset();
+        qbEventSdk.initd = false;
+        qbEventSdk.eventDomain = "https://events.test/";
+        qbAdCallback.ResetForTests();
+        GALogController.ResetForTests();
+        ABTestSetting.ResetForTests();
+        LogEventController.Instance = null;
+        ADManagerController.Instance = null;
+        NetworkUtils.mState = null;
+        WebRequest.ReachabilitySource = () => NetworkReachability.ReachableViaLocalAreaNetwork;
+        AnalyticsClock.Provider = Clock;
+        PlatformServices.GameAnalytics = GA;
+        PlatformServices.Attribution = Attribution;
+        qbAdSdk.AdConfig = new qbAdConf { isDebug = !gateOpen, showDebugAd = false };
+
+        Wrapper.Method("findSdk", args => args[0].AsString() switch
+        {
+            "viv.uzozev.qbadmod.qbAdSdk" when AdModulePresent => AdSdk.Handle,
+            "viv.uzozev.qbeventmod.qbEventSdk" when EventModulePresent => EventSdk.Handle,
+            _ => JavaValue.Null,
+        });
+        AdSdk.Returns("isAdLoaded", false);
+        JavaBridge.Register(SdkWrapper, Wrapper);
+        Log.AddSink(LogLines);
+        World = new World();
+    }
+
+    /// <summary>The callback object the ad bridge registered with the ad module.</summary>
+    public JavaProxy Callback => AdSdk.CallsOf("setCallback").Single().Args[0].AsProxy()!;
+
+    /// <summary>An ad notification's config object with the placement id and provider code.</summary>
+    public static JavaObject Config(string? adId, int provider) =>
+        new(new JavaPeer("AdInstanceConfiguration").Field("adPlacementId", adId).Field("adProviderType", provider));
+
+    /// <summary>Every event that reached the maker's event module, as (category, id, JSON).</summary>
+    public List<(string Category, string Id, string Json)> Events() =>
+        EventSdk.CallsOf("trackEvent").Select(c => (c.Args[0].AsString()!, c.Args[1].AsString()!, c.Args[4].AsString()!)).ToList();
+
+    public void Dispose()
+    {
+        foreach (var root in World.Roots.ToArray()) root.DestroyImmediate(); // components that listen to process events let go
+        Log.RemoveSink(LogLines);
+        JavaBridge.Clear();
+        PlatformServices.GameAnalytics = null;
+        PlatformServices.Attribution = null;
+        AnalyticsClock.Provider = TimeProvider.System;
+        qbAdSdk.AdConfig = null;
+    }
+}
