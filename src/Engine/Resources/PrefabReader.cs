@@ -13,7 +13,7 @@ internal sealed class PrefabReader
     private static readonly string[] NodeKeys = ["name", "tag", "layer", "active", "transform", "children", "components", "prefab", "overrides"];
     private static readonly string[] TransformKeys = ["position", "rotation", "scale"];
     private static readonly string[] ComponentKeys = ["type", "enabled", "fields"];
-    private static readonly string[] OverrideKeys = ["ref", "component", "fields"];
+    private static readonly string[] OverrideKeys = ["ref", "component", "enabled", "fields"];
 
     /// <summary>Roots of nested prefab instances, with the prefab they came from (the writer keeps them as links).</summary>
     internal static readonly ConditionalWeakTable<SceneObject, string> Links = new();
@@ -124,7 +124,13 @@ internal sealed class PrefabReader
         if (!keys.TryGetValue("component", out var componentName)) throw _ctx.Fail(loc, "an override needs a \"component\"");
         var component = (Component)ValueReader.PickFrom(target, typeof(Component),
             String(componentName, ValueReader.Member(loc, "component")), loc, _ctx);
-        if (!keys.TryGetValue("fields", out var fields)) throw _ctx.Fail(loc, "an override needs \"fields\"");
+        if (keys.TryGetValue("enabled", out var enabled))
+            component.Enabled = (bool)ValueReader.Read(typeof(bool), enabled, ValueReader.Member(loc, "enabled"), _ctx)!;
+        if (!keys.TryGetValue("fields", out var fields))
+        {
+            if (!keys.ContainsKey("enabled")) throw _ctx.Fail(loc, "an override needs \"fields\" or \"enabled\"");
+            return;
+        }
         var at = ValueReader.Member(loc, "fields");
         if (fields.ValueKind != JsonValueKind.Object) throw _ctx.Fail(at, "fields must be an object");
         _fieldWork.Add(() => ValueReader.SetMembers(component, fields, at, _ctx));

@@ -99,6 +99,17 @@ public static class Resources
             .ToArray();
     }
 
+    /// <summary>
+    /// Copies the prefab at <paramref name="path"/> under <paramref name="parent"/> (null: a new template root) and
+    /// remembers where it came from, so <see cref="PrefabWriter"/> writes it as a link to the prefab.
+    /// </summary>
+    public static SceneObject InstantiatePrefab(string path, SceneObject? parent = null)
+    {
+        var copy = Cloner.Instantiate(Load<SceneObject>(path), parent, parent?.World);
+        PrefabReader.Links.AddOrUpdate(copy, path);
+        return copy;
+    }
+
     /// <summary>The path a loaded resource came from, or null for objects not loaded through here.</summary>
     public static string? PathOf(object asset) => Origins.TryGetValue(asset, out var path) ? path : null;
 

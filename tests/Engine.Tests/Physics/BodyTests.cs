@@ -36,6 +36,26 @@ public class BodyTests
     }
 
     [Fact]
+    public void Crate_falls_when_one_collider_of_a_kinematic_body_under_it_is_disabled()
+    {
+        var w = new World();
+        var lift = w.CreateObject("lift");
+        lift.AddComponent<Rigidbody>().isKinematic = true;
+        var deck = Scene.Box(w, "deck", new Vector3(0, 2, 0), new Vector3(4, 0.2f, 4));
+        deck.SetParent(lift);
+        var post = Scene.Box(w, "post", new Vector3(5, 0, 0), new Vector3(1, 4, 1));
+        post.SetParent(lift);
+        var crate = Scene.Box(w, "crate", new Vector3(0, 3, 0), Vector3.One).AddComponent<Rigidbody>();
+        w.Run(1f);
+        Assert.Equal(2.6f, crate.Transform.Position.Y, 1);
+
+        deck.GetComponent<BoxCollider>()!.enabled = false;
+        w.Run(1f);
+        Assert.True(crate.Transform.Position.Y < 0f, $"crate at {crate.Transform.Position.Y}");
+        Assert.Same(lift.GetComponent<Rigidbody>(), post.GetComponent<BoxCollider>()!.attachedRigidbody);
+    }
+
+    [Fact]
     public void Door_turned_by_code_pushes_a_resting_body_aside()
     {
         var w = new World();
@@ -57,6 +77,26 @@ public class BodyTests
         var p = ball.Transform.Position;
         Assert.True(p.Length() > 2.7f || p.X < 0.4f, $"ball pushed out of the leaf's sweep, at {p}");
         Assert.Equal(0f, p.Y, 2);
+    }
+
+    [Fact]
+    public void Plate_growing_by_code_pushes_a_body_and_reports_the_contact_once()
+    {
+        var w = new World();
+        // A pusher plate from x = -0.5 to 0.5, growing along x as a tween scales it.
+        var plate = Scene.Box(w, "plate", Vector3.Zero, new Vector3(1, 1, 1));
+        var ball = Scene.Ball(w, "ball", new Vector3(1.1f, 0, 0));
+        var log = ball.SceneObject.AddComponent<ContactLog>();
+        w.Step(Scene.Step);
+        for (int i = 1; i <= 50; i++)
+        {
+            plate.Transform.LocalScale = new Vector3(1 + 3f * i / 50f, 1, 1);
+            w.Step(Scene.Step);
+        }
+        w.Run(0.2f);
+        // The plate now reaches x = 2; the ball's surface must be at or beyond it.
+        Assert.True(ball.Transform.Position.X > 2.4f, $"ball at {ball.Transform.Position.X}");
+        Assert.Equal(1, log.Count("Collision:plate"));
     }
 
     [Fact]

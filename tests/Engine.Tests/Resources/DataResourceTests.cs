@@ -1,7 +1,7 @@
 using QuietFloors.Engine;
 using Res = QuietFloors.Engine.Resources;
 
-namespace QuietFloors.Engine.Tests.Resources;
+namespace QuietFloors.Engine.Tests.ResourceFiles;
 
 [Collection("Static")]
 public class DataResourceTests

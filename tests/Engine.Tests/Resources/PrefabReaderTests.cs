@@ -2,7 +2,7 @@ using System.Numerics;
 using QuietFloors.Engine;
 using Res = QuietFloors.Engine.Resources;
 
-namespace QuietFloors.Engine.Tests.Resources;
+namespace QuietFloors.Engine.Tests.ResourceFiles;
 
 [Collection("Static")]
 public class PrefabReaderTests

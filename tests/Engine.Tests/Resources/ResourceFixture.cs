@@ -1,7 +1,7 @@
 using System.Numerics;
 using QuietFloors.Engine;
 
-namespace QuietFloors.Engine.Tests.Resources;
+namespace QuietFloors.Engine.Tests.ResourceFiles;
 
 /// <summary>A throwaway resources folder; points <see cref="Engine.Resources.Root"/> at it while alive.</summary>
 public sealed class ResourceFolder : IDisposable

@@ -1,0 +1,148 @@
+using QuietFloors.Engine;
+using R = Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace QuietFloors.Desktop;
+
+/// <summary>
+/// Makes the sound of the world's audio sources through raylib: after each frame it compares every live
+/// source with what it is playing and starts, pauses, resumes, stops or loops its sound. Clips without
+/// samples are made by <see cref="AudioSynth"/> from their name. With no audio device it stays silent
+/// (one log line) and the game runs the same.
+/// </summary>
+internal sealed unsafe class AudioOutput : IDisposable
+{
+    private readonly Dictionary<AudioClip, R.Sound?> _clips = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<AudioSource, Voice> _voices = new(ReferenceEqualityComparer.Instance);
+    private readonly List<AudioSource> _gone = new();
+    private bool _paused;
+
+    private sealed class Voice
+    {
+        public R.Sound Sound;
+        public AudioClip? Clip;
+        public int PlayCount = -1;
+        public bool Paused;
+    }
+
+    private AudioOutput(bool ready) => Ready = ready;
+
+    public bool Ready { get; }
+
+    public static AudioOutput Open()
+    {
+        InitAudioDevice();
+        if (IsAudioDeviceReady()) return new AudioOutput(true);
+        Log.Info("audio: no audio device, running silent");
+        return new AudioOutput(false);
+    }
+
+    /// <summary>Holds every sound (window lost focus, game paused) or lets them go on.</summary>
+    public void SetPaused(bool paused)
+    {
+        if (_paused == paused) return;
+        _paused = paused;
+        if (!Ready) return;
+        foreach (var v in _voices.Values)
+        {
+            if (paused) PauseSound(v.Sound);
+            else if (!v.Paused) ResumeSound(v.Sound);
+        }
+    }
+
+    public void Update(World world)
+    {
+        if (!Ready) return;
+        foreach (var src in AudioSource.All)
+        {
+            if (src.World != world) continue;
+            Sync(src);
+        }
+        // Sources that were disabled or destroyed fall silent.
+        _gone.Clear();
+        foreach (var (src, v) in _voices)
+            if (!src.IsActiveAndEnabled || src.World != world) _gone.Add(src);
+        foreach (var src in _gone)
+        {
+            var v = _voices[src];
+            StopSound(v.Sound);
+            UnloadSoundAlias(v.Sound);
+            _voices.Remove(src);
+        }
+    }
+
+    private void Sync(AudioSource src)
+    {
+        if (src.clip is not { } clip || Resolve(clip) is not { } baseSound) return;
+        if (!_voices.TryGetValue(src, out var v) || v.Clip != clip)
+        {
+            if (v is not null) { StopSound(v.Sound); UnloadSoundAlias(v.Sound); }
+            v = new Voice { Sound = LoadSoundAlias(baseSound), Clip = clip, PlayCount = src.PlayCount };
+            _voices[src] = v;
+            if (src.isPlaying && !_paused) PlaySound(v.Sound);
+        }
+        SetSoundVolume(v.Sound, src.mute ? 0f : Math.Clamp(src.volume, 0f, 1f));
+        if (_paused) return;
+        if (v.PlayCount != src.PlayCount)
+        {
+            v.PlayCount = src.PlayCount;
+            v.Paused = false;
+            StopSound(v.Sound);
+            PlaySound(v.Sound);
+            return;
+        }
+        if (src.isPaused && !v.Paused)
+        {
+            PauseSound(v.Sound);
+            v.Paused = true;
+        }
+        else if (!src.isPaused && v.Paused)
+        {
+            ResumeSound(v.Sound);
+            v.Paused = false;
+        }
+        else if (!src.isPlaying && !src.isPaused)
+        {
+            if (IsSoundPlaying(v.Sound)) StopSound(v.Sound);
+        }
+        else if (src.loop && src.isPlaying && !IsSoundPlaying(v.Sound))
+        {
+            PlaySound(v.Sound); // raylib sounds do not loop by themselves
+        }
+    }
+
+    private R.Sound? Resolve(AudioClip clip)
+    {
+        if (_clips.TryGetValue(clip, out var known)) return known;
+        var samples = clip.Samples ?? AudioSynth.ForName(clip.Name);
+        int rate = clip.Samples is null ? AudioSynth.SampleRate : clip.SampleRate;
+        R.Sound? sound = null;
+        if (samples is { Length: > 0 })
+        {
+            var data = (short*)MemAlloc((uint)(samples.Length * sizeof(short)));
+            for (int i = 0; i < samples.Length; i++) data[i] = (short)(Math.Clamp(samples[i], -1f, 1f) * short.MaxValue);
+            var wave = new R.Wave { SampleCount = (uint)samples.Length, SampleRate = (uint)rate, SampleSize = 16, Channels = 1, Data = data };
+            var s = LoadSoundFromWave(wave);
+            UnloadWave(wave);
+            if (IsSoundValid(s)) sound = s;
+        }
+        else
+        {
+            Log.Warning($"audio: no sound for clip \"{clip.Name}\"");
+        }
+        _clips[clip] = sound;
+        return sound;
+    }
+
+    public void Dispose()
+    {
+        if (Ready)
+        {
+            foreach (var v in _voices.Values) { StopSound(v.Sound); UnloadSoundAlias(v.Sound); }
+            foreach (var s in _clips.Values) if (s is { } snd) UnloadSound(snd);
+            CloseAudioDevice();
+        }
+        _voices.Clear();
+        _clips.Clear();
+    }
+}

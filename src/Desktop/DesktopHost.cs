@@ -1,0 +1,303 @@
+using System.Numerics;
+using QuietFloors.Engine;
+using R = Raylib_cs;
+using static Raylib_cs.Raylib;
+using Color = QuietFloors.Engine.Color;
+
+namespace QuietFloors.Desktop;
+
+/// <summary>
+/// The game in a native window: letterboxed to the 1080 x 1920 design shape, stepped once per frame after
+/// input, drawn by reading the scene, with sound. Esc pauses, F11 toggles full screen, losing focus pauses.
+/// </summary>
+public static class DesktopHost
+{
+    /// <summary>Opens the window and plays <paramref name="world"/> until it is closed (or for --frames).</summary>
+    public static int Run(World world, DesktopOptions options) => Run(world, options, null);
+
+    internal static int Run(World world, DesktopOptions options, HostScript? script)
+    {
+        if (!HasDisplay())
+        {
+            Console.Error.WriteLine("error: no display to open a window on (set DISPLAY, run under xvfb-run, or use --headless)");
+            return 3;
+        }
+        using var session = new WindowSession(world, options, script);
+        return session.Run();
+    }
+
+    /// <summary>raylib ends the process when there is no display, so look before opening a window.</summary>
+    internal static bool HasDisplay() =>
+        !OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+}
+
+/// <summary>Scripted input and frame checks for window tests: events by frame, a look at each finished frame.</summary>
+internal sealed class HostScript
+{
+    public readonly List<(int Frame, PointerEvent Event)> Pointer = new();
+
+    /// <summary>Called after frame N is drawn with the picture (top row first) and the renderer's stats.</summary>
+    public Action<int, R.Image, RenderStats>? AfterFrame;
+
+    /// <summary>Frames whose picture <see cref="AfterFrame"/> wants (reading pixels back is slow).</summary>
+    public readonly HashSet<int> ProbeFrames = new();
+}
+
+internal sealed class WindowSession : IDisposable
+{
+    private readonly World _world;
+    private readonly DesktopOptions _options;
+    private readonly HostScript? _script;
+    private readonly List<PointerEvent> _events = new();
+    private readonly InputStick _keys = new(pointerId: 1), _pad = new(pointerId: 2);
+    private SceneRenderer? _renderer;
+    private Fonts? _fonts;
+    private AudioOutput? _audio;
+    private R.RenderTexture2D _target;
+    private WindowView _view;
+    private bool _opened, _mouseDown, _escPaused, _focusPaused, _wasFocused = true;
+    private Vector2 _mouseLast;
+    private int _frame;
+
+    public WindowSession(World world, DesktopOptions options, HostScript? script)
+    {
+        _world = world;
+        _options = options;
+        _script = script;
+    }
+
+    private bool Paused => _escPaused || _focusPaused;
+
+    /// <summary>Frames for a fixed-length run (screenshots, tests) step by a fixed time, so they are repeatable.</summary>
+    private bool FixedRun => _options.Frames is not null;
+
+    public int Run()
+    {
+        Open();
+        try
+        {
+            while (!WindowShouldClose())
+            {
+                if (_options.Frames is { } n && _frame >= n) break;
+                Frame();
+            }
+            if (_options.Screenshot is { } path) return WriteScreenshot(path) ? 0 : 1;
+            return 0;
+        }
+        finally
+        {
+            Application.IsQuitting = true;
+        }
+    }
+
+    private void Open()
+    {
+        SetTraceLogLevel(R.TraceLogLevel.Warning);
+        var flags = R.ConfigFlags.ResizableWindow;
+        if (Application.TargetFrameRate <= 0 && !FixedRun) flags |= R.ConfigFlags.VSyncHint;
+        SetConfigFlags(flags);
+        InitWindow(Math.Max(90, _options.Width), Math.Max(160, _options.Height), "QuietFloors");
+        _opened = true;
+        SetWindowMinSize(180, 320);
+        SetExitKey(R.KeyboardKey.Null); // Esc pauses instead of quitting
+        if (Application.TargetFrameRate > 0) SetTargetFPS(Application.TargetFrameRate);
+        _renderer = new SceneRenderer { Poses = new AnimatorPoses() };
+        _fonts = Fonts.Load();
+        _audio = AudioOutput.Open();
+        FitView();
+    }
+
+    private void FitView()
+    {
+        var view = WindowView.Fit(GetScreenWidth(), GetScreenHeight());
+        if (_target.Id != 0 && view.PixelWidth == _view.PixelWidth && view.PixelHeight == _view.PixelHeight)
+        {
+            _view = view;
+            return;
+        }
+        _view = view;
+        if (_target.Id != 0) UnloadRenderTexture(_target);
+        _target = LoadRenderTexture(view.PixelWidth, view.PixelHeight);
+        SetTextureFilter(_target.Texture, R.TextureFilter.Bilinear);
+        Screen.SetSize(view.PixelWidth, view.PixelHeight);
+    }
+
+    private void Frame()
+    {
+        FitView();
+        foreach (var canvas in _world.FindAll<Canvas>()) canvas.FitTo(_view.PixelWidth, _view.PixelHeight);
+
+        HandleWindowKeys();
+        _events.Clear();
+        if (Paused) ReleaseAll();
+        else ReadInput();
+        if (_script is not null)
+            foreach (var (f, e) in _script.Pointer)
+                if (f == _frame) _events.Add(e);
+        Dispatch();
+
+        _audio!.SetPaused(Paused);
+        if (!Paused)
+        {
+            float dt = FixedRun ? _options.FrameTime : Math.Clamp(GetFrameTime(), 0f, 0.1f);
+            _world.Step(dt);
+        }
+        _audio.Update(_world);
+
+        DrawPicture();
+        if (_script is { AfterFrame: { } probe } && _script.ProbeFrames.Contains(_frame))
+        {
+            var img = LoadImageFromTexture(_target.Texture);
+            ImageFlipVertical(ref img);
+            probe(_frame, img, _renderer!.Stats);
+            UnloadImage(img);
+        }
+        _frame++;
+    }
+
+    private void HandleWindowKeys()
+    {
+        if (IsKeyPressed(R.KeyboardKey.F11)) ToggleBorderlessWindowed();
+        if (IsKeyPressed(R.KeyboardKey.Escape)) _escPaused = !_escPaused;
+        bool focused = IsWindowFocused();
+        // Only a loss of focus pauses: a window that never had it (a bare X server) keeps running.
+        if (_wasFocused && !focused) _focusPaused = true;
+        if (focused) _focusPaused = false;
+        _wasFocused = focused;
+    }
+
+    private void ReadInput()
+    {
+        var mouse = GetMousePosition();
+        var p = _view.WindowToScreen(mouse);
+        if (IsMouseButtonPressed(R.MouseButton.Left) && _view.Contains(mouse))
+        {
+            _mouseDown = true;
+            _events.Add(new PointerEvent(PointerPhase.Down, p, 0));
+        }
+        else if (_mouseDown && IsMouseButtonDown(R.MouseButton.Left) && p != _mouseLast)
+        {
+            _events.Add(new PointerEvent(PointerPhase.Move, p, 0));
+        }
+        if (_mouseDown && !IsMouseButtonDown(R.MouseButton.Left))
+        {
+            _mouseDown = false;
+            _events.Add(new PointerEvent(PointerPhase.Up, p, 0));
+        }
+        _mouseLast = p;
+
+        var anchor = new Vector2(_view.Width * 0.5f, _view.Height * 0.3f);
+        float reach = _view.Height * 0.07f;
+        var keys = InputStick.FromKeys(
+            IsKeyDown(R.KeyboardKey.A) || IsKeyDown(R.KeyboardKey.Left),
+            IsKeyDown(R.KeyboardKey.D) || IsKeyDown(R.KeyboardKey.Right),
+            IsKeyDown(R.KeyboardKey.S) || IsKeyDown(R.KeyboardKey.Down),
+            IsKeyDown(R.KeyboardKey.W) || IsKeyDown(R.KeyboardKey.Up));
+        _keys.Update(keys, anchor, reach, _events);
+        var stick = IsGamepadAvailable(0)
+            ? InputStick.FromStick(GetGamepadAxisMovement(0, R.GamepadAxis.LeftX), GetGamepadAxisMovement(0, R.GamepadAxis.LeftY))
+            : Vector2.Zero;
+        _pad.Update(stick, anchor, reach, _events);
+    }
+
+    private void ReleaseAll()
+    {
+        if (_mouseDown) _events.Add(new PointerEvent(PointerPhase.Up, _mouseLast, 0));
+        _mouseDown = false;
+        _keys.Release(_events);
+        _pad.Release(_events);
+    }
+
+    private void Dispatch()
+    {
+        if (_events.Count == 0) return;
+        _world.MakeCurrent();
+        var es = EventSystem.current;
+        if (es is null || es.World != _world) return;
+        foreach (var e in _events)
+        {
+            switch (e.Phase)
+            {
+                case PointerPhase.Down: es.PointerDown(e.Position, e.PointerId); break;
+                case PointerPhase.Move: es.PointerMove(e.Position, e.PointerId); break;
+                case PointerPhase.Up: es.PointerUp(e.Position, e.PointerId); break;
+            }
+        }
+    }
+
+    private static R.Color ToRay(Color c)
+    {
+        var (r, g, b, a) = c.ToBytes();
+        return new R.Color(r, g, b, a);
+    }
+
+    private void DrawPicture()
+    {
+        int w = _view.PixelWidth, h = _view.PixelHeight;
+        _world.MakeCurrent();
+        var camera = Camera.main;
+        BeginTextureMode(_target);
+        ClearBackground(ToRay(SceneRenderer.BackgroundOf(_world, camera)));
+        // Straight alpha for colour, but keep the picture's own alpha opaque under translucent draws.
+        R.Rlgl.SetBlendFactorsSeparate(R.Rlgl.SRC_ALPHA, R.Rlgl.ONE_MINUS_SRC_ALPHA, R.Rlgl.ONE, R.Rlgl.ONE_MINUS_SRC_ALPHA,
+                                       R.Rlgl.FUNC_ADD, R.Rlgl.FUNC_ADD);
+        BeginBlendMode(R.BlendMode.CustomSeparate);
+        if (camera is not null)
+        {
+            _renderer!.Draw(_world, camera, w, h);
+            _renderer.DrawLabels(_fonts!);
+        }
+        UiPainter.Draw(_world, _fonts!, w, h);
+        if (Paused) DrawPauseCover(w, h);
+        EndBlendMode();
+        EndTextureMode();
+
+        BeginDrawing();
+        ClearBackground(R.Color.Black);
+        DrawTexturePro(_target.Texture, new R.Rectangle(0, 0, w, -h), new R.Rectangle(_view.X, _view.Y, _view.Width, _view.Height),
+                       Vector2.Zero, 0, R.Color.White);
+        EndDrawing();
+    }
+
+    private void DrawPauseCover(int w, int h)
+    {
+        DrawRectangle(0, 0, w, h, new R.Color(0, 0, 0, 150));
+        float size = h / 18f;
+        _fonts!.DrawCentered("Paused", new Vector2(w / 2f, h * 0.45f), size, R.Color.White);
+        _fonts.DrawCentered(_focusPaused && !_escPaused ? "click the window to go on" : "Esc to go on",
+                            new Vector2(w / 2f, h * 0.45f + size * 1.3f), size * 0.45f, new R.Color(220, 220, 220, 255));
+    }
+
+    private bool WriteScreenshot(string path)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            if (Path.GetDirectoryName(full) is { Length: > 0 } dir) Directory.CreateDirectory(dir);
+            var img = LoadImageFromTexture(_target.Texture);
+            ImageFlipVertical(ref img);
+            bool ok = ExportImage(img, full);
+            UnloadImage(img);
+            if (!ok) Console.Error.WriteLine($"error: could not write {full}");
+            return ok;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Console.Error.WriteLine($"error: could not write {path}: {e.Message}");
+            return false;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (!_opened) return;
+        _audio?.Dispose();
+        _renderer?.Dispose();
+        _fonts?.Dispose();
+        if (_target.Id != 0) UnloadRenderTexture(_target);
+        CloseWindow();
+        _opened = false;
+    }
+}

@@ -1,0 +1,19 @@
+namespace QuietFloors.Desktop;
+
+/// <summary>What the command line asked for.</summary>
+public sealed record DesktopOptions
+{
+    /// <summary>Level to start on; null plays the stored level.</summary>
+    public int? Level { get; init; }
+    public string? DataDir { get; init; }
+    public bool Headless { get; init; }
+    /// <summary>Frames to run before exiting; null runs until the window closes.</summary>
+    public int? Frames { get; init; }
+    public string? Replay { get; init; }
+    public string? Screenshot { get; init; }
+    public bool Editor { get; init; }
+    public int Width { get; init; } = 540;
+    public int Height { get; init; } = 960;
+    /// <summary>Seconds per frame of a headless run (the replay scripts use 0.02).</summary>
+    public float FrameTime { get; init; } = 0.02f;
+}

@@ -1,0 +1,228 @@
+using System.Numerics;
+using System.Text;
+using QuietFloors.Engine;
+using R = Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace QuietFloors.Desktop;
+
+/// <summary>Which font draws a character.</summary>
+internal enum TextScript { Latin, Cjk }
+
+/// <summary>
+/// The game's text fonts: one TTF for Latin (and Greek, Cyrillic, symbols) and one for Chinese, because the
+/// fallback CJK fonts carry no Latin and raylib has no per-glyph fallback. Text is cut into runs by script
+/// and each run drawn with its own font. Glyph atlases grow on demand: the first time a string needs a
+/// character not yet baked, that font is baked again with it. Needs an open window.
+/// </summary>
+public sealed class Fonts : IUiFonts, IDisposable
+{
+    /// <summary>Size the glyphs are baked at; drawing scales from it.</summary>
+    public const int BakeSize = 64;
+
+    private static readonly string[] LatinCandidates =
+    [
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
+        "/usr/share/fonts/TTF/DejaVuSans-Bold.ttf",
+        "/usr/share/fonts/dejavu/DejaVuSans-Bold.ttf",
+        "/usr/share/fonts/truetype/liberation/LiberationSans-Bold.ttf",
+        "/usr/share/fonts/truetype/noto/NotoSans-Bold.ttf",
+        @"C:\Windows\Fonts\arialbd.ttf",
+        "/System/Library/Fonts/Supplemental/Arial Bold.ttf",
+    ];
+
+    private static readonly string[] CjkCandidates =
+    [
+        "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf",
+        "/usr/share/fonts/truetype/droid/DroidSansFallback.ttf",
+        "/usr/share/fonts/truetype/arphic/uming.ttf",
+        "/usr/share/fonts/truetype/wqy/wqy-zenhei.ttf",
+        @"C:\Windows\Fonts\simhei.ttf",
+        "/System/Library/Fonts/Supplemental/Songti.ttf",
+    ];
+
+    private readonly GlyphFont _latin, _cjk;
+    private readonly StringBuilder _run = new();
+
+    private Fonts(GlyphFont latin, GlyphFont cjk)
+    {
+        _latin = latin;
+        _cjk = cjk;
+    }
+
+    /// <summary>Loads the fonts found on this machine; a missing one is reported once and drawn with what there is.</summary>
+    public static Fonts Load()
+    {
+        string? latinPath = LatinCandidates.FirstOrDefault(File.Exists);
+        string? cjkPath = CjkCandidates.FirstOrDefault(File.Exists);
+        if (latinPath is null) Log.Warning("fonts: no Latin TTF found (install fonts-dejavu); using raylib's built-in font");
+        if (cjkPath is null)
+            Log.Warning("fonts: no CJK font found (install fonts-droid-fallback); Chinese text will show as '?'");
+        // Printable ASCII and Latin-1, plus the symbols the screens use.
+        var latinBase = Enumerable.Range(32, 95).Concat(Enumerable.Range(0xA0, 0x60)).Concat([0x2022, 0x2026, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605]);
+        var cjkBase = "，。！？：；、（）“”《》开始游戏".EnumerateRunes().Select(r => r.Value);
+        var latin = new GlyphFont(latinPath, latinBase);
+        return new Fonts(latin, cjkPath is null ? latin : new GlyphFont(cjkPath, cjkBase));
+    }
+
+    internal static TextScript ScriptOf(int codepoint) => codepoint switch
+    {
+        >= 0x2E80 and <= 0xA4CF => TextScript.Cjk,   // radicals, punctuation, kana, ideographs, Yi
+        >= 0xAC00 and <= 0xD7AF => TextScript.Cjk,   // Hangul syllables
+        >= 0xF900 and <= 0xFAFF => TextScript.Cjk,   // compatibility ideographs
+        >= 0xFE30 and <= 0xFE4F => TextScript.Cjk,   // vertical forms
+        >= 0xFF00 and <= 0xFFEF => TextScript.Cjk,   // full-width forms
+        >= 0x20000 => TextScript.Cjk,
+        _ => TextScript.Latin,
+    };
+
+    /// <summary>Cuts a line into runs of one script; spaces stay with the run they follow.</summary>
+    internal static List<(string Text, TextScript Script)> Runs(string line)
+    {
+        var runs = new List<(string, TextScript)>();
+        var sb = new StringBuilder();
+        TextScript? current = null;
+        foreach (var rune in line.EnumerateRunes())
+        {
+            var s = rune.Value == ' ' && current is { } c ? c : ScriptOf(rune.Value);
+            if (current is { } cur && cur != s)
+            {
+                runs.Add((sb.ToString(), cur));
+                sb.Clear();
+            }
+            current = s;
+            sb.Append(rune.ToString());
+        }
+        if (current is { } last && sb.Length > 0) runs.Add((sb.ToString(), last));
+        return runs;
+    }
+
+    /// <summary>Size of the text's box at <paramref name="size"/> pixels per line.</summary>
+    public Vector2 Measure(string text, float size)
+    {
+        float width = 0;
+        var lines = text.Split('\n');
+        foreach (var line in lines)
+        {
+            float w = 0;
+            foreach (var (run, script) in Runs(line))
+            {
+                var f = FontFor(script, run);
+                w += MeasureTextEx(f, run, size, Spacing(size)).X + Spacing(size);
+            }
+            width = MathF.Max(width, w);
+        }
+        return new Vector2(width, lines.Length * size * LineHeight);
+    }
+
+    public const float LineHeight = 1.15f;
+
+    private static float Spacing(float size) => size / 32f;
+
+    /// <summary>Draws text with its top-left corner at <paramref name="position"/> (pixels, y down).</summary>
+    public void Draw(string text, Vector2 position, float size, R.Color color)
+    {
+        float y = position.Y;
+        foreach (var line in text.Split('\n'))
+        {
+            float x = position.X;
+            foreach (var (run, script) in Runs(line))
+            {
+                var f = FontFor(script, run);
+                DrawTextEx(f, run, new Vector2(x, y), size, Spacing(size), color);
+                x += MeasureTextEx(f, run, size, Spacing(size)).X + Spacing(size);
+            }
+            y += size * LineHeight;
+        }
+    }
+
+    /// <summary>Draws text centred on <paramref name="center"/>.</summary>
+    public void DrawCentered(string text, Vector2 center, float size, R.Color color)
+    {
+        var box = Measure(text, size);
+        Draw(text, center - box / 2, size, color);
+    }
+
+    /// <summary>Draws centred text with a dark outline, for words over the 3D scene.</summary>
+    public void DrawOutlined(string text, Vector2 center, float size, R.Color color, R.Color outline)
+    {
+        var box = Measure(text, size);
+        var p = center - box / 2;
+        float o = MathF.Max(1, size / 16);
+        foreach (var d in (ReadOnlySpan<Vector2>)[new(-o, 0), new(o, 0), new(0, -o), new(0, o)])
+            Draw(text, p + d, size, outline);
+        Draw(text, p, size, color);
+    }
+
+    /// <summary>For the widget painter, which sets a string in one font: the CJK one when it has any Chinese.</summary>
+    public R.Font For(string text, bool bold)
+    {
+        foreach (var r in text.EnumerateRunes())
+            if (ScriptOf(r.Value) == TextScript.Cjk) return _cjk.Ensure(text);
+        return _latin.Ensure(text);
+    }
+
+    public int BaseSize => BakeSize;
+
+    private R.Font FontFor(TextScript script, string run) => (script == TextScript.Cjk ? _cjk : _latin).Ensure(run);
+
+    public void Dispose()
+    {
+        _latin.Dispose();
+        if (!ReferenceEquals(_cjk, _latin)) _cjk.Dispose();
+    }
+
+    /// <summary>One TTF baked for a growing set of characters.</summary>
+    private sealed class GlyphFont : IDisposable
+    {
+        private readonly string? _path;
+        private readonly HashSet<int> _codepoints;
+        private R.Font _font;
+        private bool _loaded;
+
+        public GlyphFont(string? path, IEnumerable<int> codepoints)
+        {
+            _path = path;
+            _codepoints = new HashSet<int>(codepoints);
+            Bake();
+        }
+
+        public R.Font Ensure(string text)
+        {
+            if (_path is null) return _font;
+            bool missing = false;
+            foreach (var r in text.EnumerateRunes())
+                if (r.Value > 32 && _codepoints.Add(r.Value)) missing = true;
+            if (missing) Bake();
+            return _font;
+        }
+
+        private void Bake()
+        {
+            if (_path is null)
+            {
+                _font = GetFontDefault();
+                return;
+            }
+            if (_loaded) UnloadFont(_font);
+            var cps = _codepoints.Order().ToArray();
+            _font = LoadFontEx(_path, BakeSize, cps, cps.Length);
+            _loaded = true;
+            if (!IsFontValid(_font))
+            {
+                Log.Warning($"fonts: could not load {_path}; using raylib's built-in font");
+                _font = GetFontDefault();
+                _loaded = false;
+                return;
+            }
+            SetTextureFilter(_font.Texture, R.TextureFilter.Bilinear);
+        }
+
+        public void Dispose()
+        {
+            if (_loaded) UnloadFont(_font);
+            _loaded = false;
+        }
+    }
+}

@@ -1,0 +1,324 @@
+using System.Numerics;
+using Raylib_cs;
+using QuietFloors.Engine;
+using EColor = QuietFloors.Engine.Color;
+using RColor = Raylib_cs.Color;
+using ERect = QuietFloors.Engine.Rect;
+using Image = QuietFloors.Engine.Image;
+
+namespace QuietFloors.Desktop;
+
+/// <summary>
+/// Draws the widget trees of a world over the 3D picture, in the order the pointer routing hits them.
+/// Design units (origin bottom-left, y up) map to the picture's pixels (origin top-left, y down). Images
+/// without a picture are flat shapes; a few picture names are drawn as icons ("ui/coin", "ui/ring",
+/// "ui/video", "ui/gear", "ui/shop", "ui/calendar", "ui/sound-on", "ui/sound-off", "ui/check",
+/// "ui/key", "ui/lock") and skin pictures ("Skin/Texture/N") as the character in its colours.
+/// </summary>
+public static class UiPainter
+{
+    /// <summary>Colours of a skin picture: body and trim, by skin number (the shop and lose screens).</summary>
+    public static Func<int, (EColor body, EColor trim)> SkinColours { get; set; } = DefaultSkinColours;
+
+    /// <summary>
+    /// Draws every canvas of <paramref name="world"/> into the current target of the given pixel size, and
+    /// fits each canvas's scale to it so pointer positions in those pixels hit what is drawn.
+    /// </summary>
+    public static void Draw(World world, IUiFonts fonts, int pixelWidth, int pixelHeight)
+    {
+        foreach (var canvas in UiTree.Canvases(world)) canvas.FitTo(pixelWidth, pixelHeight);
+        var view = new View(pixelHeight);
+        var openLists = new List<(Dropdown dd, UiElement e)>();
+        ERect? scissor = null;
+        foreach (var e in UiTree.Collect(world))
+        {
+            if (e.Clip != scissor)
+            {
+                if (scissor is not null) Raylib.EndScissorMode();
+                scissor = e.Clip;
+                if (scissor is { } c)
+                {
+                    var r = view.ToPixels(e.Canvas, c);
+                    Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+                }
+            }
+            switch (e.Graphic)
+            {
+                case Image img: DrawImage(view, e, img); break;
+                case Text txt: DrawText(view, e, txt, fonts); break;
+            }
+            if (e.Graphic.GetComponent<Dropdown>() is { IsExpanded: true } dd && e.Graphic == dd.targetGraphic)
+                openLists.Add((dd, e));
+            if (e.Graphic.GetComponent<InputField>() is { isFocused: true } field && e.Graphic == field.targetGraphic)
+                DrawCaret(view, e, field, fonts);
+        }
+        if (scissor is not null) Raylib.EndScissorMode();
+        foreach (var (dd, e) in openLists) DrawDropdownList(view, e, dd, fonts);
+    }
+
+    private readonly record struct View(int PixelHeight)
+    {
+        public Vector2 ToPixels(Canvas c, Vector2 p) => new(p.X * c.scaleFactor, PixelHeight - p.Y * c.scaleFactor);
+
+        public Rectangle ToPixels(Canvas c, ERect r)
+        {
+            var tl = ToPixels(c, new Vector2(r.xMin, r.yMax));
+            return new Rectangle(tl.X, tl.Y, r.width * c.scaleFactor, r.height * c.scaleFactor);
+        }
+    }
+
+    /// <summary>Where a graphic sits: its centre and size in pixels, its turn in degrees (clockwise on screen).</summary>
+    private readonly record struct Placed(Vector2 Center, Vector2 Size, float Degrees)
+    {
+        public Rectangle Box => new(Center.X - Size.X / 2, Center.Y - Size.Y / 2, Size.X, Size.Y);
+    }
+
+    private static Placed Place(View view, UiElement e, RectTransform rt)
+    {
+        var m = rt.LocalToCanvas;
+        var r = rt.LocalRect;
+        var center = Vector2.Transform(r.center, m);
+        float sx = new Vector2(m.M11, m.M12).Length(), sy = new Vector2(m.M21, m.M22).Length();
+        float k = e.Graphic.stateScale * e.Canvas.scaleFactor;
+        float degrees = -MathF.Atan2(m.M12, m.M11) * 180f / MathF.PI;
+        return new Placed(view.ToPixels(e.Canvas, center), new Vector2(r.width * sx * k, r.height * sy * k), degrees);
+    }
+
+    private static RColor ToRaylib(EColor c, float alpha = 1f)
+    {
+        var (r, g, b, a) = (c * new EColor(1, 1, 1, alpha)).ToBytes();
+        return new RColor(r, g, b, a);
+    }
+
+    private static void DrawImage(View view, UiElement e, Image img)
+    {
+        var rt = img.rectTransform;
+        if (rt is null) return;
+        var p = Place(view, e, rt);
+        if (p.Size.X <= 0 || p.Size.Y <= 0) return;
+        var col = ToRaylib(img.DrawColor, e.Alpha);
+        if (col.A == 0 && img.outline <= 0) return;
+        float unit = e.Canvas.scaleFactor;
+
+        if (img.sprite is { } sprite && DrawIcon(sprite, p, col, unit, e.Alpha)) return;
+
+        var box = p.Box;
+        if (img.type == ImageType.Filled && img.fillAmount < 1f)
+        {
+            if (img.fillMethod == FillMethod.Radial360)
+            {
+                float start = -90f, sweep = 360f * img.fillAmount;
+                Raylib.DrawCircleSector(p.Center, MathF.Min(p.Size.X, p.Size.Y) / 2, start, start + sweep, 48, col);
+                return;
+            }
+            box = Fill(box, img);
+            if (box.Width <= 0 || box.Height <= 0) return;
+        }
+        float radius = img.cornerRadius * unit;
+        float roundness = radius > 0 ? Math.Clamp(2 * radius / MathF.Min(box.Width, box.Height), 0f, 1f) : 0f;
+        if (MathF.Abs(p.Degrees) > 0.01f && roundness == 0)
+            Raylib.DrawRectanglePro(new Rectangle(p.Center.X, p.Center.Y, box.Width, box.Height),
+                                    new Vector2(box.Width / 2, box.Height / 2), p.Degrees, col);
+        else if (roundness > 0) Raylib.DrawRectangleRounded(box, roundness, 12, col);
+        else Raylib.DrawRectangleRec(box, col);
+        if (img.outline > 0)
+            Raylib.DrawRectangleRoundedLinesEx(box, roundness, 12, img.outline * unit, ToRaylib(img.outlineColor, e.Alpha));
+    }
+
+    private static Rectangle Fill(Rectangle box, Image img)
+    {
+        float f = img.fillAmount;
+        if (img.fillMethod == FillMethod.Horizontal)
+        {
+            float w = box.Width * f;
+            return img.fillOrigin == 0 ? box with { Width = w } : box with { X = box.X + box.Width - w, Width = w };
+        }
+        float h = box.Height * f;
+        return img.fillOrigin == 0 ? box with { Y = box.Y + box.Height - h, Height = h } : box with { Height = h };
+    }
+
+    private static void DrawText(View view, UiElement e, Text txt, IUiFonts fonts)
+    {
+        var rt = txt.rectTransform;
+        if (rt is null || string.IsNullOrEmpty(txt.text)) return;
+        var p = Place(view, e, rt);
+        var font = fonts.For(txt.text, txt.fontStyle == FontStyle.Bold);
+        float scale = p.Size.X / MathF.Max(1e-3f, rt.LocalRect.width * e.Canvas.scaleFactor);
+        float size = txt.fontSize * e.Canvas.scaleFactor * scale;
+        float spacing = size / 24f;
+        var measured = Raylib.MeasureTextEx(font, txt.text, size, spacing);
+        if (txt.bestFit && measured.X > p.Size.X && measured.X > 0)
+        {
+            size *= p.Size.X / measured.X;
+            spacing = size / 24f;
+            measured = Raylib.MeasureTextEx(font, txt.text, size, spacing);
+        }
+        var box = p.Box;
+        int col = (int)txt.alignment % 3, row = (int)txt.alignment / 3;
+        float x = col switch { 0 => box.X, 1 => box.X + (box.Width - measured.X) / 2, _ => box.X + box.Width - measured.X };
+        float y = row switch { 0 => box.Y, 1 => box.Y + (box.Height - measured.Y) / 2, _ => box.Y + box.Height - measured.Y };
+        var pos = new Vector2(MathF.Round(x), MathF.Round(y));
+        if (txt.outline > 0)
+        {
+            float o = MathF.Max(1, txt.outline * e.Canvas.scaleFactor * scale);
+            var oc = ToRaylib(txt.outlineColor, e.Alpha);
+            foreach (var d in new[] { new Vector2(-o, 0), new Vector2(o, 0), new Vector2(0, -o), new Vector2(0, o),
+                                      new Vector2(-o, -o), new Vector2(o, o), new Vector2(-o, o), new Vector2(o, -o) })
+                Raylib.DrawTextEx(font, txt.text, pos + d, size, spacing, oc);
+        }
+        Raylib.DrawTextEx(font, txt.text, pos, size, spacing, ToRaylib(txt.DrawColor, e.Alpha));
+    }
+
+    private static void DrawCaret(View view, UiElement e, InputField field, IUiFonts fonts)
+    {
+        var rt = field.textComponent?.rectTransform ?? field.GetComponent<RectTransform>();
+        if (rt is null) return;
+        var p = Place(view, e, rt);
+        float size = (field.textComponent?.fontSize ?? 40) * e.Canvas.scaleFactor;
+        var font = fonts.For(field.text, false);
+        float w = field.text.Length == 0 ? 0 : Raylib.MeasureTextEx(font, field.text, size, size / 24f).X;
+        bool left = field.textComponent?.alignment is TextAnchor.MiddleLeft or TextAnchor.UpperLeft or TextAnchor.LowerLeft;
+        float x = left ? p.Box.X + w + 2 : p.Center.X + w / 2 + 2;
+        if ((int)(Raylib.GetTime() * 2) % 2 == 0)
+            Raylib.DrawRectangleRec(new Rectangle(x, p.Center.Y - size / 2, MathF.Max(2, size / 16), size), ToRaylib(EColor.Black, e.Alpha));
+    }
+
+    private static void DrawDropdownList(View view, UiElement e, Dropdown dd, IUiFonts fonts)
+    {
+        var rt = dd.GetComponent<RectTransform>();
+        if (rt is null) return;
+        var m = rt.LocalToCanvas;
+        for (int i = 0; i < dd.options.Count; i++)
+        {
+            var r = dd.ItemRect(i);
+            var a = Vector2.Transform(new Vector2(r.xMin, r.yMax), m);
+            var b = Vector2.Transform(new Vector2(r.xMax, r.yMin), m);
+            var tl = view.ToPixels(e.Canvas, a);
+            var br = view.ToPixels(e.Canvas, b);
+            var box = new Rectangle(tl.X, tl.Y, br.X - tl.X, br.Y - tl.Y);
+            Raylib.DrawRectangleRec(box, i == dd.value ? new RColor(210, 228, 255, 255) : new RColor(250, 250, 250, 255));
+            Raylib.DrawRectangleLinesEx(box, 1, new RColor(150, 150, 150, 255));
+            float size = box.Height * 0.5f;
+            var font = fonts.For(dd.options[i], false);
+            Raylib.DrawTextEx(font, dd.options[i], new Vector2(box.X + size * 0.5f, box.Y + box.Height * 0.25f), size, size / 24f,
+                              new RColor(30, 30, 30, 255));
+        }
+    }
+
+    // ----- icons -----
+
+    private static bool DrawIcon(string sprite, Placed p, RColor col, float unit, float alpha)
+    {
+        float r = MathF.Min(p.Size.X, p.Size.Y) / 2;
+        var c = p.Center;
+        var white = new RColor((byte)255, (byte)255, (byte)255, (byte)(255 * alpha));
+        var dark = new RColor((byte)40, (byte)40, (byte)50, (byte)(255 * alpha));
+        switch (sprite)
+        {
+            case "ui/coin":
+                Raylib.DrawCircleV(c, r, new RColor((byte)196, (byte)128, (byte)20, col.A));
+                Raylib.DrawCircleV(c, r * 0.82f, col);
+                Raylib.DrawRing(c, r * 0.5f, r * 0.62f, 0, 360, 32, new RColor((byte)196, (byte)128, (byte)20, col.A));
+                return true;
+            case "ui/ring":
+                // Rays that turn with the widget, behind the reward.
+                for (int i = 0; i < 12; i++)
+                {
+                    float a0 = p.Degrees + i * 30f;
+                    Raylib.DrawCircleSector(c, r, a0, a0 + 14f, 8, col);
+                }
+                Raylib.DrawRing(c, r * 0.42f, r * 0.5f, 0, 360, 48, col);
+                return true;
+            case "ui/video":
+                Raylib.DrawRectangleRounded(new Rectangle(c.X - r * 0.8f, c.Y - r * 0.55f, r * 1.6f, r * 1.1f), 0.3f, 8, col);
+                Raylib.DrawTriangle(new Vector2(c.X - r * 0.22f, c.Y - r * 0.32f), new Vector2(c.X - r * 0.22f, c.Y + r * 0.32f),
+                                    new Vector2(c.X + r * 0.36f, c.Y), dark);
+                return true;
+            case "ui/gear":
+                Raylib.DrawPoly(c, 8, r * 0.95f, 22.5f, col);
+                Raylib.DrawPoly(c, 8, r * 0.95f, 0, col);
+                Raylib.DrawCircleV(c, r * 0.38f, dark);
+                return true;
+            case "ui/shop":
+                Raylib.DrawRectangleRounded(new Rectangle(c.X - r * 0.7f, c.Y - r * 0.35f, r * 1.4f, r * 1.1f), 0.2f, 6, col);
+                Raylib.DrawRing(new Vector2(c.X, c.Y - r * 0.35f), r * 0.3f, r * 0.42f, 180, 360, 16, col);
+                return true;
+            case "ui/calendar":
+                Raylib.DrawRectangleRounded(new Rectangle(c.X - r * 0.8f, c.Y - r * 0.7f, r * 1.6f, r * 1.5f), 0.2f, 6, col);
+                Raylib.DrawRectangleRec(new Rectangle(c.X - r * 0.8f, c.Y - r * 0.7f, r * 1.6f, r * 0.4f), dark);
+                for (int i = 0; i < 3; i++)
+                    Raylib.DrawCircleV(new Vector2(c.X - r * 0.45f + i * r * 0.45f, c.Y + r * 0.2f), r * 0.12f, dark);
+                return true;
+            case "ui/sound-on":
+            case "ui/sound-off":
+                Raylib.DrawRectangleRec(new Rectangle(c.X - r * 0.7f, c.Y - r * 0.25f, r * 0.35f, r * 0.5f), col);
+                Raylib.DrawTriangle(new Vector2(c.X - r * 0.4f, c.Y - r * 0.25f), new Vector2(c.X - r * 0.4f, c.Y + r * 0.25f),
+                                    new Vector2(c.X, c.Y + r * 0.65f), col);
+                Raylib.DrawTriangle(new Vector2(c.X - r * 0.4f, c.Y - r * 0.25f), new Vector2(c.X, c.Y + r * 0.65f),
+                                    new Vector2(c.X, c.Y - r * 0.65f), col);
+                if (sprite == "ui/sound-on")
+                {
+                    Raylib.DrawRing(c, r * 0.3f, r * 0.42f, -50, 50, 12, col);
+                    Raylib.DrawRing(c, r * 0.6f, r * 0.72f, -50, 50, 12, col);
+                }
+                else
+                {
+                    Raylib.DrawLineEx(new Vector2(c.X + r * 0.2f, c.Y - r * 0.35f), new Vector2(c.X + r * 0.8f, c.Y + r * 0.35f), r * 0.14f, col);
+                    Raylib.DrawLineEx(new Vector2(c.X + r * 0.2f, c.Y + r * 0.35f), new Vector2(c.X + r * 0.8f, c.Y - r * 0.35f), r * 0.14f, col);
+                }
+                return true;
+            case "ui/check":
+                Raylib.DrawLineEx(new Vector2(c.X - r * 0.6f, c.Y), new Vector2(c.X - r * 0.15f, c.Y + r * 0.45f), r * 0.25f, col);
+                Raylib.DrawLineEx(new Vector2(c.X - r * 0.15f, c.Y + r * 0.45f), new Vector2(c.X + r * 0.65f, c.Y - r * 0.5f), r * 0.25f, col);
+                return true;
+            case "ui/key":
+                Raylib.DrawRing(new Vector2(c.X - r * 0.45f, c.Y), r * 0.2f, r * 0.42f, 0, 360, 24, col);
+                Raylib.DrawRectangleRec(new Rectangle(c.X - r * 0.05f, c.Y - r * 0.1f, r * 0.9f, r * 0.2f), col);
+                Raylib.DrawRectangleRec(new Rectangle(c.X + r * 0.55f, c.Y, r * 0.15f, r * 0.35f), col);
+                return true;
+            case "ui/lock":
+                Raylib.DrawRing(new Vector2(c.X, c.Y - r * 0.2f), r * 0.3f, r * 0.45f, 180, 360, 16, col);
+                Raylib.DrawRectangleRounded(new Rectangle(c.X - r * 0.6f, c.Y - r * 0.2f, r * 1.2f, r * 0.9f), 0.2f, 6, col);
+                return true;
+        }
+        if (sprite.StartsWith("Skin/Texture/", StringComparison.Ordinal)
+            && int.TryParse(sprite.AsSpan("Skin/Texture/".Length), out int skin))
+        {
+            var (body, trim) = SkinColours(skin);
+            var bc = ToRaylib(body, alpha);
+            var tc = ToRaylib(trim, alpha);
+            Raylib.DrawCircleV(c, r, new RColor((byte)255, (byte)255, (byte)255, (byte)(60 * alpha)));
+            if (skin < 0)
+            {
+                // The disguise: a cardboard box.
+                Raylib.DrawRectangleRounded(new Rectangle(c.X - r * 0.55f, c.Y - r * 0.4f, r * 1.1f, r * 0.9f), 0.1f, 4, bc);
+                Raylib.DrawRectangleRec(new Rectangle(c.X - r * 0.55f, c.Y - r * 0.1f, r * 1.1f, r * 0.12f), tc);
+                return true;
+            }
+            Raylib.DrawRectangleRounded(new Rectangle(c.X - r * 0.38f, c.Y - r * 0.2f, r * 0.76f, r * 0.85f), 0.6f, 10, bc);
+            Raylib.DrawCircleV(new Vector2(c.X, c.Y - r * 0.45f), r * 0.3f, bc);
+            Raylib.DrawRectangleRec(new Rectangle(c.X - r * 0.38f, c.Y + r * 0.15f, r * 0.76f, r * 0.14f), tc);
+            Raylib.DrawCircleV(new Vector2(c.X + r * 0.1f, c.Y - r * 0.5f), r * 0.07f, white);
+            return true;
+        }
+        _ = unit;
+        return false;
+    }
+
+    private static (EColor, EColor) DefaultSkinColours(int skin)
+    {
+        if (skin < 0) return (EColor.FromBytes(196, 150, 96), EColor.FromBytes(140, 100, 60));
+        float h = skin * 0.161803f % 1f;
+        return (Hsv(h, 0.55f, 0.95f), Hsv((h + 0.5f) % 1f, 0.6f, 0.55f));
+    }
+
+    private static EColor Hsv(float h, float s, float v)
+    {
+        float i = MathF.Floor(h * 6), f = h * 6 - i, p = v * (1 - s), q = v * (1 - f * s), t = v * (1 - (1 - f) * s);
+        return ((int)i % 6) switch
+        {
+            0 => new EColor(v, t, p), 1 => new EColor(q, v, p), 2 => new EColor(p, v, t),
+            3 => new EColor(p, q, v), 4 => new EColor(t, p, v), _ => new EColor(v, p, q),
+        };
+    }
+}

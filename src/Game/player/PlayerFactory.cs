@@ -1,0 +1,47 @@
+using System.Numerics;
+using QuietFloors.Engine;
+
+namespace QuietFloors.Game;
+
+/// <summary>
+/// Builds the game scene's player character: tag "Player", name "player", an upright capsule with a rigid
+/// body in the walking constraints, the movement, avatar and obstacle-probe components, and the children
+/// the avatar needs (model with its animation controller, trail holder, electrocution effect, probe ends).
+/// </summary>
+public static class PlayerFactory
+{
+    public const float CapsuleRadius = 0.5f;
+    public const float CapsuleHeight = 1.8f;
+
+    public static SceneObject Build(World world, SceneObject? parent = null)
+    {
+        var player = world.CreateObject("player", parent);
+        player.Tag = "Player";
+
+        var model = world.CreateObject("model", player);
+        var animator = model.AddComponent<Animator>();
+        var trail = world.CreateObject("trail", player);
+        var effect = world.CreateObject("effectElec", player);
+        effect.SetActive(false);
+        // The probe's cap centres sit inside the body; its radius reaches a little beyond the capsule.
+        var point1 = world.CreateObject("point1", player);
+        point1.Transform.LocalPosition = new Vector3(0f, -(CapsuleHeight / 2f - CapsuleRadius), 0f);
+        var point2 = world.CreateObject("point2", player);
+        point2.Transform.LocalPosition = new Vector3(0f, CapsuleHeight / 2f - CapsuleRadius, 0f);
+
+        var rb = player.AddComponent<Rigidbody>();
+        rb.mass = 1f;
+        rb.constraints = EasyControllMove.WalkingConstraints;
+        rb.collisionDetectionMode = CollisionDetectionMode.Continuous;
+        player.AddComponent(new CapsuleCollider { radius = CapsuleRadius, height = CapsuleHeight, direction = 1 });
+
+        var controller = player.AddComponent<PlayerController>();
+        controller.trailingParent = trail.Transform;
+        controller.playerModel = model;
+
+        var move = new EasyControllMove { effectElec = effect, _animator = animator };
+        player.AddComponent(move);
+        player.AddComponent(new CapsuleCollisionCast { point1 = point1.Transform, point2 = point2.Transform, easyControll = move });
+        return player;
+    }
+}
