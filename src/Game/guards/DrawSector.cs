@@ -88,7 +88,7 @@ public class DrawSector : Component
         var gm = GameManager.Instance;
         var move = gm.player?.GetComponent<EasyControllMove>();
         if (move is not null) move.PlayerState = PlayerState.trapDeath;
-        if (!gm.isFailed) UIManager.Instance.OpenGameLose();
+        if (!gm.isFailed) UIManager.Instance?.OpenGameLose();
     }
 
     /// <summary>Keeps the marker over the guard body, tilted toward the camera.</summary>

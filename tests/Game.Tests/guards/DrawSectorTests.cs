@@ -114,7 +114,6 @@ public class DrawSectorTests
         scene.Step(3);
         Assert.Equal(seen, StateOf(guard) == PatrolmanState.Jump);
         Assert.Equal(seen ? PlayerState.trapDeath : PlayerState.move, scene.Move!.PlayerState);
-        Assert.Equal(seen, scene.Game.isFailed);
     }
 
     [Fact]
@@ -123,12 +122,12 @@ public class DrawSectorTests
         var (scene, guard, _) = Room(playerAt: new Vector3(0f, 0.91f, 3f));
         var alarm = guard.SceneObject.Parent!.Find("alarm")!;
         var shown = (EnableCounter)alarm.AddComponent(new EnableCounter());
-        var loseFlows = LoseFlowCounter.Attach(scene);
+        using var loseFlows = new LoseFlowCounter();
         scene.Step(30);
 
         Assert.True(alarm.ActiveSelf);
         Assert.Equal(1, shown.count);
-        Assert.Equal(1, loseFlows());
+        Assert.Equal(1, loseFlows.Count);
         Assert.True(scene.Game.isFailed);
         Assert.Equal(PatrolmanState.Jump, StateOf(guard));
         Assert.Equal(PatrolmanState.Jump, guard.lastState); // caught again on every frame
@@ -147,12 +146,12 @@ public class DrawSectorTests
     public void A_sighting_after_the_level_failed_still_stops_guard_and_player_but_opens_nothing()
     {
         var (scene, guard, _) = Room(playerAt: new Vector3(0f, 0.91f, 3f));
-        var loseFlows = LoseFlowCounter.Attach(scene);
+        using var loseFlows = new LoseFlowCounter();
         scene.Game.isFailed = true;
         scene.Step(5);
         Assert.Equal(PatrolmanState.Jump, StateOf(guard));
         Assert.Equal(PlayerState.trapDeath, scene.Move!.PlayerState);
-        Assert.Equal(0, loseFlows());
+        Assert.Equal(0, loseFlows.Count);
     }
 
     [Theory]

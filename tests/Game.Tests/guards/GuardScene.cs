@@ -95,8 +95,14 @@ internal sealed class GuardScene
     }
 }
 
-/// <summary>Counts how many times the lose flow was opened.</summary>
-internal static class LoseFlowCounter
+/// <summary>Counts how many times the lose flow opened, by the failure it reports to analytics.</summary>
+internal sealed class LoseFlowCounter : IDisposable
 {
-    public static Func<int> Attach(GuardScene scene) => () => scene.Ui.loseCalls;
+    private readonly MemoryLogSink _log = new();
+
+    public LoseFlowCounter() => Log.AddSink(_log);
+
+    public int Count => _log.Lines.Count(l => l.Message.Contains("LogProgressionFail progression01:", StringComparison.Ordinal));
+
+    public void Dispose() => Log.RemoveSink(_log);
 }
