@@ -54,15 +54,22 @@ public class DrawSector : Component
             mesh.MarkDynamic();
         }
         var vertices = new Vector3[2 * segments + 2];
-        var origin = Transform.Position;
+        // One matrix for all rays rather than a walk up the parent chain per edge point.
+        var toWorld = Transform.LocalToWorld;
+        var origin = toWorld.Translation;
+        Matrix4x4? toLocal = null;
         for (int i = 0; i <= segments; i++)
         {
             var local = SectorLayout.EdgePoint(i, radius, angledegree, segments);
             vertices[2 * i] = local;
-            var dir = Vector3.Normalize(Transform.TransformPoint(local) - origin);
+            var dir = Vector3.Normalize(Vector3.Transform(local, toWorld) - origin);
             if (!Physics.Raycast(origin, dir, out var hit, radius)) continue;
             var other = hit.Collider.SceneObject;
-            if (other.CompareTag(_tag)) vertices[2 * i] = Transform.InverseTransformPoint(hit.Point);
+            if (other.CompareTag(_tag))
+            {
+                toLocal ??= Matrix4x4.Invert(toWorld, out var inv) ? inv : Matrix4x4.Identity;
+                vertices[2 * i] = Vector3.Transform(hit.Point, toLocal.Value);
+            }
             if (other.CompareTag("Player")) Catch();
         }
 
