@@ -103,7 +103,7 @@ internal sealed class WindowSession : IDisposable
         SetWindowMinSize(180, 320);
         SetExitKey(R.KeyboardKey.Null); // Esc pauses instead of quitting
         if (Application.TargetFrameRate > 0) SetTargetFPS(Application.TargetFrameRate);
-        _renderer = new SceneRenderer();
+        _renderer = new SceneRenderer { Poses = new AnimatorPoses() };
         _fonts = Fonts.Load();
         _audio = AudioOutput.Open();
         FitView();

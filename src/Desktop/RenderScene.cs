@@ -48,6 +48,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<(SpriteRenderer Sprite, Matrix4x4 World)> _sprites = new();
     private readonly List<(ParticleEffect Effect, Vector3 Position, Vector3 Forward)> _effects = new();
     private readonly List<Label> _labels = new();
+    private readonly List<(string Text, Vector3 Position, float Age)> _words = new();
     private Vector3[] _flatPositions = [], _flatNormals = [];
     private long _frame;
     private Vector3 _eye;
@@ -128,7 +129,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         _frame++;
         var stats = new RenderStats();
-        _opaque.Clear(); _transparent.Clear(); _lines.Clear(); _trails.Clear(); _sprites.Clear(); _effects.Clear(); _labels.Clear();
+        _opaque.Clear(); _transparent.Clear(); _lines.Clear(); _trails.Clear(); _sprites.Clear(); _effects.Clear(); _labels.Clear(); _words.Clear();
         _eye = camera.Transform.Position;
         foreach (var root in world.Roots)
             if (root.ActiveSelf) Visit(root, Matrix4x4.Identity, world.Time, ref stats);
@@ -160,6 +161,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         EndMode3D();
 
         foreach (var e in _effects) CollectLabels(e.Effect, e.Position, cam, width, height, world.Time);
+        foreach (var (text, p, age) in _words) AddWord(text, p, age / WordSeconds, 1f, new Color(1f, 0.86f, 0.2f), cam, width, height);
         stats.Labels = _labels.Count;
         Stats = stats;
         EvictUnused();
@@ -201,6 +203,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 case SpriteRenderer { IsVisible: true } sp:
                     _sprites.Add((sp, world));
                     stats.Sprites++;
+                    break;
+                case Animator { IsActiveAndEnabled: true } an when WordFor(an.CurrentState) is { } word && an.StateTime < WordSeconds:
+                    _words.Add((word, Vector3.Transform(Vector3.Zero, world), an.StateTime));
                     break;
                 case ParticleEffect { IsActiveAndEnabled: true } pe when pe.Age is not null:
                     _effects.Add((pe, Vector3.Transform(Vector3.Zero, world) + pe.offset,
@@ -444,16 +449,31 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 }
                 break;
             case EffectKind.Word:
-            {
-                if (string.IsNullOrEmpty(e.text)) break;
-                float dur = MathF.Max(0.01f, e.duration);
-                float u = Math.Clamp(age / dur, 0, 1);
-                float pop = u < 0.15f ? u / 0.15f * 1.25f : u < 0.25f ? 1.25f - (u - 0.15f) / 0.1f * 0.25f : 1f;
-                float alpha = u > 0.75f ? 1 - (u - 0.75f) / 0.25f : 1;
-                AddLabel(e.text, p + new Vector3(0, 1.2f + u * 1.0f, 0), 44 * e.size * pop, e.color.WithAlpha(e.color.A * alpha), cam, width, height);
+                if (!string.IsNullOrEmpty(e.text))
+                    AddWord(e.text, p, age / MathF.Max(0.01f, e.duration), e.size, e.color, cam, width, height);
                 break;
-            }
         }
+    }
+
+    /// <summary>Seconds a word animation over the head stays up.</summary>
+    private const float WordSeconds = 1.4f;
+
+    /// <summary>The word a head animation state shows, or null for other states.</summary>
+    internal static string? WordFor(string state) => state switch
+    {
+        "GetKey" => "+1 Key",
+        "GetCard" => "+1 Card",
+        "UserKey" => "Key used",
+        _ => null,
+    };
+
+    /// <summary>A word that pops in, floats up and fades; <paramref name="u"/> runs 0..1 over its life.</summary>
+    private void AddWord(string text, Vector3 p, float u, float size, Color color, R.Camera3D cam, int width, int height)
+    {
+        u = Math.Clamp(u, 0, 1);
+        float pop = u < 0.12f ? 0.4f + u / 0.12f * 0.85f : u < 0.22f ? 1.25f - (u - 0.12f) / 0.1f * 0.25f : 1f;
+        float alpha = u > 0.75f ? 1 - (u - 0.75f) / 0.25f : 1;
+        AddLabel(text, p + new Vector3(0, 1.2f + u * 1.0f, 0), 44 * size * pop, color.WithAlpha(color.A * alpha), cam, width, height);
     }
 
     private void AddLabel(string text, Vector3 world, float size, Color color, R.Camera3D cam, int width, int height)

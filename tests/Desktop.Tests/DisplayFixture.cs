@@ -61,5 +61,9 @@ public sealed class DisplayFixture : IDisposable
     }
 }
 
-[CollectionDefinition("Window", DisableParallelization = true)]
-public sealed class WindowCollection : ICollectionFixture<DisplayFixture>;
+/// <summary>
+/// Tests that touch process-wide state (World.Current, Screen, the one raylib window) run one at a time;
+/// the display is started once for all of them.
+/// </summary>
+[CollectionDefinition("Static", DisableParallelization = true)]
+public sealed class StaticCollection : ICollectionFixture<DisplayFixture>;

@@ -6,7 +6,7 @@ using Color = QuietFloors.Engine.Color;
 
 namespace QuietFloors.Desktop.Tests;
 
-[Collection("Window")]
+[Collection("Static")]
 public class WindowRenderTests(DisplayFixture display)
 {
     private static string OutDir()

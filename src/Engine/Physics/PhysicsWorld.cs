@@ -371,10 +371,11 @@ public sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
         bool resized = c.ResizeShape(p.Inner, scale);
         if (PlaceShape(p, scale) || resized)
         {
-            // Re-adding refreshes the shape's bounds in the broad phase.
-            var body = p.Owner.Body;
-            body.RemoveShape(p.Shape, MassInertiaUpdateMode.Preserve);
-            body.AddShape(p.Shape, MassInertiaUpdateMode.Preserve);
+            // Refresh the bounds in the broad phase in place: re-adding the shape would drop its contacts
+            // and report them again as new.
+            p.Shape.Translation = p.Translation;
+            p.Shape.UpdateWorldBoundingBox(0f);
+            _jw.DynamicTree.Update(p.Shape);
             RefreshMass(p.Owner);
         }
     }

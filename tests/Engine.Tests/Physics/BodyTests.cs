@@ -60,6 +60,26 @@ public class BodyTests
     }
 
     [Fact]
+    public void Plate_growing_by_code_pushes_a_body_and_reports_the_contact_once()
+    {
+        var w = new World();
+        // A pusher plate from x = -0.5 to 0.5, growing along x as a tween scales it.
+        var plate = Scene.Box(w, "plate", Vector3.Zero, new Vector3(1, 1, 1));
+        var ball = Scene.Ball(w, "ball", new Vector3(1.1f, 0, 0));
+        var log = ball.SceneObject.AddComponent<ContactLog>();
+        w.Step(Scene.Step);
+        for (int i = 1; i <= 50; i++)
+        {
+            plate.Transform.LocalScale = new Vector3(1 + 3f * i / 50f, 1, 1);
+            w.Step(Scene.Step);
+        }
+        w.Run(0.2f);
+        // The plate now reaches x = 2; the ball's surface must be at or beyond it.
+        Assert.True(ball.Transform.Position.X > 2.4f, $"ball at {ball.Transform.Position.X}");
+        Assert.Equal(1, log.Count("Collision:plate"));
+    }
+
+    [Fact]
     public void Walker_stops_at_a_wall_without_jitter_and_slides_along_it_when_pushed_at_an_angle()
     {
         var w = new World();
