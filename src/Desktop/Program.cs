@@ -1,6 +1,53 @@
+using System.CommandLine;
+using QuietFloors.Engine;
+
 namespace QuietFloors.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public static int Main(string[] args)
+    {
+        var level = new Option<int?>("--level") { Description = "Level number to play (1 and up; beyond 210 wraps around)" };
+        var dataDir = new Option<string?>("--data-dir") { Description = "Folder for the player record and the analytics outbox" };
+        var headless = new Option<bool>("--headless") { Description = "Run without a window (with --frames or --replay)" };
+        var frames = new Option<int?>("--frames") { Description = "Frames to run before exiting" };
+        var replay = new Option<string?>("--replay") { Description = "Input script to play (JSON)" };
+        var screenshot = new Option<string?>("--screenshot") { Description = "Write a PNG of the last frame" };
+        var editor = new Option<bool>("--editor") { Description = "Open the level editor" };
+
+        var root = new RootCommand("QuietFloors: a top-down stealth puzzle game")
+        {
+            level, dataDir, headless, frames, replay, screenshot, editor,
+        };
+        var parsed = root.Parse(args);
+        if (parsed.Errors.Count > 0)
+        {
+            Console.Error.WriteLine($"error: {parsed.Errors[0].Message}");
+            return 2;
+        }
+        if (parsed.Action is not null && parsed.Action != root.Action)
+            return parsed.Invoke(); // --help, --version
+
+        var options = new DesktopOptions
+        {
+            Level = parsed.GetValue(level),
+            DataDir = parsed.GetValue(dataDir),
+            Headless = parsed.GetValue(headless),
+            Frames = parsed.GetValue(frames),
+            Replay = parsed.GetValue(replay),
+            Screenshot = parsed.GetValue(screenshot),
+            Editor = parsed.GetValue(editor),
+        };
+        if (options.Level is < 1)
+        {
+            Console.Error.WriteLine("error: --level must be 1 or more");
+            return 2;
+        }
+        if (options.Frames is < 0)
+        {
+            Console.Error.WriteLine("error: --frames must not be negative");
+            return 2;
+        }
+        return Launcher.Run(options, Console.Out, Console.Error);
+    }
 }

@@ -8,7 +8,7 @@ public class SkinResourceTests
 {
     private static readonly int[] AllSkins = Enumerable.Range(-1, 37).ToArray();
 
-    public SkinResourceTests() => Resources.Root = null; // the shipped folder
+    public SkinResourceTests() => QuietFloors.Engine.Resources.Root = null; // the shipped folder
 
     [Fact]
     public void Every_skin_has_two_materials_a_mesh_and_a_picture_and_no_two_look_alike()
@@ -17,10 +17,10 @@ public class SkinResourceTests
         var colours = new Dictionary<(Color, Color), int>();
         foreach (int s in AllSkins)
         {
-            var m0 = Resources.Load<Material>($"{GameModel.skinMatPath}{s}/0");
-            var m1 = Resources.Load<Material>($"{GameModel.skinMatPath}{s}/1");
-            var mesh = Resources.Load<Mesh>($"{GameModel.skinMeshPath}{s}");
-            var picture = Resources.Load<Picture>($"{GameModel.skinTexturePath}{s}");
+            var m0 = QuietFloors.Engine.Resources.Load<Material>($"{GameModel.skinMatPath}{s}/0");
+            var m1 = QuietFloors.Engine.Resources.Load<Material>($"{GameModel.skinMatPath}{s}/1");
+            var mesh = QuietFloors.Engine.Resources.Load<Mesh>($"{GameModel.skinMeshPath}{s}");
+            var picture = QuietFloors.Engine.Resources.Load<Picture>($"{GameModel.skinTexturePath}{s}");
 
             Assert.NotEqual(m0.Color, m1.Color);
             Assert.True(mesh.Parts.Count >= 3, $"skin {s} has {mesh.Parts.Count} parts");
@@ -43,13 +43,13 @@ public class SkinResourceTests
         var looks = new HashSet<(Color, float, float)>();
         for (int t = 1; t <= 7; t++)
         {
-            var prefab = Resources.Load<SceneObject>($"{GameModel.trailingPath}{t}");
+            var prefab = QuietFloors.Engine.Resources.Load<SceneObject>($"{GameModel.trailingPath}{t}");
             var trail = prefab.GetComponent<TrailRenderer>();
             Assert.NotNull(trail);
             Assert.True(trail.startWidth > 0 && trail.time > 0 && trail.startColor.A > 0, $"trail {t} would not show");
             Assert.True(looks.Add((trail.startColor, trail.startWidth, trail.time)), $"trail {t} repeats another");
-            Assert.NotEmpty(Resources.Load<Picture>($"{GameModel.trailTexturepath}{t}").Shapes);
+            Assert.NotEmpty(QuietFloors.Engine.Resources.Load<Picture>($"{GameModel.trailTexturepath}{t}").Shapes);
         }
-        Assert.False(Resources.Exists($"{GameModel.trailingPath}0", typeof(SceneObject)));
+        Assert.False(QuietFloors.Engine.Resources.Exists($"{GameModel.trailingPath}0", typeof(SceneObject)));
     }
 }

@@ -16,6 +16,7 @@ public class ShippedResourcesTests
         ("EditorLevel_2/", typeof(SceneObject)),
         ("Trailing/Texture/", typeof(Picture)),
         ("Trailing/", typeof(SceneObject)),
+        ("Skin/Texture/", typeof(Picture)),
         ("Skin/Material/", typeof(Material)),
         ("Skin/Mesh/", typeof(Mesh)),
         ("Skin/Texture/", typeof(Picture)),
@@ -23,6 +24,7 @@ public class ShippedResourcesTests
         ("ABTestSetting", typeof(ABTestSetting)),
         ("confAsset/GameConf", typeof(GameConf)),
         ("AdjustEventToken/", typeof(Dictionary<string, string>)),
+        ("Config/BackGroundColor", typeof(Dictionary<string, string>)),
     ];
 
     [Fact]

@@ -1,0 +1,61 @@
+using QuietFloors.Engine;
+using QuietFloors.Game;
+
+namespace QuietFloors.Desktop;
+
+/// <summary>Starts the game from parsed options: headless runs here, windowed runs through the desktop host.</summary>
+public static class Launcher
+{
+    public static int Run(DesktopOptions options, TextWriter stdout, TextWriter stderr)
+    {
+        var sink = new ConsoleLogSink(stderr, options.Headless ? LogLevel.Warning : LogLevel.Info);
+        Log.AddSink(sink);
+        try
+        {
+            if (options.DataDir is { } dir) DataPaths.Override = Path.GetFullPath(dir);
+            PlayerPrefs.Open(DataPaths.DataDirectory);
+            // Starting on a chosen level moves the stored level there, as playing up to it would.
+            if (options.Level is { } level) PlayerPrefs.SetInt("currentLevel", level);
+
+            var world = new World();
+            GameSceneObjects scene;
+            try
+            {
+                scene = GameScene.Build(world);
+                world.Step(options.FrameTime); // managers start: the record loads and the level is built
+            }
+            catch (Exception e) when (e is LevelLoadException or ResourceLoadException)
+            {
+                stderr.WriteLine($"error: {e.Message}");
+                return 1;
+            }
+
+            if (options.Headless)
+                return RunHeadless(world, scene, options, stdout, stderr);
+            stderr.WriteLine("error: the window is not available in this build yet; use --headless");
+            return 1;
+        }
+        finally
+        {
+            PlayerPrefs.Close();
+            Log.RemoveSink(sink);
+        }
+    }
+
+    private static int RunHeadless(World world, GameSceneObjects scene, DesktopOptions options, TextWriter stdout, TextWriter stderr)
+    {
+        int frames = options.Frames ?? 0;
+        try
+        {
+            for (int i = 1; i < frames; i++) world.Step(options.FrameTime);
+        }
+        catch (Exception e) when (e is LevelLoadException or ResourceLoadException)
+        {
+            stderr.WriteLine($"error: {e.Message}");
+            return 1;
+        }
+        stdout.WriteLine($"ran level {UserData.CurrentLevel} for {Math.Max(frames, 1)} frames");
+        _ = scene;
+        return 0;
+    }
+}

@@ -1,0 +1,52 @@
+using System.Numerics;
+using QuietFloors.Engine;
+
+namespace QuietFloors.Game;
+
+/// <summary>
+/// Keeps the main camera above and behind the player, tilted down, easing after it so the room scrolls
+/// smoothly in a portrait window. The view stays inside the play box.
+/// </summary>
+public class CameraFollow : Component
+{
+    public Transform? target;
+    /// <summary>Camera position relative to the point it looks at.</summary>
+    public Vector3 offset = new(0f, 20f, -13f);
+    /// <summary>How fast the camera catches up, per second.</summary>
+    public float sharpness = 6f;
+    /// <summary>Limits of the looked-at point, so the camera does not show much beyond the room.</summary>
+    public Vector2 clampX = new(-9f, 9f);
+    public Vector2 clampZ = new(-18f, 20f);
+
+    private Vector3 _focus;
+    private bool _placed;
+
+    protected override void Start() => Snap();
+
+    /// <summary>Jumps to the target at once (level loads).</summary>
+    public void Snap()
+    {
+        if (target is null) return;
+        _focus = Clamp(target.Position);
+        Apply();
+        _placed = true;
+    }
+
+    protected override void LateUpdate()
+    {
+        if (target is null) return;
+        var goal = Clamp(target.Position);
+        if (!_placed || Vector3.DistanceSquared(goal, _focus) > 400f) { _focus = goal; _placed = true; }
+        else _focus = Vector3.Lerp(_focus, goal, 1f - MathF.Exp(-sharpness * Time.DeltaTime));
+        Apply();
+    }
+
+    private Vector3 Clamp(Vector3 p) =>
+        new(Math.Clamp(p.X, clampX.X, clampX.Y), GameScene.FloorY, Math.Clamp(p.Z, clampZ.X, clampZ.Y));
+
+    private void Apply()
+    {
+        Transform.Position = _focus + offset;
+        Transform.Rotation = MathUtil.LookRotation(-offset);
+    }
+}

@@ -1,0 +1,269 @@
+using System.Collections;
+using QuietFloors.Engine;
+
+namespace QuietFloors.Game;
+
+/// <summary>
+/// The game scene's manager: builds the current level from its template, places and resets the player,
+/// reacts to a won level, offers the skip video and decides whether an interstitial plays between levels.
+/// </summary>
+public class GameManager : Component
+{
+    private static GameManager? _instance;
+
+    public bool isFailed;
+    public Transform? levelParent;
+    public SceneObject? player;
+    public SceneObject? model;
+    public bool isFirstPlayerGame = true;
+    public Text? logText;
+    public bool isCurentLevelShowReward;
+    public SceneObject? changeLevel;
+    public bool isPlayInsertVidoe;
+    public bool getTrailing;
+    public int trailingIndex = -1;
+    public SceneObject? startUI;
+    public SceneObject? twoUI;
+    public List<SceneObject> cardList = new();
+    public bool isGetCard;
+    public bool isSuccess;
+    public SceneObject? background;
+    public SpriteRenderer? spriteRenderer;
+    public GameState gameState = GameState.Ready;
+    public bool isHaveAd = true;
+
+    /// <summary>The live manager of the game scene.</summary>
+    public static GameManager Instance => _instance!;
+
+    /// <summary>The live manager, or null outside a game scene.</summary>
+    public static GameManager? InstanceOrNull => _instance;
+
+    protected override void Awake() => _instance = this;
+
+    protected override void Start()
+    {
+        background?.GetComponent<ChangeBackGround>()?.InitColor();
+        EventCenter.AddListener(EventTypeEnum.GameWin, GameWin);
+        UserData.InitUserData();
+
+        var audio = GameAudioManager.Instance;
+        if (UserData.IsTurnSound != 0)
+        {
+            audio?.PlayMusic();
+            audio?.PlayerBackGround();
+        }
+        else
+        {
+            audio?.MuteMusic();
+        }
+
+        LoadingLevel(UserData.CurrentLevel);
+        UIManager.Instance?.OpenMainUI();
+        logText?.SceneObject.SetActive(false);
+
+        if (UserData.IsFirstStartGame == 1)
+        {
+            LogEventController.Instance?.LogUserActionEvent("app_firststart_game_view");
+            UserData.IsFirstStartGame = 0;
+        }
+        LogEventController.Instance?.LogUserActionEvent("app_start_game_view");
+    }
+
+    protected override void OnDestroy()
+    {
+        EventCenter.RemoveListener(EventTypeEnum.GameWin, GameWin);
+        if (_instance == this) _instance = null;
+    }
+
+    /// <summary>Builds level <paramref name="nextLevel"/>; does not change the stored level.</summary>
+    public void LoadingLevel(int nextLevel)
+    {
+        LogEventController.Instance?.LogUserActionEvent("level_view", new EventAttributes
+        {
+            ["origin_page"] = GameModel.lastOpenPage,
+            ["stage"] = nextLevel,
+        });
+        GameModel.lastOpenPage = "level";
+        GALogController.LogDesignEvent(nextLevel, ["level_view"]);
+
+        var parent = levelParent ?? throw new InvalidOperationException("GameManager.levelParent is not set");
+        foreach (var child in parent.Children.ToArray())
+        {
+            child.SceneObject.SetActive(false);
+            child.SceneObject.DestroyImmediate();
+        }
+
+        int index = GameModel.TemplateIndex(nextLevel);
+        string key = index.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+        var colours = background?.GetComponent<ChangeBackGround>();
+        if (colours is not null)
+        {
+            if (!colours.dic.TryGetValue(key, out var html))
+                throw new LevelLoadException($"level {nextLevel}: the background colour table has no entry \"{key}\"");
+            if (spriteRenderer is not null)
+                spriteRenderer.color = Color.TryParseHtml(html, out var c) ? c : new Color(0, 0, 0, 0);
+        }
+
+        string path = "LevelPrefab/" + key;
+        SceneObject template;
+        try { template = Resources.Load<SceneObject>(path); }
+        catch (Exception e) when (e is not LevelLoadException)
+        {
+            throw new LevelLoadException($"level {nextLevel}: cannot load template \"{path}\": {e.Message}", e);
+        }
+        var level = Instantiate(template, parent);
+        var origin = level.Find("Origin")
+            ?? throw new LevelLoadException($"level {nextLevel}: template \"{path}\" has no child \"Origin\"");
+
+        if (player is not null)
+        {
+            var o = origin.Transform.Position;
+            player.Transform.Position = new System.Numerics.Vector3(o.X, 2.411f, o.Z);
+            player.Transform.Rotation = System.Numerics.Quaternion.Identity;
+            if (model is not null) model.Transform.Rotation = System.Numerics.Quaternion.Identity;
+
+            player.GetComponent<EasyControllMove>()?.SetPlayerState();
+            var pc = player.GetComponent<PlayerController>();
+            if (pc is not null)
+            {
+                pc.trailingParent?.SceneObject.SetActive(true);
+                pc.ChangeSkin(UserData.SkinIndex);
+                pc.ChangeTrailing(UserData.TrailingIndex);
+            }
+        }
+
+        isGetCard = isFailed = isSuccess = false;
+        trailingIndex = -1;
+        SetCardShowCount(UserData.CardCount);
+        getTrailing = false;
+
+        if (isFirstPlayerGame)
+        {
+            isFirstPlayerGame = false;
+            GALogController.LogProgressionStart("level" + key);
+        }
+
+        startUI?.SetActive(true);
+        twoUI?.SetActive(false);
+
+        LogEventController.Instance?.LogUserActionEvent("level_start_general", new EventAttributes { ["stage"] = nextLevel });
+        LogEventController.Instance?.LogAdJustOnlyReportEventId("level_start" + nextLevel.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        GALogController.LogDesignEvent(nextLevel, ["level_start_general"]);
+        GALogController.LogProgressionStart("level" + nextLevel.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>Builds the level after the stored one, without advancing the stored level.</summary>
+    public void PassLevel() => LoadingLevel(UserData.CurrentLevel + 1);
+
+    public void NextLevel()
+    {
+        UserData.CurrentLevel += 1;
+        LoadingLevel(UserData.CurrentLevel);
+        EventCenter.Broadcast(EventTypeEnum.UpdateCoin);
+    }
+
+    public void LastLevel()
+    {
+        UserData.CurrentLevel -= 1;
+        if (UserData.CurrentLevel <= 1) UserData.CurrentLevel = 1;
+        LoadingLevel(UserData.CurrentLevel);
+        EventCenter.Broadcast(EventTypeEnum.UpdateCoin);
+    }
+
+    public void ResetLevel() => LoadingLevel(UserData.CurrentLevel);
+
+    /// <summary>Listener of the win channel.</summary>
+    public void GameWin()
+    {
+        if (isGetCard) UserData.CardCount += 1;
+        LogEventController.Instance?.LogCoinEvent("coin_get", new EventAttributes
+        {
+            ["coin_type"] = "levelend_default",
+            ["coin_num"] = GameModel.PassLevelGetCoin(UserData.CurrentLevel),
+            ["coin_sum"] = UserData.Coin,
+        });
+        player?.GetComponent<PlayerController>()?.trailingParent?.SceneObject.SetActive(false);
+
+        if (getTrailing) UIManager.Instance?.OpenTrail();
+        else UIManager.Instance?.OpenGameWin();
+
+        string level = UserData.CurrentLevel.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        LogEventController.Instance?.LogUserActionEvent("level_finish_general", new EventAttributes { ["finish_way"] = "normal" });
+        GALogController.LogDesignEvent(UserData.CurrentLevel, ["level_finish_general", "normal"]);
+        GALogController.LogResourceGetEvent("coin", "levelend_default", "levelend_default", 60);
+        GALogController.LogProgressionComplete("level" + level);
+    }
+
+    /// <summary>The play screen's skip-level button: skip the level for a rewarded video.</summary>
+    public void SkinButton()
+    {
+        if (!isHaveAd) return;
+        int level = UserData.CurrentLevel;
+        LogEventController.Instance?.LogUserActionEvent("level_skip_button_click", new EventAttributes { ["stage"] = level });
+        GALogController.LogDesignEvent(level, ["level_skip_button_click"]);
+
+        var ads = ADManagerController.Instance;
+        if (ads is null || !ads.IsVideoReady(30002, "level_skip_button", "level", level, true, null)) return;
+        AppendLog("广告准备好了");
+        ads.ShowVideo(30002, "level_skip_button", "level", complete =>
+        {
+            AppendLog("执行了 ");
+            if (!complete)
+            {
+                UIManager.Instance?.ClickTryAgain();
+                return;
+            }
+            UserData.CurrentLevel += 1;
+            LoadingLevel(UserData.CurrentLevel);
+            EventCenter.Broadcast(EventTypeEnum.UpdateCoin);
+            LogEventController.Instance?.LogUserActionEvent("level_finish_general", new EventAttributes { ["finish_way"] = "skip" });
+        }, level);
+    }
+
+    /// <summary>The interstitial decision between levels; calls <paramref name="callBack"/> exactly once.</summary>
+    public void ShowInsertVideo(Action? callBack)
+    {
+        var ads = ADManagerController.Instance;
+        bool wanted = !(ads?.AdRemoved ?? false)
+                      && UserData.CheckEnableShowInsert()
+                      && !isCurentLevelShowReward
+                      && isPlayInsertVidoe;
+        if (wanted && ads is not null && ads.IsInsertReady(20001, "level_finish", "level", UserData.CurrentLevel, false))
+        {
+            StartCoroutine(waitForInterShow(callBack));
+        }
+        else
+        {
+            AppendLog(wanted ? "没好  " : "不播放  ");
+            callBack?.Invoke();
+        }
+        isCurentLevelShowReward = false;
+    }
+
+    /// <summary>Runs the interstitial routine without any gate.</summary>
+    public void InsertAdCallback(Action? callback) => StartCoroutine(waitForInterShow(callback));
+
+    private IEnumerator waitForInterShow(Action? callBack)
+    {
+        yield return new WaitForSeconds(0.3f);
+        ADManagerController.Instance?.ShowInsert(20001, "level_finish", "level", UserData.CurrentLevel, null);
+        yield return new WaitForSeconds(0.3f);
+        callBack?.Invoke();
+    }
+
+    /// <summary>Shows the first <paramref name="count"/> card indicators.</summary>
+    public void SetCardShowCount(int count)
+    {
+        foreach (var card in cardList) card.SetActive(false);
+        for (int i = 0; i < count && i < cardList.Count; i++) cardList[i].SetActive(true);
+    }
+
+    private void AppendLog(string text)
+    {
+        if (logText is not null) logText.text += text;
+    }
+}
+
+/// <summary>A level could not be built: a template, its origin or its background colour is missing.</summary>
+public sealed class LevelLoadException(string message, Exception? inner = null) : Exception(message, inner);
