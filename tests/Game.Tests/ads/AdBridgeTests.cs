@@ -1,4 +1,5 @@
 using QuietFloors.Engine;
+using QuietFloors.Engine;
 using QuietFloors.Game;
 using AdInfo = QuietFloors.Game.qbAdCallback.AdInfo;
 
@@ -282,8 +283,8 @@ internal static class TestResources
 {
     public static string? SwapRoot(string? root)
     {
-        var old = AnalyticsResources.Root;
-        AnalyticsResources.Root = root;
+        var old = Resources.Root;
+        Resources.Root = root;
         return old;
     }
 }

@@ -1,0 +1,111 @@
+using Microsoft.Data.Sqlite;
+using QuietFloors.Desktop;
+using QuietFloors.Engine;
+using QuietFloors.Game;
+
+namespace QuietFloors.Desktop.Tests;
+
+/// <summary>The game's ad manager and event hub against the desktop stand-ins, as in the window.</summary>
+[Collection("Static")]
+public sealed class GameWithStandInsTests : IDisposable
+{
+    private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("qf-game-ads-");
+    private readonly DesktopStandIns _standIns;
+    private readonly World _world;
+    private readonly ADManagerController _ads;
+
+    public GameWithStandInsTests()
+    {
+        JavaBridge.Clear();
+        StartupHooks.Reset();
+        qbAdSdkAnd.Reset();
+        qbEventSdkAnd.Reset();
+        qbEventSdk.initd = false;
+        qbEventSdk.eventDomain = "";
+        qbAdCallback.ResetForTests();
+        GALogController.ResetForTests();
+        LogEventController.Instance = null;
+        ADManagerController.Instance = null;
+        qbAdSdk.AdConfig = new qbAdConf { isDebug = false };
+
+        _world = new World();
+        _standIns = DesktopStandIns.Start(_dir.FullName, new StandInSettings
+        {
+            AdLoadSeconds = 0.05, VideoSeconds = 4, VideoCloseAfterSeconds = 2, RemoteConfigDelaySeconds = 0, AttributionDelaySeconds = 0,
+        });
+        var managers = _world.CreateObject("Managers");
+        var hub = managers.AddComponent<LogEventController>();
+        hub.adjust = managers.AddComponent<AdjustSettings>();
+        _ads = managers.AddComponent<ADManagerController>();
+        _world.Step(0.02f);
+    }
+
+    public void Dispose()
+    {
+        foreach (var root in _world.Roots.ToArray()) root.DestroyImmediate();
+        _standIns.Dispose();
+        JavaBridge.Clear();
+        qbAdSdk.AdConfig = null;
+        SqliteConnection.ClearAllPools();
+        _dir.Delete(true);
+    }
+
+    private void Pump(Func<bool> done)
+    {
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (!done())
+        {
+            Assert.True(DateTime.UtcNow < until, "timed out");
+            _world.Step(0.02f);
+            Thread.Sleep(2);
+        }
+    }
+
+    private string[] OutboxEvents() => _standIns.Outbox.Last(1000).Where(e => e.Source == "event").Select(e => e.Name).ToArray();
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Rewarded_video_pays_only_when_watched_to_the_end(bool watchToEnd)
+    {
+        Pump(() => _ads.IsVideoReady(30001, "coin_double", "coin_double", 3, isMute: true)); // start-up preloaded it
+        bool? paid = null;
+        _ads.ShowVideo(30001, "coin_double", "coin_double", ok => paid = ok, 3);
+        var overlay = _standIns.Overlay;
+        Assert.True(overlay.Showing);
+
+        overlay.Update(watchToEnd ? 4.1 : 2.1);
+        Assert.True(overlay.Close());
+        Pump(() => paid is not null);
+
+        Assert.Equal(watchToEnd, paid);
+        Assert.Equal(watchToEnd, _ads.HasUseRewardVideo);
+        var events = OutboxEvents();
+        Assert.Contains("ads_view", events);
+        Assert.Contains(watchToEnd ? "ads_complete_click" : "ads_skip_click", events);
+        Assert.DoesNotContain(watchToEnd ? "ads_skip_click" : "ads_complete_click", events);
+        Assert.Contains(_standIns.Outbox.Last(1000), e => e.Source == "gameanalytics" && e.Name == "ad");
+    }
+
+    [Fact]
+    public void Interstitial_plays_in_the_overlay_and_reports_its_close_time()
+    {
+        Pump(() => _ads.IsInsertReady(20001, "level_finish", "level", 5, isMute: true));
+        bool? done = null;
+        _ads.ShowInsert(20001, "level_finish", "level", 5, ok => done = ok);
+        Assert.Equal(2, _standIns.Overlay.AdType);
+        _standIns.Overlay.Update(10);
+        Assert.True(_standIns.Overlay.Close());
+        Pump(() => done is not null);
+        Assert.True(done);
+        Assert.True(_ads.LastShowInsertTime > 0);
+    }
+
+    [Fact]
+    public void Remote_configuration_settles_the_group_through_the_stand_in()
+    {
+        Pump(() => LogEventController.Instance!.IsInitComplete);
+        Assert.Equal("guard_speed_test", LogEventController.Instance!.UserGroup);
+        Assert.True(GALogController.abTest!.obtainConfigComplete);
+    }
+}
