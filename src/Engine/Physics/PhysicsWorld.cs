@@ -46,6 +46,7 @@ public sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
     private readonly List<Component> _receivers = new();
     private readonly List<IDynamicTreeProxy> _candidates = new();
     private readonly List<ColliderProxy> _querySkip = new();
+    private readonly List<Collider> _rehome = new();
     private readonly DynamicTree.RayCastFilterPre _rayFilter;
     private int _queryMask;
     private bool _queryTriggers;
@@ -201,6 +202,15 @@ public sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
             if (e.Rigidbody is { } rb) SyncRigidbody(e, rb, dt);
             else SyncStandalone(e, dt);
             foreach (var p in e.Colliders) SyncCollider(p);
+        }
+        if (_rehome.Count > 0)
+        {
+            foreach (var c in _rehome)
+            {
+                RemoveCollider(c);
+                AddCollider(c);
+            }
+            _rehome.Clear();
         }
 
         (_touchingBefore, _touching) = (_touching, _touchingBefore);
@@ -367,6 +377,12 @@ public sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
         long stamp = Stamp(c.Transform);
         if (stamp == p.Stamp && !c.FieldsChanged()) return;
         p.Stamp = stamp;
+        if (FindRigidbody(c) != p.Owner.Rigidbody)
+        {
+            // Moved under another rigid body (or out from under one): it joins that body before the step.
+            _rehome.Add(c);
+            return;
+        }
         var scale = c.Transform.LossyScale;
         bool resized = c.ResizeShape(p.Inner, scale);
         if (PlaceShape(p, scale) || resized)

@@ -36,6 +36,26 @@ public class BodyTests
     }
 
     [Fact]
+    public void Crate_falls_when_one_collider_of_a_kinematic_body_under_it_is_disabled()
+    {
+        var w = new World();
+        var lift = w.CreateObject("lift");
+        lift.AddComponent<Rigidbody>().isKinematic = true;
+        var deck = Scene.Box(w, "deck", new Vector3(0, 2, 0), new Vector3(4, 0.2f, 4));
+        deck.SetParent(lift);
+        var post = Scene.Box(w, "post", new Vector3(5, 0, 0), new Vector3(1, 4, 1));
+        post.SetParent(lift);
+        var crate = Scene.Box(w, "crate", new Vector3(0, 3, 0), Vector3.One).AddComponent<Rigidbody>();
+        w.Run(1f);
+        Assert.Equal(2.6f, crate.Transform.Position.Y, 1);
+
+        deck.GetComponent<BoxCollider>()!.enabled = false;
+        w.Run(1f);
+        Assert.True(crate.Transform.Position.Y < 0f, $"crate at {crate.Transform.Position.Y}");
+        Assert.Same(lift.GetComponent<Rigidbody>(), post.GetComponent<BoxCollider>()!.attachedRigidbody);
+    }
+
+    [Fact]
     public void Door_turned_by_code_pushes_a_resting_body_aside()
     {
         var w = new World();

@@ -117,6 +117,8 @@ public class TriggerTests
         arm.Transform.LocalPosition = new Vector3(2.5f, 0, 0);
         arm.AddComponent(new BoxCollider { size = new Vector3(0.5f, 0.5f, 0.5f) });
         var armLog = arm.AddComponent<ContactLog>();
+        var disabledLog = arm.AddComponent<ContactLog>();
+        disabledLog.Enabled = false;
         var other = w.CreateObject("far");
         var otherLog = other.AddComponent<ContactLog>();
 
@@ -124,6 +126,7 @@ public class TriggerTests
 
         Assert.Equal(["Enter:zone"], armLog.Events);
         Assert.Equal(["Enter:zone"], bodyLog.Events);
+        Assert.Equal(["Enter:zone"], disabledLog.Events);
         Assert.Empty(otherLog.Events);
         Assert.Same(rb, arm.GetComponent<BoxCollider>()!.attachedRigidbody);
     }
