@@ -9,7 +9,7 @@ namespace QuietFloors.Game;
 /// to <see cref="PlayerPrefs"/> the moment it is set; <see cref="InitUserData"/> reads the record back when
 /// the game scene starts. There is no separate save.
 /// </summary>
-public static partial class UserData
+public static class UserData
 {
     private static int currentLevel;
     private static int coin;
@@ -116,7 +116,7 @@ public static partial class UserData
         {
             skinIndex = value;
             PlayerPrefs.SetInt("skinIndex", value);
-            DressSkin(value);
+            PlayerOfScene()?.ChangeSkin(value);
             if (!ownCoinSkinList.Contains(value))
             {
                 remainCoinSkinList.Remove(value);
@@ -134,7 +134,7 @@ public static partial class UserData
         {
             trailingIndex = value;
             PlayerPrefs.SetInt("trailingIndex", value);
-            DressTrailing(value);
+            PlayerOfScene()?.ChangeTrailing(value);
             if (!ownTrailingList.Contains(value))
             {
                 remainTrailingList.Remove(value);
@@ -302,10 +302,10 @@ public static partial class UserData
 
     private static string Shorten(string text) => text.Length <= 40 ? $"\"{text}\"" : $"\"{text[..40]}...\"";
 
-    // Puts the worn skin or trail on the game scene's player; the record also lives without a game scene
+    // The worn skin and trail go on the game scene's player; the record also lives without a game scene
     // (loading scene, tools, tests), and then nobody is dressed.
-    static partial void DressSkin(int skin);
-    static partial void DressTrailing(int trail);
+    private static PlayerController? PlayerOfScene() =>
+        GameManager.InstanceOrNull?.player?.GetComponent<PlayerController>();
 
     /// <summary>Puts every field back to its start value (tests only: the game never resets the record).</summary>
     internal static void ResetForTests()
