@@ -134,6 +134,7 @@ public class GameManager : Component
         }
 
         isGetCard = isFailed = isSuccess = false;
+        LossCause.Clear();
         trailingIndex = -1;
         SetCardShowCount(UserData.CardCount);
         getTrailing = false;
