@@ -10,6 +10,7 @@ public static class Launcher
     {
         var sink = new ConsoleLogSink(stderr, options.Headless ? LogLevel.Warning : LogLevel.Info);
         Log.AddSink(sink);
+        DesktopStandIns? standIns = null;
         try
         {
             if (options.DataDir is { } dir) DataPaths.Override = Path.GetFullPath(dir);
@@ -18,9 +19,11 @@ public static class Launcher
             if (options.Level is { } level) PlayerPrefs.SetInt("currentLevel", level);
 
             var world = new World();
+            standIns = DesktopStandIns.Start(DataPaths.DataDirectory);
             GameSceneObjects scene;
             try
             {
+                SdkManagers.Build(world);
                 scene = GameScene.Build(world);
                 world.Step(options.FrameTime); // managers start: the record loads and the level is built
             }
@@ -37,6 +40,11 @@ public static class Launcher
         }
         finally
         {
+            if (standIns is not null)
+            {
+                Application.NotifyQuitting(); // the hub reports the play time before the modules stop
+                standIns.Dispose();
+            }
             PlayerPrefs.Close();
             Log.RemoveSink(sink);
         }

@@ -96,6 +96,8 @@ public sealed class GameManagerTests
         EventCenter.Broadcast(EventTypeEnum.GameWin);
         Assert.Equal(1, UserData.CardCount);
         game.Manager.isGetCard = false;
+        // The win screen builds the next level behind it; win again from level 1 so that one exists.
+        UserData.CurrentLevel = 1;
         EventCenter.Broadcast(EventTypeEnum.GameWin);
         Assert.Equal(1, UserData.CardCount);
     }
