@@ -10,6 +10,7 @@ public static class Launcher
     {
         var sink = new ConsoleLogSink(stderr, options.Headless ? LogLevel.Warning : LogLevel.Info);
         Log.AddSink(sink);
+        DesktopStandIns? standIns = null;
         try
         {
             if (options.DataDir is { } dir) DataPaths.Override = Path.GetFullPath(dir);
@@ -18,9 +19,11 @@ public static class Launcher
             if (options.Level is { } level) PlayerPrefs.SetInt("currentLevel", level);
 
             var world = new World();
+            standIns = DesktopStandIns.Start(DataPaths.DataDirectory);
             GameSceneObjects scene;
             try
             {
+                SdkManagers.Build(world);
                 scene = GameScene.Build(world);
                 world.Step(options.FrameTime); // managers start: the record loads and the level is built
             }
@@ -32,11 +35,15 @@ public static class Launcher
 
             if (options.Headless)
                 return RunHeadless(world, scene, options, stdout, stderr);
-            stderr.WriteLine("error: the window is not available in this build yet; use --headless");
-            return 1;
+            return DesktopHost.Run(world, options);
         }
         finally
         {
+            if (standIns is not null)
+            {
+                Application.NotifyQuitting(); // the hub reports the play time before the modules stop
+                standIns.Dispose();
+            }
             PlayerPrefs.Close();
             Log.RemoveSink(sink);
         }

@@ -79,6 +79,7 @@ public class EasyControllMove : Component
                     _rigidbody.constraints = RigidbodyConstraints.None;
                     _rigidbody.useGravity = true;
                 }
+                LossCause.Report(LossCause.Fall);
                 EventCenter.Broadcast(EventTypeEnum.GameLose);
                 break;
         }
