@@ -35,8 +35,7 @@ public static class Launcher
 
             if (options.Headless)
                 return RunHeadless(world, scene, options, stdout, stderr);
-            stderr.WriteLine("error: the window is not available in this build yet; use --headless");
-            return 1;
+            return DesktopHost.Run(world, options);
         }
         finally
         {
