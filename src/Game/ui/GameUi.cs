@@ -213,7 +213,7 @@ public sealed class GameUi
 
         videoButton = Button(world, card, "PlayVideo", "x10", Bottom, new(0, 330), new(640, 150), Purple, null, icon: "ui/video", fontSize: 68);
         var noVideo = Picture(world, videoButton.SceneObject, "NoVideo", Center, Vector2.Zero, new(640, 150),
-                              Color.FromBytes(110, 114, 128, 235), radius: 60, sprite: "ui/no-video");
+                              Color.FromBytes(110, 114, 128, 250), radius: 60, sprite: "ui/no-video");
         noVideo.raycastTarget = false;
         var pulse = videoButton.SceneObject.AddComponent<PulseAnimation>();
         var shine = videoButton.SceneObject.AddComponent<GameWinButtonScale>();
@@ -253,7 +253,7 @@ public sealed class GameUi
         var playVideo = Picture(world, skipButton.SceneObject, "PlayVideo", new(0, 0.5f), new(90, 0), new(96, 96), Color.White, sprite: "ui/video");
         playVideo.raycastTarget = false;
         var noVideo = Picture(world, skipButton.SceneObject, "NoVideo", Center, Vector2.Zero, new(640, 150),
-                              Color.FromBytes(110, 114, 128, 235), radius: 60, sprite: "ui/no-video");
+                              Color.FromBytes(110, 114, 128, 250), radius: 60, sprite: "ui/no-video");
         noVideo.raycastTarget = false;
         var loading = Picture(world, skipButton.SceneObject, "Loading", new(1, 0.5f), new(-80, 0), new(80, 80), Color.White, sprite: "ui/spinner");
         loading.raycastTarget = false;
