@@ -235,8 +235,7 @@ internal sealed class WindowSession : IDisposable
     {
         if (_events.Count == 0) return;
         _world.MakeCurrent();
-        var es = EventSystem.current;
-        if (es is null || es.World != _world) return;
+        if (EventSystem.Of(_world) is not { } es) return;
         foreach (var e in _events)
         {
             switch (e.Phase)
