@@ -43,6 +43,12 @@ internal sealed class HostScript
 
     /// <summary>Frames whose picture <see cref="AfterFrame"/> wants (reading pixels back is slow).</summary>
     public readonly HashSet<int> ProbeFrames = new();
+
+    /// <summary>Draw only the cleared picture, for an empty-frame baseline.</summary>
+    public bool EmptyFrames;
+
+    /// <summary>Seconds each frame spent drawing and presenting (filled when not null).</summary>
+    public List<double>? DrawSeconds;
 }
 
 internal sealed class WindowSession : IDisposable
@@ -146,7 +152,9 @@ internal sealed class WindowSession : IDisposable
         }
         _audio.Update(_world);
 
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         DrawPicture();
+        _script?.DrawSeconds?.Add(System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalSeconds);
         if (_script is { AfterFrame: { } probe } && _script.ProbeFrames.Contains(_frame))
         {
             var img = LoadImageFromTexture(_target.Texture);
@@ -239,17 +247,17 @@ internal sealed class WindowSession : IDisposable
         _world.MakeCurrent();
         var camera = Camera.main;
         BeginTextureMode(_target);
-        ClearBackground(ToRay(SceneRenderer.BackgroundOf(_world, camera)));
+        ClearBackground(_script is { EmptyFrames: true } ? R.Color.Black : ToRay(SceneRenderer.BackgroundOf(_world, camera)));
         // Straight alpha for colour, but keep the picture's own alpha opaque under translucent draws.
         R.Rlgl.SetBlendFactorsSeparate(R.Rlgl.SRC_ALPHA, R.Rlgl.ONE_MINUS_SRC_ALPHA, R.Rlgl.ONE, R.Rlgl.ONE_MINUS_SRC_ALPHA,
                                        R.Rlgl.FUNC_ADD, R.Rlgl.FUNC_ADD);
         BeginBlendMode(R.BlendMode.CustomSeparate);
-        if (camera is not null)
+        if (camera is not null && _script is not { EmptyFrames: true })
         {
             _renderer!.Draw(_world, camera, w, h);
             _renderer.DrawLabels(_fonts!);
         }
-        UiPainter.Draw(_world, _fonts!, w, h);
+        if (_script is not { EmptyFrames: true }) UiPainter.Draw(_world, _fonts!, w, h);
         if (Paused) DrawPauseCover(w, h);
         EndBlendMode();
         EndTextureMode();

@@ -10,6 +10,7 @@ public static class Launcher
     {
         var sink = new ConsoleLogSink(stderr, options.Headless ? LogLevel.Warning : LogLevel.Info);
         Log.AddSink(sink);
+        DesktopStandIns? standIns = null;
         try
         {
             Replay? replay = null;
@@ -29,9 +30,11 @@ public static class Launcher
             if (options.Level is { } level) PlayerPrefs.SetInt("currentLevel", level);
 
             var world = new World();
+            standIns = DesktopStandIns.Start(DataPaths.DataDirectory);
             GameSceneObjects scene;
             try
             {
+                SdkManagers.Build(world);
                 scene = GameScene.Build(world);
                 world.Step(options.FrameTime); // managers start: the record loads and the level is built
             }
@@ -49,11 +52,15 @@ public static class Launcher
             }
             if (options.Headless)
                 return RunHeadless(world, scene, options, stdout, stderr);
-            stderr.WriteLine("error: the window is not available in this build yet; use --headless");
-            return 1;
+            return DesktopHost.Run(world, options);
         }
         finally
         {
+            if (standIns is not null)
+            {
+                Application.NotifyQuitting(); // the hub reports the play time before the modules stop
+                standIns.Dispose();
+            }
             PlayerPrefs.Close();
             Log.RemoveSink(sink);
         }

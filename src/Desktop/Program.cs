@@ -14,10 +14,15 @@ public static class Program
         var replay = new Option<string?>("--replay") { Description = "Input script to play (JSON)" };
         var screenshot = new Option<string?>("--screenshot") { Description = "Write a PNG of the last frame" };
         var editor = new Option<bool>("--editor") { Description = "Open the level editor" };
+        var listEvents = new Option<int?>("--list-events")
+        {
+            Description = $"Print the last N analytics events the game reported (default {ListEventsCommand.DefaultCount}) and exit",
+            Arity = ArgumentArity.ZeroOrOne,
+        };
 
         var root = new RootCommand("QuietFloors: a top-down stealth puzzle game")
         {
-            level, dataDir, headless, frames, replay, screenshot, editor,
+            level, dataDir, headless, frames, replay, screenshot, editor, listEvents,
         };
         var parsed = root.Parse(args);
         if (parsed.Errors.Count > 0)
@@ -27,6 +32,13 @@ public static class Program
         }
         if (parsed.Action is not null && parsed.Action != root.Action)
             return parsed.Invoke(); // --help, --version
+
+        if (parsed.GetResult(listEvents) is not null)
+        {
+            DataPaths.Override = parsed.GetValue(dataDir);
+            return ListEventsCommand.Run(DataPaths.DataDirectory, parsed.GetValue(listEvents) ?? ListEventsCommand.DefaultCount,
+                                         Console.Out, Console.Error);
+        }
 
         var options = new DesktopOptions
         {

@@ -142,16 +142,13 @@ public static class UiPainter
         var rt = txt.rectTransform;
         if (rt is null || string.IsNullOrEmpty(txt.text)) return;
         var p = Place(view, e, rt);
-        var font = fonts.For(txt.text, txt.fontStyle == FontStyle.Bold);
         float scale = p.Size.X / MathF.Max(1e-3f, rt.LocalRect.width * e.Canvas.scaleFactor);
         float size = txt.fontSize * e.Canvas.scaleFactor * scale;
-        float spacing = size / 24f;
-        var measured = Raylib.MeasureTextEx(font, txt.text, size, spacing);
+        var measured = fonts.Measure(txt.text, size);
         if (txt.bestFit && measured.X > p.Size.X && measured.X > 0)
         {
             size *= p.Size.X / measured.X;
-            spacing = size / 24f;
-            measured = Raylib.MeasureTextEx(font, txt.text, size, spacing);
+            measured = fonts.Measure(txt.text, size);
         }
         var box = p.Box;
         int col = (int)txt.alignment % 3, row = (int)txt.alignment / 3;
@@ -164,9 +161,9 @@ public static class UiPainter
             var oc = ToRaylib(txt.outlineColor, e.Alpha);
             foreach (var d in new[] { new Vector2(-o, 0), new Vector2(o, 0), new Vector2(0, -o), new Vector2(0, o),
                                       new Vector2(-o, -o), new Vector2(o, o), new Vector2(-o, o), new Vector2(o, -o) })
-                Raylib.DrawTextEx(font, txt.text, pos + d, size, spacing, oc);
+                fonts.Draw(txt.text, pos + d, size, oc);
         }
-        Raylib.DrawTextEx(font, txt.text, pos, size, spacing, ToRaylib(txt.DrawColor, e.Alpha));
+        fonts.Draw(txt.text, pos, size, ToRaylib(txt.DrawColor, e.Alpha));
     }
 
     private static void DrawCaret(View view, UiElement e, InputField field, IUiFonts fonts)
@@ -175,8 +172,7 @@ public static class UiPainter
         if (rt is null) return;
         var p = Place(view, e, rt);
         float size = (field.textComponent?.fontSize ?? 40) * e.Canvas.scaleFactor;
-        var font = fonts.For(field.text, false);
-        float w = field.text.Length == 0 ? 0 : Raylib.MeasureTextEx(font, field.text, size, size / 24f).X;
+        float w = field.text.Length == 0 ? 0 : fonts.Measure(field.text, size).X;
         bool left = field.textComponent?.alignment is TextAnchor.MiddleLeft or TextAnchor.UpperLeft or TextAnchor.LowerLeft;
         float x = left ? p.Box.X + w + 2 : p.Center.X + w / 2 + 2;
         if ((int)(Raylib.GetTime() * 2) % 2 == 0)
@@ -199,9 +195,7 @@ public static class UiPainter
             Raylib.DrawRectangleRec(box, i == dd.value ? new RColor(210, 228, 255, 255) : new RColor(250, 250, 250, 255));
             Raylib.DrawRectangleLinesEx(box, 1, new RColor(150, 150, 150, 255));
             float size = box.Height * 0.5f;
-            var font = fonts.For(dd.options[i], false);
-            Raylib.DrawTextEx(font, dd.options[i], new Vector2(box.X + size * 0.5f, box.Y + box.Height * 0.25f), size, size / 24f,
-                              new RColor(30, 30, 30, 255));
+            fonts.Draw(dd.options[i], new Vector2(box.X + size * 0.5f, box.Y + box.Height * 0.25f), size, new RColor(30, 30, 30, 255));
         }
     }
 
@@ -233,6 +227,20 @@ public static class UiPainter
                 Raylib.DrawRectangleRounded(new Rectangle(c.X - r * 0.8f, c.Y - r * 0.55f, r * 1.6f, r * 1.1f), 0.3f, 8, col);
                 Raylib.DrawTriangle(new Vector2(c.X - r * 0.22f, c.Y - r * 0.32f), new Vector2(c.X - r * 0.22f, c.Y + r * 0.32f),
                                     new Vector2(c.X + r * 0.36f, c.Y), dark);
+                return true;
+            case "ui/no-video":
+                Raylib.DrawRectangleRounded(p.Box, Math.Clamp(2 * 60 * unit / MathF.Min(p.Size.X, p.Size.Y), 0f, 1f), 12, col);
+                {
+                    float k = MathF.Min(p.Size.X, p.Size.Y) * 0.3f;
+                    Raylib.DrawRectangleRounded(new Rectangle(c.X - k, c.Y - k * 0.6f, k * 1.5f, k * 1.2f), 0.3f, 8, white);
+                    Raylib.DrawTriangle(new Vector2(c.X + k * 0.5f, c.Y), new Vector2(c.X + k, c.Y + k * 0.5f),
+                                        new Vector2(c.X + k, c.Y - k * 0.5f), white);
+                    Raylib.DrawLineEx(new Vector2(c.X - k * 1.1f, c.Y - k * 0.9f), new Vector2(c.X + k * 1.1f, c.Y + k * 0.9f), k * 0.18f, col);
+                    Raylib.DrawLineEx(new Vector2(c.X - k * 1.1f, c.Y - k * 0.9f), new Vector2(c.X + k * 1.1f, c.Y + k * 0.9f), k * 0.09f, white);
+                }
+                return true;
+            case "ui/spinner":
+                Raylib.DrawRing(c, r * 0.62f, r, p.Degrees, p.Degrees + 270f, 32, col);
                 return true;
             case "ui/gear":
                 Raylib.DrawPoly(c, 8, r * 0.95f, 22.5f, col);

@@ -3,6 +3,14 @@ using QuietFloors.Engine;
 
 namespace QuietFloors.Desktop.Tests;
 
+/// <summary>Moves its object at a constant velocity (so trails have something to show).</summary>
+internal sealed class Mover : Component
+{
+    public Vector3 velocity;
+
+    protected override void Update() => Transform.Position += velocity * (World?.DeltaTime ?? 0);
+}
+
 /// <summary>A small room built in code with one of every drawable thing, for renderer checks.</summary>
 internal sealed class TestScene
 {
@@ -49,6 +57,7 @@ internal sealed class TestScene
             new MeshPart(PrimitiveKind.Capsule, new Vector3(0, 0.6f, 0), new Vector3(0.7f, 0.3f, 0.7f)),
             new MeshPart(PrimitiveKind.Sphere, new Vector3(0, 1.1f, 0.05f), new Vector3(0.45f, 0.45f, 0.45f), 1));
         skin.sharedMaterials = [new Material("body", PlayerColor), new Material("head", Color.ParseHtml("#FFE0BD"))];
+        Player.AddComponent<Mover>().velocity = new Vector3(2.5f, 0, 0);
         var trail = Player.AddComponent<TrailRenderer>();
         trail.startColor = new Color(0.3f, 0.8f, 1f, 0.8f);
         trail.time = 0.6f;
@@ -75,6 +84,16 @@ internal sealed class TestScene
         line.width = 0.08f;
         line.startColor = line.endColor = new Color(1, 0.15f, 0.1f);
 
+        var sleeper = Box("sleeper", new Vector3(3, 0.6f, 5), new Vector3(0.8f, 1.2f, 0.8f), Color.ParseHtml("#3C6FD8"));
+        sleeper.GetComponent<MeshFilter>()!.sharedMesh = Mesh.Primitive(PrimitiveKind.Capsule);
+        sleeper.Transform.LocalScale = new Vector3(0.8f, 0.6f, 0.8f);
+        sleeper.AddComponent<Animator>().Play("Sleep");
+        var glass = Box("glass", new Vector3(2.5f, 0.75f, 1), new Vector3(3, 1.5f, 0.15f), new Color(0.7f, 0.9f, 1f, 0.35f));
+        glass.GetComponent<MeshRenderer>()!.sharedMaterial!.Mode = MaterialMode.Transparent;
+        var fan = Effect("fan", new Vector3(-4.2f, 0, -5.5f), EffectKind.Wind, "");
+        fan.Transform.Rotation = MathUtil.Euler(0, 90, 0);
+        fan.GetComponent<ParticleEffect>()!.color = new Color(0.9f, 0.95f, 1f, 0.9f);
+        Effect("dizzy", new Vector3(-3, 1.6f, -1), EffectKind.DizzyStars, "");
         Effect("alarm", new Vector3(-1.5f, 2f, 4), EffectKind.Alarm, "");
         Effect("word", new Vector3(0, 1.5f, -3), EffectKind.Word, "Key +1", duration: 10);
         Effect("sleep", new Vector3(3, 1.2f, 5), EffectKind.Sleep, "");
@@ -91,7 +110,7 @@ internal sealed class TestScene
         return o;
     }
 
-    private void Effect(string name, Vector3 pos, EffectKind kind, string text, float duration = 1)
+    private SceneObject Effect(string name, Vector3 pos, EffectKind kind, string text, float duration = 1)
     {
         var o = World.CreateObject(name);
         o.Transform.Position = pos;
@@ -100,6 +119,7 @@ internal sealed class TestScene
         e.text = text;
         e.duration = duration;
         e.loop = kind != EffectKind.Word;
+        return o;
     }
 
     /// <summary>A vision-cone fan: edge points from the full angle down to 0, apex at every odd vertex.</summary>

@@ -46,7 +46,7 @@ public class WindowRenderTests(DisplayFixture display)
         RenderStats stats = default;
         int width = 0, height = 0;
         var script = new HostScript();
-        script.ProbeFrames.Add(9);
+        script.ProbeFrames.Add(24);
         script.AfterFrame = (_, img, s) =>
         {
             stats = s;
@@ -61,7 +61,7 @@ public class WindowRenderTests(DisplayFixture display)
             probes["corner"] = Pixel(img, new Vector3(2, img.Height - 3, 0));
         };
         var shot = Path.Combine(OutDir(), "render.png");
-        int code = DesktopHost.Run(scene.World, new DesktopOptions { Frames = 10, Screenshot = shot }, script);
+        int code = DesktopHost.Run(scene.World, new DesktopOptions { Frames = 25, Screenshot = shot }, script);
 
         Assert.Equal(0, code);
         Assert.Equal((540, 960), (width, height));

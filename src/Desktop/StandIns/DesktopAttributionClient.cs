@@ -42,7 +42,7 @@ public sealed class DesktopAttributionClient : IAttributionClient, IDisposable
                                            _settings.AttributionTrackerName, "desk00");
             Attribution = info;
             Keep(info);
-            _outbox.Append("attribution", "install", JsonSerializer.Serialize(info));
+            _outbox.Append("attribution", "install", StandInJson.Write(info));
             var changed = config.AttributionChanged;
             if (changed is not null) _toMainThread(() => changed(info));
         });
@@ -51,7 +51,7 @@ public sealed class DesktopAttributionClient : IAttributionClient, IDisposable
     public void TrackEvent(AttributionEvent e)
     {
         var parameters = e.CallbackParameters.ToDictionary(p => p.Key, p => p.Value);
-        _outbox.Append("attribution", e.Token, JsonSerializer.Serialize(new { token = e.Token, callback_parameters = parameters }));
+        _outbox.Append("attribution", e.Token, StandInJson.Write(new { token = e.Token, callback_parameters = parameters }));
     }
 
     private AttributionInfo? ReadKept()
@@ -68,7 +68,7 @@ public sealed class DesktopAttributionClient : IAttributionClient, IDisposable
     private void Keep(AttributionInfo info)
     {
         string temp = _file + ".tmp";
-        File.WriteAllText(temp, JsonSerializer.Serialize(info));
+        File.WriteAllText(temp, StandInJson.Write(info));
         File.Move(temp, _file, overwrite: true);
     }
 

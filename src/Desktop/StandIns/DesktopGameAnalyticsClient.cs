@@ -34,7 +34,7 @@ public sealed class DesktopGameAnalyticsClient : IGameAnalyticsClient, IDisposab
         {
             var remote = Fetch();
             _remote = remote;
-            _outbox.Append("gameanalytics", "remote_config", JsonSerializer.Serialize(new { ab_testing_id = remote.abTestingId, variant = remote.abTestingVariantId }));
+            _outbox.Append("gameanalytics", "remote_config", StandInJson.Write(new { ab_testing_id = remote.abTestingId, variant = remote.abTestingVariantId }));
             _toMainThread(() => RemoteConfigsUpdated?.Invoke());
         });
     }
@@ -68,7 +68,7 @@ public sealed class DesktopGameAnalyticsClient : IGameAnalyticsClient, IDisposab
 
     public bool IsRemoteConfigsReady => _remote is not null;
 
-    public string GetRemoteConfigsContentAsString() => JsonSerializer.Serialize(_remote?.configs ?? new Dictionary<string, string>());
+    public string GetRemoteConfigsContentAsString() => StandInJson.Write(_remote?.configs ?? new Dictionary<string, string>());
 
     public string GetABTestingId() => _remote?.abTestingId ?? "";
 
@@ -94,7 +94,7 @@ public sealed class DesktopGameAnalyticsClient : IGameAnalyticsClient, IDisposab
                                            string receipt, string signature) =>
         Add("business", new { currency, amount, item_type = itemType, item_id = itemId, cart_type = cartType, receipt, signature });
 
-    private void Add(string kind, object fields) => _outbox.Append("gameanalytics", kind, JsonSerializer.Serialize(fields));
+    private void Add(string kind, object fields) => _outbox.Append("gameanalytics", kind, StandInJson.Write(fields));
 
     public void Dispose() => _thread.Dispose();
 

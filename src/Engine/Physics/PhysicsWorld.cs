@@ -48,6 +48,7 @@ public sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
     private readonly List<ColliderProxy> _querySkip = new();
     private readonly List<Collider> _rehome = new();
     private readonly DynamicTree.RayCastFilterPre _rayFilter;
+    private readonly DynamicTree.RayCastFilterPost _rayStartInside;
     private int _queryMask;
     private bool _queryTriggers;
     private int _nextId;
@@ -64,6 +65,7 @@ public sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
         _jw.NarrowPhaseFilter = this;
         _jw.BroadPhaseFilter = this;
         _rayFilter = RayFilter;
+        _rayStartInside = r => !(r.Lambda <= 0f && r.Normal == JVector.Zero);
     }
 
     public Vector3 Gravity
@@ -636,8 +638,8 @@ public sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
             while (true)
             {
                 bool found = float.IsPositiveInfinity(maxDistance)
-                    ? _jw.DynamicTree.RayCast(origin, d, _rayFilter, null, out var proxy, out var normal, out float lambda)
-                    : _jw.DynamicTree.RayCast(origin, d, maxDistance, _rayFilter, null, out proxy, out normal, out lambda);
+                    ? _jw.DynamicTree.RayCast(origin, d, _rayFilter, _rayStartInside, out var proxy, out var normal, out float lambda)
+                    : _jw.DynamicTree.RayCast(origin, d, maxDistance, _rayFilter, _rayStartInside, out proxy, out normal, out lambda);
                 if (!found || proxy is not RigidBodyShape s || !_byShape.TryGetValue(s, out var p)) return false;
                 if (lambda <= 0f && normal == JVector.Zero)
                 {

@@ -26,6 +26,8 @@ public class LogEventController : Component
     public ABTestSetting? abTestSetting;
     public bool isInitComplete;
 
+    private bool _quitReported;
+
     public string UserGroup => usergroup;
 
     public bool IsInitComplete => isInitComplete;
@@ -140,6 +142,9 @@ public class LogEventController : Component
 
     public void OnApplicationQuit()
     {
+        // The host and the window may both announce the quit; the play time goes out once.
+        if (_quitReported) return;
+        _quitReported = true;
         var attributes = new EventAttributes { ["gametime"] = UTCCurrent() - appstartTime };
         LogUserActionEvent("app_offline_general", attributes, true);
         GALogController.LogDesignEvent(["app_offline_general"]);

@@ -49,16 +49,7 @@ public class GameManager : Component
         _listening = true;
         UserData.InitUserData();
 
-        var audio = GameAudioManager.Instance;
-        if (UserData.IsTurnSound != 0)
-        {
-            audio?.PlayMusic();
-            audio?.PlayerBackGround();
-        }
-        else
-        {
-            audio?.MuteMusic();
-        }
+        GameAudioManager.Instance?.ApplyStoredChoice(UserData.IsTurnSound != 0);
 
         LoadingLevel(UserData.CurrentLevel);
         UIManager.Instance?.OpenMainUI();

@@ -14,6 +14,8 @@ public sealed class GameSceneObjects
     public required SceneObject Background { get; init; }
     /// <summary>The screen layer (canvas root); null until the screens are built.</summary>
     public SceneObject? Ui { get; set; }
+    /// <summary>The screens, their managers and the widgets the flows use.</summary>
+    public GameUi? Screens { get; set; }
 }
 
 /// <summary>
@@ -48,11 +50,8 @@ public static class GameScene
         var player = PlayerFactory.Build(world, root);
         camObj.AddComponent(new CameraFollow { target = player.Transform });
 
+        var screens = GameUi.Build(world);
         var managers = world.CreateObject("Managers", root);
-        var audio = managers.AddComponent<GameAudioManager>();
-        _ = audio;
-        var ui = managers.AddComponent<UIManager>();
-        _ = ui;
 
         var gm = new GameManager
         {
@@ -62,6 +61,7 @@ public static class GameScene
             background = background,
             spriteRenderer = sprite,
         };
+        screens.WireInto(gm);
         managers.AddComponent(gm);
 
         return new GameSceneObjects
@@ -72,6 +72,8 @@ public static class GameScene
             Camera = camera,
             LevelParent = levelParent,
             Background = background,
+            Ui = screens.Canvas,
+            Screens = screens,
         };
     }
 }

@@ -18,8 +18,16 @@ public static class PlayerFactory
         var player = world.CreateObject("player", parent);
         player.Tag = "Player";
 
+        // Skin meshes stand on y = 0: the model's origin sits at the bottom of the capsule.
         var model = world.CreateObject("model", player);
-        var animator = model.AddComponent<Animator>();
+        model.Transform.LocalPosition = new Vector3(0f, -CapsuleHeight / 2f, 0f);
+        var animator = BodyAnimator();
+        model.AddComponent(animator);
+        model.AddComponent(new SkinnedMeshRenderer { sharedMaterials = [new Material("body", Color.White), new Material("trim", Color.White)] });
+        var words = world.CreateObject("wordRoot", player);
+        words.Transform.LocalPosition = new Vector3(0f, CapsuleHeight / 2f + 0.8f, 0f);
+        var wordAnimator = WordAnimator();
+        words.AddComponent(wordAnimator);
         var trail = world.CreateObject("trail", player);
         var effect = world.CreateObject("effectElec", player);
         effect.SetActive(false);
@@ -38,10 +46,41 @@ public static class PlayerFactory
         var controller = player.AddComponent<PlayerController>();
         controller.trailingParent = trail.Transform;
         controller.playerModel = model;
+        controller._animator = animator;
+        controller.wordRoot = wordAnimator;
 
         var move = new EasyControllMove { effectElec = effect, _animator = animator };
         player.AddComponent(move);
         player.AddComponent(new CapsuleCollisionCast { point1 = point1.Transform, point2 = point2.Transform, easyControll = move });
         return player;
     }
+
+    /// <summary>The body's states: standing, running while "Run" holds, the one-second pass and shock moves.</summary>
+    public static Animator BodyAnimator() => new()
+    {
+        defaultState = "idle",
+        states =
+        [
+            new AnimatorState { name = "idle" },
+            new AnimatorState { name = "run", length = 0.6f, loop = true },
+            new AnimatorState { name = "PassLevel", length = 1f, next = "idle" },
+            new AnimatorState { name = "ElectricShock", length = 1f, next = "idle" },
+        ],
+        transitions =
+        [
+            new AnimatorTransition { from = "idle", to = "run", parameter = "Run", value = true },
+            new AnimatorTransition { from = "run", to = "idle", parameter = "Run", value = false },
+        ],
+    };
+
+    /// <summary>The floating words over the head: each shows for a second, then nothing is shown.</summary>
+    public static Animator WordAnimator() => new()
+    {
+        defaultState = "Empty",
+        states =
+        [
+            new AnimatorState { name = "Empty" },
+            .. Enum.GetNames<AnimationClip>().Select(n => new AnimatorState { name = n, length = 1f, next = "Empty" }),
+        ],
+    };
 }

@@ -1,17 +1,268 @@
+using System.Collections;
+using System.Globalization;
 using QuietFloors.Engine;
 
 namespace QuietFloors.Game;
 
-/// <summary>Decides which full-screen panel of the game scene is visible.</summary>
+/// <summary>
+/// Decides which full-screen panel of the game scene shows, runs the panels that follow a won or lost
+/// level, the lucky-skin bar of the win screen and the coin labels, and starts and stops the music.
+/// </summary>
 public class UIManager : Component
 {
-    public static UIManager? Instance;
+    private static UIManager? _instance;
 
-    protected override void Awake() => Instance = this;
+    /// <summary>Skins that count as lucky skins.</summary>
+    public static readonly IReadOnlyList<int> LuckySkins = [27, 28, 30, 31, 33, 34];
 
-    public void OpenMainUI() { }
-    public void OpenGameWin() { }
-    public void OpenTrail() { }
-    public void OpenGameLose() { }
-    public void ClickTryAgain() => GameManager.InstanceOrNull?.ResetLevel();
+    public SceneObject? gameWin;
+    public SceneObject? gameLose;
+    public SceneObject? MainUI;
+    public SceneObject? luckSkin;
+    public SceneObject? keyReward;
+    public SceneObject? TrailUI;
+    public SceneObject? signUI;
+    public SceneObject? SettingUI;
+    public Text? gameWinCoin;
+    public Text? MainUICoin;
+    public Text? gameLoseCoin;
+    public Text? keyRewardCoin;
+    public Text? gameWinRewardCoin;
+    public Slider? luckySkinSlider;
+    public Text? luckySkinText;
+    public Text? trailCoin;
+    public Text? signCoinText;
+    public Text? shopCoinText;
+    public SceneObject? signTips;
+
+    /// <summary>
+    /// The developer keys (X wins, A adds three cards). Off unless asked for: on the desktop A also steers.
+    /// </summary>
+    public bool debugKeys;
+
+    public static UIManager? Instance => _instance;
+
+    protected override void Awake() => _instance = this;
+
+    protected override void Start()
+    {
+        MainUI?.SetActive(true);
+        EventCenter.AddListener(EventTypeEnum.UpdateCoin, UpdateCoin);
+        EventCenter.AddListener(EventTypeEnum.GameLose, OpenGameLose);
+        signTips?.SetActive(IsSignRewardDue(UserData.LastTime, DateTime.Now));
+    }
+
+    protected override void OnDestroy()
+    {
+        EventCenter.RemoveListener(EventTypeEnum.UpdateCoin, UpdateCoin);
+        EventCenter.RemoveListener(EventTypeEnum.GameLose, OpenGameLose);
+        if (_instance == this) _instance = null;
+    }
+
+    protected override void Update()
+    {
+        if (!debugKeys) return;
+        if (Input.GetKeyDown(KeyCode.X)) OpenGameWin();
+        else if (Input.GetKeyDown(KeyCode.A))
+        {
+            UserData.CardCount += 3;
+            OpenKeyReward();
+        }
+    }
+
+    /// <summary>
+    /// True when at least a whole day has passed since <paramref name="lastTime"/> (a stored local date and
+    /// time). A stored time that does not parse counts as long ago, so the reward is not lost.
+    /// </summary>
+    public static bool IsSignRewardDue(string lastTime, DateTime now)
+    {
+        if (!TryParseLocal(lastTime, out var last))
+        {
+            Log.Warning($"UIManager: stored lastTime \"{lastTime}\" is not a date; the daily reward counts as due");
+            return true;
+        }
+        return (now - last).Days > 0;
+    }
+
+    internal static bool TryParseLocal(string text, out DateTime value) =>
+        DateTime.TryParse(text.Replace(" / ", "/", StringComparison.Ordinal), CultureInfo.InvariantCulture,
+                          DateTimeStyles.AssumeLocal | DateTimeStyles.AllowWhiteSpaces, out value);
+
+    public void UpdateCoin()
+    {
+        string coins = UserData.Coin.ToString(CultureInfo.InvariantCulture);
+        foreach (var label in new[] { gameWinCoin, MainUICoin, gameLoseCoin, keyRewardCoin, trailCoin, signCoinText, shopCoinText })
+            if (label is not null) label.text = coins;
+        MainMenu?.UpdateMainUI();
+    }
+
+    private GameUIController? MainMenu => MainUI?.GetComponent<GameUIController>();
+
+    private static GameAudioManager? Audio => GameAudioManager.Instance;
+
+    private static string Level(int n) => "level" + n.ToString(CultureInfo.InvariantCulture);
+
+    public void OpenMainUI()
+    {
+        MainUI?.SetActive(true);
+        MainMenu?.UpdateMainUI();
+    }
+
+    public void OpenGameWin()
+    {
+        MainUI?.SetActive(false);
+        gameWin?.SetActive(true);
+        Audio?.PlaySuccess();
+        gameWin?.GetComponent<GameWin>()?.UpdateGameWinUI();
+        int n = UserData.CurrentLevel;
+        GALogController.LogProgressionComplete(Level(n));
+        StartCoroutine(DelayExcute());
+        GameManager.InstanceOrNull?.PassLevel();
+        UserData.CurrentLevel = n + 1;
+    }
+
+    public void OpenTrail() => TrailUI?.SetActive(true);
+
+    public void OpenLuckSkin()
+    {
+        if (gameWin?.GetComponent<UiAnimation>() is { } anim) anim.speed = 1;
+        gameWin?.SetActive(false);
+        if (isRemainLuckySkin()) luckSkin?.SetActive(true);
+        else if (UserData.CardCount < 3) OpenMainUI();
+        else OpenKeyReward();
+    }
+
+    public bool isRemainLuckySkin()
+    {
+        foreach (var s in UserData.remainCoinSkinList)
+            if (LuckySkins.Contains(s)) return true;
+        return false;
+    }
+
+    public void OpenKeyReward() => keyReward?.SetActive(true);
+
+    public void OpenGameLose()
+    {
+        var gm = GameManager.InstanceOrNull;
+        if (gm is null || gm.isSuccess || gm.isFailed) return;
+        GALogController.LogProgressionFail(Level(UserData.CurrentLevel));
+        gm.isFailed = true;
+        StartCoroutine(DelayOpenLosePanel());
+    }
+
+    public void OpenSignUI()
+    {
+        Audio?.PlayClick();
+        signUI?.SetActive(true);
+    }
+
+    public void CloseSignUI()
+    {
+        Audio?.PlayClick();
+        signUI?.SetActive(false);
+    }
+
+    public void OpenSettingUI()
+    {
+        Audio?.PlayClick();
+        SettingUI?.SetActive(true);
+    }
+
+    public void ClickContinue()
+    {
+        Audio?.PlayerBackGround();
+        if (UserData.CardCount > 2) OpenKeyReward();
+        else if (GameManager.InstanceOrNull is { isHaveAd: true } gm) gm.ShowInsertVideo(OpenMainUI);
+        gameWin?.SetActive(false);
+        gameLose?.SetActive(false);
+        MainUI?.SetActive(true);
+        MainMenu?.UpdateMainUI();
+        GALogController.LogProgressionStart(Level(UserData.CurrentLevel));
+    }
+
+    public void SkipSuccess()
+    {
+        var gm = GameManager.InstanceOrNull;
+        if (gm is not null) gm.isCurentLevelShowReward = true;
+        gameWin?.SetActive(false);
+        gameLose?.SetActive(false);
+        MainUI?.SetActive(true);
+        int n = UserData.CurrentLevel;
+        gm?.PassLevel();
+        UserData.CurrentLevel = n + 1;
+        MainMenu?.UpdateMainUI();
+        GALogController.LogProgressionStart(Level(n + 1));
+    }
+
+    public void ClickTryAgain()
+    {
+        Audio?.PlayClick();
+        Audio?.PlayerBackGround();
+        BackToPlay();
+    }
+
+    public void ClickReset()
+    {
+        Audio?.PlayClick();
+        BackToPlay();
+    }
+
+    private void BackToPlay()
+    {
+        gameWin?.SetActive(false);
+        gameLose?.SetActive(false);
+        MainUI?.SetActive(true);
+        MainMenu?.UpdateMainUI();
+        GameManager.InstanceOrNull?.ResetLevel();
+    }
+
+    private IEnumerator DelayExcute()
+    {
+        yield return new WaitForSeconds(1.1f);
+        StartCoroutine(LuckySkinProgress());
+    }
+
+    private IEnumerator LuckySkinProgress()
+    {
+        int p = UserData.LuckSkinProgress;
+        SetBar(p / 100f, p.ToString(CultureInfo.InvariantCulture) + "%");
+        float times = 1;
+        while (true)
+        {
+            if (luckySkinSlider is not null)
+            {
+                float v = luckySkinSlider.value + 0.01f;
+                SetBar(v, (p + times).ToString(CultureInfo.InvariantCulture) + "%");
+                if (v >= 1f) SetBar(1f, "100%");
+            }
+            yield return new WaitForSeconds(Time.FixedDeltaTime);
+            if (times >= 22) break;
+            times += 1;
+        }
+        UserData.LuckSkinProgress = p + UserData.luckSkinIncrease;
+        if (UserData.LuckSkinProgress >= 100 && isRemainLuckySkin())
+        {
+            if (gameWin?.GetComponent<UiAnimation>() is { } anim) anim.speed = 0;
+            OpenLuckSkin();
+            Audio?.PlayerBackGround();
+            UserData.LuckSkinProgress = 0;
+        }
+    }
+
+    private void SetBar(float value, string label)
+    {
+        // The bar's own value is clamped to 0..1; the count keeps its own arithmetic.
+        if (luckySkinSlider is not null) luckySkinSlider.value = value;
+        if (luckySkinText is not null) luckySkinText.text = label;
+    }
+
+    private IEnumerator DelayOpenLosePanel()
+    {
+        yield return new WaitForSeconds(1.5f);
+        MainUI?.SetActive(false);
+        gameLose?.SetActive(true);
+        Audio?.PlayFail();
+        gameLose?.GetComponent<GameLose>()?.UpdateGameLoseUI();
+        GameManager.InstanceOrNull?.ResetLevel();
+    }
 }

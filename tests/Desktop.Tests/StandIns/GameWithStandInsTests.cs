@@ -109,3 +109,31 @@ public sealed class GameWithStandInsTests : IDisposable
         Assert.True(GALogController.abTest!.obtainConfigComplete);
     }
 }
+
+[Collection("Static")]
+public sealed class LauncherReportsTests
+{
+    [Fact]
+    public void A_headless_run_leaves_its_events_in_the_outbox_and_lists_them()
+    {
+        var dir = Directory.CreateTempSubdirectory("qf-launch-");
+        try
+        {
+            var options = new DesktopOptions { Headless = true, Level = 1, Frames = 5, DataDir = dir.FullName };
+            Assert.Equal(0, Launcher.Run(options, TextWriter.Null, TextWriter.Null));
+            SqliteConnection.ClearAllPools();
+
+            var output = new StringWriter();
+            Assert.Equal(0, ListEventsCommand.Run(dir.FullName, 200, output, TextWriter.Null));
+            string listing = output.ToString();
+            Assert.Contains("level_start_general", listing);
+            Assert.Contains("app_offline_general", listing);
+            Assert.Contains("\"user_group\":\"Control Group\"", listing); // the attribution parameters, as text
+        }
+        finally
+        {
+            SqliteConnection.ClearAllPools();
+            dir.Delete(true);
+        }
+    }
+}

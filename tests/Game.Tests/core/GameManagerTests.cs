@@ -96,6 +96,8 @@ public sealed class GameManagerTests
         EventCenter.Broadcast(EventTypeEnum.GameWin);
         Assert.Equal(1, UserData.CardCount);
         game.Manager.isGetCard = false;
+        // The win screen builds the next level behind it; win again from level 1 so that one exists.
+        UserData.CurrentLevel = 1;
         EventCenter.Broadcast(EventTypeEnum.GameWin);
         Assert.Equal(1, UserData.CardCount);
     }
@@ -124,8 +126,24 @@ public sealed class GameManagerTests
         var table = string.Join(",", Enumerable.Range(1, 210).Where(i => i != 3).Select(i => $"\"{i}\":\"#336699\""));
         File.WriteAllText(Path.Combine(root, "Config/BackGroundColor.json"), "{" + table + "}");
         File.WriteAllText(Path.Combine(root, "LevelPrefab/1.json"), """{"children":[{"name":"Origin","transform":{"position":[1,0,2]}}]}""");
+        // Every load dresses the player in the worn skin (0 on a fresh record), so the folder carries it.
+        foreach (var file in new[] { "Skin/Material/0/0.json", "Skin/Material/0/1.json", "Skin/Mesh/0.json" })
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(root, file))!);
+            File.Copy(Path.Combine(ShippedResources(), file), Path.Combine(root, file));
+        }
         write(root);
         return root;
+    }
+
+    private static string ShippedResources()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
+        {
+            var candidate = Path.Combine(d.FullName, "assets", "Resources");
+            if (Directory.Exists(candidate)) return candidate;
+        }
+        throw new DirectoryNotFoundException("assets/Resources not found above " + AppContext.BaseDirectory);
     }
 
     [Theory]

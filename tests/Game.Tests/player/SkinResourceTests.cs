@@ -1,6 +1,6 @@
 using QuietFloors.Engine;
 
-namespace QuietFloors.Game.Tests.Player;
+namespace QuietFloors.Game.Tests.player;
 
 /// <summary>The shipped skin and trail resources load and can be told apart.</summary>
 [Collection("Static")]
