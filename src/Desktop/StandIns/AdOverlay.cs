@@ -11,7 +11,7 @@ namespace QuietFloors.Desktop;
 /// </summary>
 public sealed partial class AdOverlay
 {
-    private Action? _complete, _click;
+    private Action? _shown, _complete, _click;
     private Action<bool>? _closed;
 
     public bool Showing { get; private set; }
@@ -32,7 +32,8 @@ public sealed partial class AdOverlay
     /// <summary>Whole seconds left of the countdown, 0 once it has run out.</summary>
     public int SecondsLeft => Showing ? (int)Math.Ceiling(Math.Max(0, Duration - Elapsed) - 1e-9) : 0;
 
-    internal void Begin(int adType, double duration, double closeAfter, Action complete, Action<bool> closed, Action click)
+    /// <summary>Starts an ad; <paramref name="shown"/> runs at its first <see cref="Update"/>, when it is first on screen.</summary>
+    internal void Begin(int adType, Action shown, double duration, double closeAfter, Action complete, Action<bool> closed, Action click)
     {
         if (Showing) throw new InvalidOperationException("an ad is already showing");
         AdType = adType;
@@ -40,6 +41,7 @@ public sealed partial class AdOverlay
         CloseAfter = Math.Clamp(closeAfter, 0, Duration);
         Elapsed = 0;
         Completed = false;
+        _shown = shown;
         _complete = complete;
         _closed = closed;
         _click = click;
@@ -50,6 +52,9 @@ public sealed partial class AdOverlay
     public void Update(double seconds)
     {
         if (!Showing) return;
+        var shown = _shown;
+        _shown = null;
+        shown?.Invoke();
         Elapsed += Math.Max(0, seconds);
         if (!Completed && Elapsed >= Duration)
         {
@@ -64,7 +69,7 @@ public sealed partial class AdOverlay
         if (!CloseButtonVisible) return false;
         Showing = false;
         var closed = _closed;
-        _complete = _click = null;
+        _shown = _complete = _click = null;
         _closed = null;
         closed?.Invoke(Completed);
         return true;
@@ -73,7 +78,7 @@ public sealed partial class AdOverlay
     /// <summary>A click on the ad itself.</summary>
     public void ClickAd()
     {
-        if (Showing) _click?.Invoke();
+        if (Showing && _shown is null) _click?.Invoke(); // not before it has been on screen
     }
 
     /// <summary>

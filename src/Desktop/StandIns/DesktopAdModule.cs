@@ -17,6 +17,7 @@ public sealed class DesktopAdModule : JavaPeer, IDisposable
     private readonly Random _random;
     private readonly object _gate = new();
     private readonly Dictionary<int, AdState> _ads = new();
+    private readonly Action<Action> _nextFrame;
     private JavaProxy? _callback;
 
     private enum AdState { Empty, Loading, Loaded }
@@ -27,10 +28,13 @@ public sealed class DesktopAdModule : JavaPeer, IDisposable
 
     public bool TrackUser { get; private set; }
 
-    public DesktopAdModule(StandInSettings settings, Random? random = null) : base(ClassName)
+    /// <param name="nextFrame">Runs work on the main thread after the current call has returned (the game fills
+    /// its notification slots right after asking to play).</param>
+    public DesktopAdModule(StandInSettings settings, Random? random = null, Action<Action>? nextFrame = null) : base(ClassName)
     {
         _settings = settings;
         _random = random ?? new Random();
+        _nextFrame = nextFrame ?? (work => work());
         Method("setCallback", args =>
         {
             Expect(args, 1, "setCallback");
@@ -125,12 +129,16 @@ public sealed class DesktopAdModule : JavaPeer, IDisposable
         if (!ready)
         {
             // The game ends every show on the close notification, so a failed play closes too.
-            Notify("onAdPlayError", type, Config(type));
-            Notify("onAdClosed", type, Config(type));
+            _nextFrame(() =>
+            {
+                Notify("onAdPlayError", type, Config(type));
+                Notify("onAdClosed", type, Config(type));
+            });
             return;
         }
         bool video = type == 1;
         Overlay.Begin(type,
+            shown: () => Notify("onAdShowing", type, Config(type)),
             video ? _settings.VideoSeconds : _settings.InterstitialSeconds,
             video ? _settings.VideoCloseAfterSeconds : _settings.InterstitialCloseAfterSeconds,
             complete: () => Notify("onAdComplete", type, Config(type)),
@@ -140,7 +148,6 @@ public sealed class DesktopAdModule : JavaPeer, IDisposable
                 Preload(type);
             },
             click: () => Notify("onAdClick", type, Config(type)));
-        Notify("onAdShowing", type, Config(type));
     }
 
     private void LoadNative(int nativeType)

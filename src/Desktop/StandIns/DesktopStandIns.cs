@@ -26,7 +26,7 @@ public sealed class DesktopStandIns : IDisposable
         Settings = settings;
         Outbox = new Outbox(dataDirectory);
         BaseModule = new DesktopBaseModule(dataDirectory);
-        AdModule = new DesktopAdModule(settings);
+        AdModule = new DesktopAdModule(settings, nextFrame: ToMainThread);
         EventModule = new DesktopEventModule(Outbox, settings.CollectorUrl);
         Attribution = new DesktopAttributionClient(Outbox, settings, dataDirectory, ToMainThread);
         GameAnalytics = new DesktopGameAnalyticsClient(Outbox, settings, ToMainThread);

@@ -30,6 +30,9 @@ internal static class ValueWriter
             case decimal m: return JsonValue.Create(m);
             case Enum e:
             {
+                bool flags = e.GetType().IsDefined(typeof(FlagsAttribute), false);
+                if (!flags && !Enum.IsDefined(e.GetType(), e))
+                    throw new PrefabWriteException(where, $"{Convert.ToInt64(e)} is not a {e.GetType().Name}, so it would not read back");
                 var text = e.ToString();
                 return char.IsAsciiDigit(text[0]) || text[0] == '-'
                     ? JsonValue.Create(Convert.ToInt64(e))

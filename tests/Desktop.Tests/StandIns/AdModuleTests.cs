@@ -104,6 +104,8 @@ public sealed class AdModuleTests
         sdk.Call("playAd", 1, 30001);
         Assert.True(ad.Overlay.Showing);
         Assert.False(sdk.Call<bool>("isAdLoaded", 1)); // a shown ad is used up
+        Thread.Sleep(30);
+        Assert.DoesNotContain("showing 1", cb.Names); // not before its first frame: the game fills its slots first
         Assert.False(ad.Overlay.Close()); // no close button yet
         ad.Overlay.Update(6.1);
         Assert.True(ad.Overlay.Completed);
@@ -173,7 +175,7 @@ public sealed class AdOverlayTests
     private static AdOverlay Showing(List<string> log, int type = 1)
     {
         var o = new AdOverlay();
-        o.Begin(type, 6, 3, () => log.Add("complete"), done => log.Add("closed " + done), () => log.Add("click"));
+        o.Begin(type, () => log.Add("shown"), 6, 3, () => log.Add("complete"), done => log.Add("closed " + done), () => log.Add("click"));
         return o;
     }
 
@@ -201,6 +203,7 @@ public sealed class AdOverlayTests
         var close = AdOverlay.CloseButton(800, 600);
         var centre = new Vector2(close.X + close.Width / 2, close.Y + close.Height / 2);
         var body = AdOverlay.AdBody(800, 600);
+        o.Update(0); // its first frame
 
         Assert.True(o.HandlePointer(centre, true, 800, 600)); // swallowed, but the button is not there yet
         Assert.True(o.Showing);
@@ -212,7 +215,7 @@ public sealed class AdOverlayTests
         Assert.True(o.HandlePointer(centre, true, 800, 600));
         Assert.False(o.Showing);
         Assert.False(o.HandlePointer(centre, true, 800, 600)); // the game gets input again
-        Assert.Equal(new[] { "click", "closed False" }, log);
+        Assert.Equal(new[] { "shown", "click", "closed False" }, log);
         Assert.Contains("Reward in", o.CountdownText);
     }
 
@@ -220,6 +223,6 @@ public sealed class AdOverlayTests
     public void Only_one_ad_at_a_time()
     {
         var o = Showing(new List<string>());
-        Assert.Throws<InvalidOperationException>(() => o.Begin(2, 1, 1, () => { }, _ => { }, () => { }));
+        Assert.Throws<InvalidOperationException>(() => o.Begin(2, () => { }, 1, 1, () => { }, _ => { }, () => { }));
     }
 }

@@ -158,6 +158,7 @@ public class PrefabReaderTests
     {
         { """{"components": [{"type": "Nope"}]}""", "components[0].type", "unknown component \"Nope\"" },
         { """{"components": [{"fields": {}}]}""", "components[0]", "needs a \"type\"" },
+        { """{"components": [{"type": "Twin"}]}""", "components[0].type", "\"Twin\" is ambiguous" },
         { """{"children": [{}, {}, {"components": [{"type": "PrefabProbe", "fields": {"sped": 1}}]}]}""",
             "children[2].components[0].fields.sped", "unknown field \"sped\" on PrefabProbe" },
         { """{"components": [{"type": "PrefabProbe", "fields": {"_notSaved": 1}}]}""",
@@ -221,6 +222,16 @@ public class PrefabReaderTests
         Assert.Contains(reason, e.Reason);
         Assert.StartsWith("Broken/thing.json: ", e.Message);
         Assert.Contains(location, e.Message);
+    }
+
+    [Fact]
+    public void Concurrent_loads_of_one_path_share_one_template()
+    {
+        using var folder = new ResourceFolder().Add("A.json", """{"children": [{"name": "x"}, {"name": "y"}]}""");
+        var loaded = new SceneObject[16];
+        Parallel.For(0, loaded.Length, i => loaded[i] = Res.Load<SceneObject>("A"));
+        Assert.All(loaded, o => Assert.Same(loaded[0], o));
+        Assert.Equal(2, loaded[0].Children.Count);
     }
 
     [Fact]

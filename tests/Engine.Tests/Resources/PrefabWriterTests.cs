@@ -81,6 +81,16 @@ public class PrefabWriterTests
     }
 
     [Fact]
+    public void A_component_whose_short_name_is_shared_is_written_by_its_full_name()
+    {
+        var root = new SceneObject("r");
+        root.AddComponent<TwinsB.Twin>().b = 5;
+        var json = PrefabWriter.Write(root, indented: false);
+        Assert.Contains(typeof(TwinsB.Twin).FullName!, json);
+        Assert.Equal(5, Res.ReadPrefab(json).GetComponent<TwinsB.Twin>()!.b);
+    }
+
+    [Fact]
     public void Loaded_resources_are_written_as_resource_references()
     {
         using var folder = new ResourceFolder()
@@ -152,6 +162,7 @@ public class PrefabWriterTests
                 "more than one PrefabMarker"),
             ("r/PrefabProbe.callback", (r, p) => p.callback = () => { }, "delegate"),
             ("r/PrefabProbe.speed", (r, p) => p.speed = float.NaN, "cannot be written"),
+            ("r/PrefabProbe.mode", (r, p) => p.mode = (ProbeMode)9, "would not read back"),
             ("r/PrefabProbe.points[0]", (r, p) => p.points = [new Vector3(float.PositiveInfinity, 0, 0)], "cannot be written"),
         };
         foreach (var (where, spoil, reason) in cases)

@@ -96,3 +96,14 @@ public sealed class ProbeConfig
     public Dictionary<string, int> weights = new();
     public ProbeRoute? route;
 }
+
+/// <summary>Two component classes that share a short name: only their full names tell them apart.</summary>
+public static class TwinsA
+{
+    public sealed class Twin : Component { public int a; }
+}
+
+public static class TwinsB
+{
+    public sealed class Twin : Component { public int b; }
+}
