@@ -50,7 +50,7 @@ public sealed class ReplayRunner
             var input = step >= 0 ? new Vector2(replay.steps[step].x, replay.steps[step].y) : Vector2.Zero;
             Feed(input);
             _world.Step(dt);
-            t += dt;
+            t = (f + 1) * dt;
             if (_manager.isSuccess) return new ReplayResult(true, t, null);
             if (_manager.isFailed || LossCause.Current is not null)
                 return new ReplayResult(false, t, LossCause.Current ?? "caught");
