@@ -268,6 +268,7 @@ internal sealed class WindowSession : IDisposable
             _renderer.DrawLabels(_fonts!);
         }
         if (_script is not { EmptyFrames: true }) UiPainter.Draw(_world, _fonts!, w, h);
+        DesktopHost.AdOverlay?.Draw(w, h);
         if (Paused) DrawPauseCover(w, h);
         EndBlendMode();
         EndTextureMode();
