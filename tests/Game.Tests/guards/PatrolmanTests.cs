@@ -171,6 +171,35 @@ public class PatrolmanTests
     }
 
     [Fact]
+    public void Electrocution_frees_the_body_hides_the_cone_shows_the_shock_for_1_s_and_tilts_him()
+    {
+        var scene = new GuardScene(withPlayer: false);
+        var guard = scene.Guard(Vector3.Zero, null, g => g._PatrolmanState = PatrolmanState.idle);
+        var body = guard.SceneObject;
+        var shock = body.Find("electric")!;
+        scene.Run(0.2f);
+        Assert.False(shock.ActiveSelf);
+
+        PatrolmanController.Random = new Random(3);
+        int tilt = new Random(3).Next(-5, 5);
+        Assert.NotEqual(0, tilt);
+        guard._PatrolmanState = PatrolmanState.electrifiedDeath;
+        Assert.Equal(PatrolmanState.idle, guard.lastState);
+        Assert.True(shock.ActiveSelf);
+        Assert.False(body.Find("DrawSector")!.ActiveSelf);
+        Assert.Equal(RigidbodyConstraints.None, guard.GetComponent<Rigidbody>()!.constraints);
+        Assert.Equal("ElectricShock", guard._animator!.CurrentState);
+
+        scene.Run(0.52f);
+        float lean = MathUtil.Angle(Vector3.UnitY, guard.Transform.Up);
+        Assert.Equal(MathF.Abs(tilt), lean, 0);
+        scene.Run(0.4f);
+        Assert.True(shock.ActiveSelf);
+        scene.Run(0.1f);
+        Assert.False(shock.ActiveSelf);
+    }
+
+    [Fact]
     public void A_guard_outside_the_play_box_falls_faster_and_faster_and_its_root_goes_5_s_later()
     {
         var scene = new GuardScene(withPlayer: false);
