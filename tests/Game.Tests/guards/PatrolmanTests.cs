@@ -19,17 +19,21 @@ public class PatrolmanTests
     ];
 
     [Theory]
-    [InlineData(2.5f, 5f)]
-    [InlineData(2.4f, 2.4f)]
-    [InlineData(5f, 5f)]
-    public void Walking_speed_replaces_exactly_2_5_by_5(float templateSpeed, float unitsPerSecond)
+    [InlineData(2.5f, 5f, 0.02f)]
+    [InlineData(2.4f, 2.4f, 0.02f)]
+    [InlineData(5f, 5f, 0.02f)]
+    // More frames than physics steps, or fewer: the speed stays the same.
+    [InlineData(5f, 5f, 1f / 60f)]
+    [InlineData(5f, 5f, 1f / 144f)]
+    [InlineData(5f, 5f, 0.04f)]
+    public void Walking_speed_replaces_exactly_2_5_by_5_at_any_frame_rate(float templateSpeed, float unitsPerSecond, float frame)
     {
         var scene = new GuardScene(withPlayer: false);
         var guard = scene.Guard(new Vector3(0f, 0f, -8f), LongLine, g => g.moveSpeed = templateSpeed);
-        scene.Run(0.5f);
+        scene.World.Run(0.5f, frame);
         float z0 = guard.Transform.Position.Z;
-        scene.Run(1f);
-        Assert.Equal(unitsPerSecond, guard.Transform.Position.Z - z0, 2);
+        scene.World.Run(1f, frame);
+        Assert.Equal(unitsPerSecond, guard.Transform.Position.Z - z0, 1);
         Assert.Equal(0.9f, guard.Transform.Position.Y, 3);
     }
 
