@@ -197,7 +197,7 @@ internal sealed class WindowSession : IDisposable
         _mouseLast = p;
 
         var anchor = new Vector2(_view.Width * 0.5f, _view.Height * 0.3f);
-        float reach = _view.Height * 0.07f;
+        float reach = _keys.IsDown || _pad.IsDown || AnySteeringInput() ? StickReach() : 0;
         var keys = InputStick.FromKeys(
             IsKeyDown(R.KeyboardKey.A) || IsKeyDown(R.KeyboardKey.Left),
             IsKeyDown(R.KeyboardKey.D) || IsKeyDown(R.KeyboardKey.Right),
@@ -208,6 +208,19 @@ internal sealed class WindowSession : IDisposable
             ? InputStick.FromStick(GetGamepadAxisMovement(0, R.GamepadAxis.LeftX), GetGamepadAxisMovement(0, R.GamepadAxis.LeftY))
             : Vector2.Zero;
         _pad.Update(stick, anchor, reach, _events);
+    }
+
+    private static bool AnySteeringInput() =>
+        IsKeyDown(R.KeyboardKey.A) || IsKeyDown(R.KeyboardKey.D) || IsKeyDown(R.KeyboardKey.W) || IsKeyDown(R.KeyboardKey.S)
+        || IsKeyDown(R.KeyboardKey.Left) || IsKeyDown(R.KeyboardKey.Right) || IsKeyDown(R.KeyboardKey.Up) || IsKeyDown(R.KeyboardKey.Down)
+        || IsGamepadAvailable(0);
+
+    /// <summary>How far the virtual finger goes at full tilt: just inside the joystick's ring, so the ring stays put.</summary>
+    private float StickReach()
+    {
+        if (_world.FindFirst<Joystick>() is { background: { } ring } stick && ring.Canvas is { } canvas)
+            return MathF.Max(1, MathF.Min(stick.Radius.X, stick.Radius.Y) * canvas.scaleFactor * 0.98f);
+        return _view.Height * 0.07f;
     }
 
     private void ReleaseAll()

@@ -313,7 +313,28 @@ public static class UiPainter
         return false;
     }
 
+    private static readonly Dictionary<int, (EColor, EColor)> SkinColourCache = new();
+
+    /// <summary>The colours of the skin's own picture resource (its two materials), else a colour made from its number.</summary>
     private static (EColor, EColor) DefaultSkinColours(int skin)
+    {
+        if (SkinColourCache.TryGetValue(skin, out var known)) return known;
+        var colours = MadeUpSkinColours(skin);
+        try
+        {
+            string path = "Skin/Texture/" + skin.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (Resources.Exists(path) && Resources.Load<Picture>(path) is { Materials.Length: > 0 } pic)
+                colours = (pic.Materials[0].Color, pic.Materials.Length > 1 ? pic.Materials[1].Color : pic.Materials[0].SecondColor);
+        }
+        catch (ResourceLoadException e)
+        {
+            Log.Warning($"UI: skin picture {skin} does not load ({e.Message}); drawn in made-up colours");
+        }
+        SkinColourCache[skin] = colours;
+        return colours;
+    }
+
+    private static (EColor, EColor) MadeUpSkinColours(int skin)
     {
         if (skin < 0) return (EColor.FromBytes(196, 150, 96), EColor.FromBytes(140, 100, 60));
         float h = skin * 0.161803f % 1f;

@@ -22,6 +22,7 @@ public sealed class GameUi
     public Setting Setting = null!;
 
     public SceneObject MainUI = null!, startUI = null!, twoUI = null!;
+    public EasyTouchMove Joystick = null!;
     public SceneObject gameWin = null!, gameLose = null!, SettingUI = null!;
     public SceneObject ShopUI = null!, keyReward = null!, luckSkin = null!, TrailUI = null!, signUI = null!;
     public List<SceneObject> cardList = new();
@@ -49,8 +50,11 @@ public sealed class GameUi
         var audio = world.CreateObject("GameAudioManager");
         audio.SetActive(false);
 
+        ui.BuildJoystick(world);
         ui.BuildStartHint(world);
         ui.BuildPlayOverlay(world);
+        ui.Joystick.startUI = ui.startUI;
+        ui.Joystick.twoUI = ui.twoUI;
         ui.BuildMainMenu(world);
         ui.BuildLose(world);
         ui.BuildWin(world);
@@ -73,6 +77,24 @@ public sealed class GameUi
         gm.twoUI = twoUI;
         gm.cardList = cardList;
         gm.logText = logText;
+        Joystick._playerControll = gm.player?.GetComponent<EasyControllMove>();
+    }
+
+    /// <summary>
+    /// The floating joystick: a see-through area under every other widget, so a touch anywhere the menus
+    /// leave free steers; the ring and knob show only while a finger is down.
+    /// </summary>
+    private void BuildJoystick(World world)
+    {
+        var area = Fill(world, Canvas, "Joystick");
+        area.AddComponent<Image>().color = Color.Clear;
+        var ring = Picture(world, area, "Ring", Center, Vector2.Zero, new(300, 300), Color.White.WithAlpha(0.22f), radius: 150);
+        ring.outline = 6;
+        ring.outlineColor = Color.White.WithAlpha(0.55f);
+        ring.raycastTarget = false;
+        var knob = Picture(world, ring.SceneObject, "Knob", Center, Vector2.Zero, new(130, 130), Color.White.WithAlpha(0.85f), radius: 65);
+        knob.raycastTarget = false;
+        Joystick = area.AddComponent<EasyTouchMove>();
     }
 
     private void WireManager()
@@ -191,7 +213,7 @@ public sealed class GameUi
 
         videoButton = Button(world, card, "PlayVideo", "x10", Bottom, new(0, 330), new(640, 150), Purple, null, icon: "ui/video", fontSize: 68);
         var noVideo = Picture(world, videoButton.SceneObject, "NoVideo", Center, Vector2.Zero, new(640, 150),
-                              Color.FromBytes(110, 114, 128, 235), radius: 60, sprite: "ui/no-video");
+                              Color.FromBytes(110, 114, 128, 250), radius: 60, sprite: "ui/no-video");
         noVideo.raycastTarget = false;
         var pulse = videoButton.SceneObject.AddComponent<PulseAnimation>();
         var shine = videoButton.SceneObject.AddComponent<GameWinButtonScale>();
@@ -231,7 +253,7 @@ public sealed class GameUi
         var playVideo = Picture(world, skipButton.SceneObject, "PlayVideo", new(0, 0.5f), new(90, 0), new(96, 96), Color.White, sprite: "ui/video");
         playVideo.raycastTarget = false;
         var noVideo = Picture(world, skipButton.SceneObject, "NoVideo", Center, Vector2.Zero, new(640, 150),
-                              Color.FromBytes(110, 114, 128, 235), radius: 60, sprite: "ui/no-video");
+                              Color.FromBytes(110, 114, 128, 250), radius: 60, sprite: "ui/no-video");
         noVideo.raycastTarget = false;
         var loading = Picture(world, skipButton.SceneObject, "Loading", new(1, 0.5f), new(-80, 0), new(80, 80), Color.White, sprite: "ui/spinner");
         loading.raycastTarget = false;

@@ -1,0 +1,60 @@
+using System.Numerics;
+using QuietFloors.Engine;
+using QuietFloors.Game;
+using R = Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace QuietFloors.Desktop.Tests;
+
+[Collection("Static")]
+public class UiPainterTests(DisplayFixture display)
+{
+    private static (byte R, byte G, byte B) PixelAt(R.Image img, Vector2 screen)
+    {
+        var c = GetImageColor(img, (int)screen.X, img.Height - 1 - (int)screen.Y);
+        return (c.R, c.G, c.B);
+    }
+
+    [Fact]
+    public void A_button_is_drawn_where_a_tap_hits_it_and_the_tap_through_the_window_presses_it()
+    {
+        if (!display.Available) return; // no display here: nothing to look at
+        var world = new World();
+        var ui = GameUi.Build(world);
+        ui.gameWin.SetActive(true);
+        ui.Win.CloseAnimator(); // the card at its resting size from the first frame
+        ui.MainUI.SetActive(false);
+
+        const float scale = 540f / 1080f;
+        Vector2 OnScreen(Component widget) =>
+            widget.GetComponent<RectTransform>()!.CanvasRect.center * scale;
+        var continueAt = OnScreen(ui.continueButton);
+        var videoAt = OnScreen(ui.videoButton) + new Vector2(-120, 0) * scale; // beside the crossed-out icon
+        var corner = new Vector2(20, 20);
+
+        var pixels = new Dictionary<string, (byte R, byte G, byte B)>();
+        var script = new HostScript();
+        script.ProbeFrames.Add(5);
+        script.AfterFrame = (_, img, _) =>
+        {
+            pixels["continue"] = PixelAt(img, continueAt);
+            pixels["video"] = PixelAt(img, videoAt);
+            pixels["dim"] = PixelAt(img, corner);
+        };
+        script.Pointer.Add((8, new PointerEvent(PointerPhase.Down, continueAt, 0)));
+        script.Pointer.Add((9, new PointerEvent(PointerPhase.Up, continueAt, 0)));
+
+        int code = DesktopHost.Run(world, new DesktopOptions { Frames = 12 }, script);
+
+        Assert.Equal(0, code);
+        var (r, g, b) = pixels["continue"];
+        Assert.True(g > 150 && g > r + 60 && g > b + 40, $"continue button pixel {pixels["continue"]} is not green");
+        var v = pixels["video"];
+        Assert.True(Math.Abs(v.R - v.G) < 20 && Math.Abs(v.G - v.B) < 30 && v.R is > 80 and < 160,
+                    $"video button without a video {v} is not the grey no-video cover");
+        var d = pixels["dim"];
+        Assert.True(d.R < 90 && d.G < 90 && d.B < 110, $"backdrop pixel {d} is not dimmed");
+        Assert.False(ui.gameWin.ActiveSelf);
+        Assert.True(ui.MainUI.ActiveSelf);
+    }
+}
