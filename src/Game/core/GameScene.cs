@@ -32,6 +32,7 @@ public static class GameScene
 
     public static GameSceneObjects Build(World world)
     {
+        GameAssembly.RegisterComponents();
         var root = world.CreateObject("Game");
 
         var camObj = world.CreateObject("Main Camera", root);
