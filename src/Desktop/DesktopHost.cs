@@ -15,6 +15,9 @@ public static class DesktopHost
     /// <summary>Opens the window and plays <paramref name="world"/> until it is closed (or for --frames).</summary>
     public static int Run(World world, DesktopOptions options) => Run(world, options, null);
 
+    /// <summary>The ad stand-in's full-window ad: drawn over the game, and while it shows it takes the pointer.</summary>
+    public static AdOverlay? AdOverlay { get; set; }
+
     internal static int Run(World world, DesktopOptions options, HostScript? script)
     {
         if (!HasDisplay())
@@ -137,7 +140,13 @@ internal sealed class WindowSession : IDisposable
 
         HandleWindowKeys();
         _events.Clear();
+        var ad = DesktopHost.AdOverlay;
         if (Paused) ReleaseAll();
+        else if (ad is { Showing: true })
+        {
+            ReleaseAll();
+            ad.HandlePointer(_view.WindowToScreen(GetMousePosition()), IsMouseButtonPressed(R.MouseButton.Left), _view.PixelWidth, _view.PixelHeight);
+        }
         else ReadInput();
         if (_script is not null)
             foreach (var (f, e) in _script.Pointer)
@@ -149,6 +158,7 @@ internal sealed class WindowSession : IDisposable
         {
             float dt = FixedRun ? _options.FrameTime : Math.Clamp(GetFrameTime(), 0f, 0.1f);
             _world.Step(dt);
+            ad?.Update(FixedRun ? dt : GetFrameTime());
         }
         _audio.Update(_world);
 
@@ -271,6 +281,7 @@ internal sealed class WindowSession : IDisposable
             _renderer.DrawLabels(_fonts!);
         }
         if (_script is not { EmptyFrames: true }) UiPainter.Draw(_world, _fonts!, w, h);
+        DesktopHost.AdOverlay?.Draw(w, h);
         if (Paused) DrawPauseCover(w, h);
         EndBlendMode();
         EndTextureMode();

@@ -52,7 +52,9 @@ public static class Launcher
             }
             if (options.Headless)
                 return RunHeadless(world, scene, options, stdout, stderr);
-            return DesktopHost.Run(world, options);
+            DesktopHost.AdOverlay = standIns.Overlay;
+            try { return DesktopHost.Run(world, options); }
+            finally { DesktopHost.AdOverlay = null; }
         }
         finally
         {

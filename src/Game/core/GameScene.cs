@@ -61,6 +61,7 @@ public static class GameScene
             model = player.Find("model"),
             background = background,
             spriteRenderer = sprite,
+            isPlayInsertVidoe = true, // the shipped scene shows interstitials between levels
         };
         screens.WireInto(gm);
         managers.AddComponent(gm);
