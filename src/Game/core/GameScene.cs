@@ -39,6 +39,7 @@ public static class GameScene
         camObj.Tag = Camera.MainCameraTag;
         var camera = camObj.AddComponent<Camera>();
         camera.fieldOfView = 50f;
+        camObj.AddComponent<CameraAutoFix>();
 
         var background = world.CreateObject("background", root);
         background.Transform.Position = new Vector3(0, FloorY - 0.6f, 0);
