@@ -23,7 +23,7 @@ public static class PrefabWriter
         if (!indented) return json.ToJsonString(Compact);
         var sb = new System.Text.StringBuilder();
         Pretty(json, sb, 0);
-        return sb.Append('\n').ToString();
+        return sb.ToString();
     }
 
     private static void Pretty(JsonNode? node, System.Text.StringBuilder sb, int depth)

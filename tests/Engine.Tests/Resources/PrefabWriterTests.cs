@@ -113,7 +113,6 @@ public class PrefabWriterTests
                 }
               ]
             }
-
             """, PrefabWriter.Write(root));
     }
 
