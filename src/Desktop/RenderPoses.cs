@@ -6,19 +6,39 @@ namespace QuietFloors.Desktop;
 /// <summary>
 /// Shows an animation controller's state on the object that carries it: a bob while running, a hop for
 /// "Jump", a flickering shock for "ElectricShock", lying down for "Sleep" (and getting up for "WakeUp"),
-/// a rising spin for "PassLevel". A disabled controller holds still.
+/// a rising spin for "PassLevel". Something that walks without a running state of its own (a patrolling
+/// guard) bobs while it moves. A disabled controller holds still.
 /// </summary>
 internal sealed class AnimatorPoses : IPoseSource
 {
     private static readonly Color ShockColor = new(0.75f, 0.95f, 1f);
+
+    // Where each animated object was when last drawn, to tell walking from standing.
+    private readonly Dictionary<Animator, (Vector3 Position, double Time, bool Moving)> _last = new(ReferenceEqualityComparer.Instance);
 
     public bool TryGetPose(SceneObject o, double time, out Pose pose)
     {
         pose = Pose.None;
         var a = o.GetComponent<Animator>();
         if (a is null || !a.IsActiveAndEnabled) return false;
-        pose = PoseFor(a.CurrentState, a.StateTime, a.CurrentLength, a.GetBool("Run"), time);
+        pose = PoseFor(a.CurrentState, a.StateTime, a.CurrentLength, a.GetBool("Run") || Walking(a, time), time);
         return pose != Pose.None;
+    }
+
+    private bool Walking(Animator a, double time)
+    {
+        var p = a.Transform.Position;
+        if (!_last.TryGetValue(a, out var last))
+        {
+            if (_last.Count > 512) _last.Clear(); // old levels' objects
+            _last[a] = (p, time, false);
+            return false;
+        }
+        if (time - last.Time < 1e-6) return last.Moving;
+        float speed = Vector3.Distance(new Vector3(p.X, 0, p.Z), new Vector3(last.Position.X, 0, last.Position.Z)) / (float)(time - last.Time);
+        bool moving = speed > 0.5f;
+        _last[a] = (p, time, moving);
+        return moving;
     }
 
     internal static Pose PoseFor(string state, float t, float length, bool running, double time)
