@@ -110,7 +110,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     private SpriteRenderer? _background;
-    private long _backgroundSearched = long.MinValue;
+    private long _backgroundSearched = -1000;
 
     /// <summary>
     /// The colour the picture is cleared to: the tint of the sprite on the object named "background" (the
