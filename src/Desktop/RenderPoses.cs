@@ -46,24 +46,24 @@ internal sealed class AnimatorPoses : IPoseSource
         switch (state)
         {
             case "PassLevel":
-            {
-                float spin = t * 2 * MathF.Tau;
-                float lift = MathF.Min(t, 0.5f) * 0.8f;
-                return new Pose(Matrix4x4.CreateRotationY(spin) * Matrix4x4.CreateTranslation(0, lift, 0), Color.White, 0);
-            }
+                {
+                    float spin = t * 2 * MathF.Tau;
+                    float lift = MathF.Min(t, 0.5f) * 0.8f;
+                    return new Pose(Matrix4x4.CreateRotationY(spin) * Matrix4x4.CreateTranslation(0, lift, 0), Color.White, 0);
+                }
             case "ElectricShock":
-            {
-                bool bright = (int)(t * 14) % 2 == 0;
-                float jitter = (bright ? 1 : -1) * 0.05f;
-                return new Pose(Matrix4x4.CreateTranslation(jitter, 0, -jitter), ShockColor, bright ? 0.75f : 0.2f);
-            }
+                {
+                    bool bright = (int)(t * 14) % 2 == 0;
+                    float jitter = (bright ? 1 : -1) * 0.05f;
+                    return new Pose(Matrix4x4.CreateTranslation(jitter, 0, -jitter), ShockColor, bright ? 0.75f : 0.2f);
+                }
             case "Sleep":
                 return new Pose(Lying(1f), Color.White, 0);
             case "WakeUp":
-            {
-                float d = length > 0 ? length : 0.6f;
-                return new Pose(Lying(1f - Math.Clamp(t / d, 0f, 1f)), Color.White, 0);
-            }
+                {
+                    float d = length > 0 ? length : 0.6f;
+                    return new Pose(Lying(1f - Math.Clamp(t / d, 0f, 1f)), Color.White, 0);
+                }
             case "Jump":
                 return new Pose(Matrix4x4.CreateTranslation(0, 0.4f * MathF.Abs(MathF.Sin(t * MathF.PI * 3)), 0), Color.White, 0);
         }

@@ -1,9 +1,9 @@
 using System.Numerics;
 using QuietFloors.Engine;
-using R = Raylib_cs;
 using static Raylib_cs.Raylib;
 using Color = QuietFloors.Engine.Color;
 using Mesh = QuietFloors.Engine.Mesh;
+using R = Raylib_cs;
 
 namespace QuietFloors.Desktop;
 
@@ -392,21 +392,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
         switch (e.kind)
         {
             case EffectKind.Sparks:
-            {
-                int bucket = (int)(time / 0.07);
-                int seed = e.SceneObject.GetHashCode();
-                for (int i = 0; i < 5; i++)
                 {
-                    float ang = Hash(seed + i, bucket) * MathF.Tau, len = (0.25f + 0.35f * Hash(seed - i, bucket)) * s;
-                    var dir = new Vector3(MathF.Cos(ang), 0.4f * (Hash(bucket, i) - 0.5f), MathF.Sin(ang));
-                    var mid = p + dir * len * 0.5f + new Vector3(0, 0.12f * s * (Hash(i, bucket + 7) - 0.5f), 0);
-                    var col = i % 2 == 0 ? new R.Color(150, 230, 255, 255) : new R.Color(255, 250, 170, 255);
-                    DrawCylinderEx(M(p), M(mid), 0.025f * s, 0.02f * s, 4, col);
-                    DrawCylinderEx(M(mid), M(p + dir * len), 0.02f * s, 0.005f, 4, col);
+                    int bucket = (int)(time / 0.07);
+                    int seed = e.SceneObject.GetHashCode();
+                    for (int i = 0; i < 5; i++)
+                    {
+                        float ang = Hash(seed + i, bucket) * MathF.Tau, len = (0.25f + 0.35f * Hash(seed - i, bucket)) * s;
+                        var dir = new Vector3(MathF.Cos(ang), 0.4f * (Hash(bucket, i) - 0.5f), MathF.Sin(ang));
+                        var mid = p + dir * len * 0.5f + new Vector3(0, 0.12f * s * (Hash(i, bucket + 7) - 0.5f), 0);
+                        var col = i % 2 == 0 ? new R.Color(150, 230, 255, 255) : new R.Color(255, 250, 170, 255);
+                        DrawCylinderEx(M(p), M(mid), 0.025f * s, 0.02f * s, 4, col);
+                        DrawCylinderEx(M(mid), M(p + dir * len), 0.02f * s, 0.005f, 4, col);
+                    }
+                    DrawSphere(M(p), 0.07f * s, new R.Color(230, 250, 255, 255));
+                    break;
                 }
-                DrawSphere(M(p), 0.07f * s, new R.Color(230, 250, 255, 255));
-                break;
-            }
             case EffectKind.DizzyStars:
                 for (int i = 0; i < 3; i++)
                 {
@@ -452,11 +452,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         switch (e.kind)
         {
             case EffectKind.Alarm:
-            {
-                float bob = 0.1f * MathF.Sin((float)time * 10);
-                AddLabel("!", p + new Vector3(0, 0.6f + bob, 0), 64 * e.size, e.color == Color.White ? new Color(1, 0.2f, 0.15f) : e.color, cam, width, height);
-                break;
-            }
+                {
+                    float bob = 0.1f * MathF.Sin((float)time * 10);
+                    AddLabel("!", p + new Vector3(0, 0.6f + bob, 0), 64 * e.size, e.color == Color.White ? new Color(1, 0.2f, 0.15f) : e.color, cam, width, height);
+                    break;
+                }
             case EffectKind.Sleep:
                 for (int i = 0; i < 3; i++)
                 {
