@@ -31,7 +31,10 @@ internal sealed unsafe class AudioOutput : IDisposable
 
     public static AudioOutput Open()
     {
+        QuietAlsa();
+        SetTraceLogLevel(R.TraceLogLevel.Error); // our own line below says it once
         InitAudioDevice();
+        SetTraceLogLevel(R.TraceLogLevel.Warning);
         if (IsAudioDeviceReady()) return new AudioOutput(true);
         Log.Info("audio: no audio device, running silent");
         return new AudioOutput(false);
@@ -110,6 +113,22 @@ internal sealed unsafe class AudioOutput : IDisposable
             PlaySound(v.Sound); // raylib sounds do not loop by themselves
         }
     }
+
+    /// <summary>
+    /// ALSA prints a screen of errors to stderr on machines without a sound card; our one log line says it
+    /// better. Points ALSA's error handler at a function that ignores them (when ALSA is there at all).
+    /// </summary>
+    private static void QuietAlsa()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        if (!System.Runtime.InteropServices.NativeLibrary.TryLoad("libasound.so.2", out var lib)) return;
+        if (!System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "snd_lib_error_set_handler", out var set)) return;
+        var setHandler = (delegate* unmanaged<delegate* unmanaged<nint, int, nint, int, nint, void>, int>)set;
+        setHandler(&IgnoreAlsaError);
+    }
+
+    [System.Runtime.InteropServices.UnmanagedCallersOnly]
+    private static void IgnoreAlsaError(nint file, int line, nint function, int err, nint format) { }
 
     private R.Sound? Resolve(AudioClip clip)
     {

@@ -15,6 +15,9 @@ public static class DesktopHost
     /// <summary>Opens the window and plays <paramref name="world"/> until it is closed (or for --frames).</summary>
     public static int Run(World world, DesktopOptions options) => Run(world, options, null);
 
+    /// <summary>The ad stand-in's full-window ad: drawn over the game, and while it shows it takes the pointer.</summary>
+    public static AdOverlay? AdOverlay { get; set; }
+
     internal static int Run(World world, DesktopOptions options, HostScript? script)
     {
         if (!HasDisplay())
@@ -137,7 +140,13 @@ internal sealed class WindowSession : IDisposable
 
         HandleWindowKeys();
         _events.Clear();
+        var ad = DesktopHost.AdOverlay;
         if (Paused) ReleaseAll();
+        else if (ad is { Showing: true })
+        {
+            ReleaseAll();
+            ad.HandlePointer(_view.WindowToScreen(GetMousePosition()), IsMouseButtonPressed(R.MouseButton.Left), _view.PixelWidth, _view.PixelHeight);
+        }
         else ReadInput();
         if (_script is not null)
             foreach (var (f, e) in _script.Pointer)
@@ -149,6 +158,7 @@ internal sealed class WindowSession : IDisposable
         {
             float dt = FixedRun ? _options.FrameTime : Math.Clamp(GetFrameTime(), 0f, 0.1f);
             _world.Step(dt);
+            ad?.Update(FixedRun ? dt : GetFrameTime());
         }
         _audio.Update(_world);
 
@@ -197,7 +207,7 @@ internal sealed class WindowSession : IDisposable
         _mouseLast = p;
 
         var anchor = new Vector2(_view.Width * 0.5f, _view.Height * 0.3f);
-        float reach = _view.Height * 0.07f;
+        float reach = _keys.IsDown || _pad.IsDown || AnySteeringInput() ? StickReach() : 0;
         var keys = InputStick.FromKeys(
             IsKeyDown(R.KeyboardKey.A) || IsKeyDown(R.KeyboardKey.Left),
             IsKeyDown(R.KeyboardKey.D) || IsKeyDown(R.KeyboardKey.Right),
@@ -208,6 +218,19 @@ internal sealed class WindowSession : IDisposable
             ? InputStick.FromStick(GetGamepadAxisMovement(0, R.GamepadAxis.LeftX), GetGamepadAxisMovement(0, R.GamepadAxis.LeftY))
             : Vector2.Zero;
         _pad.Update(stick, anchor, reach, _events);
+    }
+
+    private static bool AnySteeringInput() =>
+        IsKeyDown(R.KeyboardKey.A) || IsKeyDown(R.KeyboardKey.D) || IsKeyDown(R.KeyboardKey.W) || IsKeyDown(R.KeyboardKey.S)
+        || IsKeyDown(R.KeyboardKey.Left) || IsKeyDown(R.KeyboardKey.Right) || IsKeyDown(R.KeyboardKey.Up) || IsKeyDown(R.KeyboardKey.Down)
+        || IsGamepadAvailable(0);
+
+    /// <summary>How far the virtual finger goes at full tilt: just inside the joystick's ring, so the ring stays put.</summary>
+    private float StickReach()
+    {
+        if (_world.FindFirst<Joystick>() is { background: { } ring } stick && ring.Canvas is { } canvas)
+            return MathF.Max(1, MathF.Min(stick.Radius.X, stick.Radius.Y) * canvas.scaleFactor * 0.98f);
+        return _view.Height * 0.07f;
     }
 
     private void ReleaseAll()
@@ -258,6 +281,7 @@ internal sealed class WindowSession : IDisposable
             _renderer.DrawLabels(_fonts!);
         }
         if (_script is not { EmptyFrames: true }) UiPainter.Draw(_world, _fonts!, w, h);
+        DesktopHost.AdOverlay?.Draw(w, h);
         if (Paused) DrawPauseCover(w, h);
         EndBlendMode();
         EndTextureMode();

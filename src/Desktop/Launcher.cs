@@ -13,6 +13,17 @@ public static class Launcher
         DesktopStandIns? standIns = null;
         try
         {
+            Replay? replay = null;
+            if (options.Replay is { } replayPath)
+            {
+                try { replay = Replay.Load(replayPath); }
+                catch (Exception e) when (e is IOException or FormatException or UnauthorizedAccessException)
+                {
+                    stderr.WriteLine($"error: {e.Message}");
+                    return 1;
+                }
+                options = options with { Level = options.Level ?? replay.level, FrameTime = replay.frameTime };
+            }
             if (options.DataDir is { } dir) DataPaths.Override = Path.GetFullPath(dir);
             PlayerPrefs.Open(DataPaths.DataDirectory);
             // Starting on a chosen level moves the stored level there, as playing up to it would.
@@ -33,9 +44,17 @@ public static class Launcher
                 return 1;
             }
 
+            if (options.Headless && replay is not null)
+            {
+                var result = new ReplayRunner(world, scene.Manager).Play(replay);
+                stdout.WriteLine(result.Describe(options.Level ?? replay.level));
+                return result.Won ? 0 : 1;
+            }
             if (options.Headless)
                 return RunHeadless(world, scene, options, stdout, stderr);
-            return DesktopHost.Run(world, options);
+            DesktopHost.AdOverlay = standIns.Overlay;
+            try { return DesktopHost.Run(world, options); }
+            finally { DesktopHost.AdOverlay = null; }
         }
         finally
         {

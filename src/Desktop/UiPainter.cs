@@ -96,7 +96,11 @@ public static class UiPainter
         if (rt is null) return;
         var p = Place(view, e, rt);
         if (p.Size.X <= 0 || p.Size.Y <= 0) return;
-        var col = ToRaylib(img.DrawColor, e.Alpha);
+        var drawColor = img.DrawColor;
+        // "_T" is the pulse phase of a button that wants attention: it glows toward white on each beat.
+        if (img.materialFloats.TryGetValue("_T", out float beat))
+            drawColor = EColor.Lerp(drawColor, EColor.White.WithAlpha(drawColor.A), 0.3f * MathF.Sin(MathF.PI * Math.Clamp(beat, 0f, 1f)));
+        var col = ToRaylib(drawColor, e.Alpha);
         if (col.A == 0 && img.outline <= 0) return;
         float unit = e.Canvas.scaleFactor;
 

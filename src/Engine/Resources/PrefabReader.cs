@@ -103,7 +103,7 @@ internal sealed class PrefabReader
         var typeAt = ValueReader.Member(loc, "type");
         if (!ComponentTypes.TryFind(String(typeName, typeAt), out var type, out var problem)) throw _ctx.Fail(typeAt, problem);
 
-        var component = (Component)Activator.CreateInstance(type)!;
+        var component = (Component)ValueReader.Create(type, typeAt, _ctx);
         if (keys.TryGetValue("enabled", out var enabled))
             component.Enabled = (bool)ValueReader.Read(typeof(bool), enabled, ValueReader.Member(loc, "enabled"), _ctx)!;
         obj.AddComponent(component);

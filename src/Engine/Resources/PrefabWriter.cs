@@ -13,17 +13,51 @@ namespace QuietFloors.Engine;
 /// </summary>
 public static class PrefabWriter
 {
-    private static readonly JsonSerializerOptions Indented = new()
-    {
-        WriteIndented = true,
-        IndentSize = 2,
-        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,   // keep Chinese labels readable in the files
-    };
-
+    // Relaxed escaping keeps Chinese labels readable in the files.
     private static readonly JsonSerializerOptions Compact = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
-    public static string Write(SceneObject root, bool indented = true) =>
-        ToJson(root).ToJsonString(indented ? Indented : Compact);
+    /// <summary>The document as text; indented output keeps arrays of plain values (vectors, colours) on one line.</summary>
+    public static string Write(SceneObject root, bool indented = true)
+    {
+        var json = ToJson(root);
+        if (!indented) return json.ToJsonString(Compact);
+        var sb = new System.Text.StringBuilder();
+        Pretty(json, sb, 0);
+        return sb.ToString();
+    }
+
+    private static void Pretty(JsonNode? node, System.Text.StringBuilder sb, int depth)
+    {
+        switch (node)
+        {
+            case JsonObject obj when obj.Count > 0:
+                sb.Append('{');
+                int i = 0;
+                foreach (var (key, value) in obj)
+                {
+                    sb.Append(i++ == 0 ? "\n" : ",\n").Append(' ', (depth + 1) * 2);
+                    sb.Append(JsonValue.Create(key).ToJsonString(Compact)).Append(": ");
+                    Pretty(value, sb, depth + 1);
+                }
+                sb.Append('\n').Append(' ', depth * 2).Append('}');
+                break;
+            case JsonArray arr when arr.Count > 0 && arr.Any(v => v is JsonObject or JsonArray):
+                sb.Append('[');
+                for (int j = 0; j < arr.Count; j++)
+                {
+                    sb.Append(j == 0 ? "\n" : ",\n").Append(' ', (depth + 1) * 2);
+                    Pretty(arr[j], sb, depth + 1);
+                }
+                sb.Append('\n').Append(' ', depth * 2).Append(']');
+                break;
+            case JsonArray arr:
+                sb.Append('[').AppendJoin(", ", arr.Select(v => v?.ToJsonString(Compact) ?? "null")).Append(']');
+                break;
+            default:
+                sb.Append(node?.ToJsonString(Compact) ?? "null");
+                break;
+        }
+    }
 
     /// <summary>The document as a JSON tree.</summary>
     public static JsonObject ToJson(SceneObject root) => new Writer(root).Node(root, root.Name);

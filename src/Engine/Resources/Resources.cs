@@ -73,12 +73,12 @@ public static class Resources
         }
     }
 
-    /// <summary>Whether a resource that a <paramref name="type"/> could be loaded from exists at the path.</summary>
+    /// <summary>Whether a resource that a <paramref name="type"/> could be loaded from exists at the path (no type: any file).</summary>
     public static bool Exists(string path, Type? type = null)
     {
         var root = Root;
         if (root is null || CheckPath(path) is not null) return false;
-        return Candidates(type ?? typeof(object), path).Any(c => File.Exists(Path.Combine(root, c)));
+        return Candidates(type ?? typeof(TextAsset), path).Any(c => File.Exists(Path.Combine(root, c)));
     }
 
     /// <summary>Every resource in <paramref name="folder"/> and its sub-folders as a <typeparamref name="T"/>, by path.</summary>

@@ -121,9 +121,19 @@ internal static class ValueReader
         if (!type.IsValueType && type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic,
                 Type.EmptyTypes) is null)
             throw ctx.Fail(loc, $"{TypeName(type)} has no constructor without arguments, so it cannot be read from a file");
-        object target = Activator.CreateInstance(type, nonPublic: true)!;
+        object target = Create(type, loc, ctx);
         SetMembers(target, e, loc, ctx);
         return target;
+    }
+
+    /// <summary>A fresh instance; a constructor that throws is a load error at <paramref name="loc"/>.</summary>
+    public static object Create(Type type, string loc, ReadContext ctx)
+    {
+        try { return Activator.CreateInstance(type, nonPublic: true)!; }
+        catch (TargetInvocationException e)
+        {
+            throw new ResourceLoadException(ctx.File, loc, $"creating a {TypeName(type)} failed: {e.InnerException?.Message}", e);
+        }
     }
 
     /// <summary>Sets the members named in JSON object <paramref name="e"/> on <paramref name="target"/>.</summary>
@@ -138,7 +148,12 @@ internal static class ValueReader
             if (!seen.Add(p.Name)) throw ctx.Fail(at, "field given twice");
             var member = DataMembers.Find(type, p.Name)
                 ?? throw ctx.Fail(at, $"unknown field \"{p.Name}\" on {TypeName(type)}");
-            member.SetValue(target, Read(member.Type, p.Value, at, ctx));
+            var value = Read(member.Type, p.Value, at, ctx);
+            try { member.SetValue(target, value); }
+            catch (TargetInvocationException x) when (x.InnerException is ArgumentException or InvalidOperationException or FormatException)
+            {
+                throw new ResourceLoadException(ctx.File, at, $"{TypeName(type)} refuses the value: {x.InnerException.Message}", x);
+            }
         }
     }
 

@@ -135,7 +135,7 @@ public sealed class Sequence : Tween
                 continue;
             }
             var t = it.Tween!;
-            if (t.TargetGone) continue;
+            if (t.TargetGone || !t.IsActive) continue;
             if (!t.HasStarted) t.StartNow();
             if (t.IsComplete) continue;
             double local = Math.Min(pos - it.Start, t.FullDuration);
@@ -157,7 +157,7 @@ public sealed class Sequence : Tween
                 continue;
             }
             var t = it.Tween!;
-            if (t.TargetGone || !t.HasStarted) continue;
+            if (t.TargetGone || !t.IsActive || !t.HasStarted) continue;
             if (it.Start > _pos + Epsilon || it.End < pos - Epsilon) continue; // not crossed by this step
             double local = Math.Clamp(pos - it.Start, 0, t.FullDuration);
             t.ResetCompletion();

@@ -35,8 +35,14 @@ public abstract class Tween
     protected Tween(float duration)
     {
         Duration = Math.Max(0f, duration);
-        var w = World.Current;
-        _bornAt = w?.Time ?? 0;
+        _bornAt = World.Current?.Time ?? 0;
+    }
+
+    /// <summary>Joins a manager; the tween's clock starts at that world's present time.</summary>
+    internal void Born(TweenManager manager)
+    {
+        Manager = manager;
+        _bornAt = manager.World.Time;
     }
 
     /// <summary>Length of one cycle in seconds.</summary>

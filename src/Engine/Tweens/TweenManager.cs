@@ -22,7 +22,7 @@ public sealed class TweenManager
 
     internal void Add(Tween t)
     {
-        t.Manager = this;
+        t.Born(this);
         _tweens.Add(t);
         _dirty = true;
     }

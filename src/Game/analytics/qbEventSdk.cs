@@ -5,8 +5,11 @@ namespace QuietFloors.Game;
 /// <summary>The facade of the maker's event SDK: started once per process, then forwards events unchanged.</summary>
 public static class qbEventSdk
 {
+    /// <summary>Environment variable through which a build supplies <see cref="eventDomain"/>.</summary>
+    public const string EventDomainVariable = "QUIETFLOORS_EVENT_DOMAIN";
+
     /// <summary>Base address of the event collection service; a build setting (empty keeps events on the device).</summary>
-    public static string eventDomain = "";
+    public static string eventDomain = Environment.GetEnvironmentVariable(EventDomainVariable) ?? "";
 
     public static bool initd;
 

@@ -40,10 +40,13 @@ public class GameManager : Component
 
     protected override void Awake() => _instance = this;
 
+    private bool _listening;
+
     protected override void Start()
     {
         background?.GetComponent<ChangeBackGround>()?.InitColor();
         EventCenter.AddListener(EventTypeEnum.GameWin, GameWin);
+        _listening = true;
         UserData.InitUserData();
 
         GameAudioManager.Instance?.ApplyStoredChoice(UserData.IsTurnSound != 0);
@@ -62,7 +65,8 @@ public class GameManager : Component
 
     protected override void OnDestroy()
     {
-        EventCenter.RemoveListener(EventTypeEnum.GameWin, GameWin);
+        // A manager destroyed before it started never subscribed.
+        if (_listening) EventCenter.RemoveListener(EventTypeEnum.GameWin, GameWin);
         if (_instance == this) _instance = null;
     }
 

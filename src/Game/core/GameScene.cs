@@ -32,12 +32,14 @@ public static class GameScene
 
     public static GameSceneObjects Build(World world)
     {
+        GameAssembly.RegisterComponents();
         var root = world.CreateObject("Game");
 
         var camObj = world.CreateObject("Main Camera", root);
         camObj.Tag = Camera.MainCameraTag;
         var camera = camObj.AddComponent<Camera>();
         camera.fieldOfView = 50f;
+        camObj.AddComponent<CameraAutoFix>();
 
         var background = world.CreateObject("background", root);
         background.Transform.Position = new Vector3(0, FloorY - 0.6f, 0);
@@ -60,6 +62,7 @@ public static class GameScene
             model = player.Find("model"),
             background = background,
             spriteRenderer = sprite,
+            isPlayInsertVidoe = true, // the shipped scene shows interstitials between levels
         };
         screens.WireInto(gm);
         managers.AddComponent(gm);

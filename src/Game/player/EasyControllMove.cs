@@ -15,6 +15,7 @@ public class EasyControllMove : Component
     public const RigidbodyConstraints WalkingConstraints =
         RigidbodyConstraints.FreezePositionY | RigidbodyConstraints.FreezeRotationX | RigidbodyConstraints.FreezeRotationZ;
 
+    public EasyTouchMove? touch;
     public float turnSpeed = 10f;
     public float moveSpeed = 20f;
     public float recorvyRotation = 10f;

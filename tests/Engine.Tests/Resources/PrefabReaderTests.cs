@@ -190,6 +190,8 @@ public class PrefabReaderTests
             "components[0].fields.target.to", "expected a string" },
         { """{"components": [{"type": "PrefabProbe", "fields": {"material": {"resource": "Mat/none"}}}]}""",
             "components[0].fields.material.resource", "no resource \"Mat/none\"" },
+        { """{"components": [{"type": "MeshFilter", "fields": {"sharedMesh": {"Triangles": [0, 1, 2], "Vertices": [[0, 0, 0]]}}}]}""",
+            "components[0].fields.sharedMesh.Triangles", "Mesh refuses the value: mesh Mesh: triangle index 0 outside" },
         { """{"components": [{"type": "PrefabProbe", "fields": {"callback": {}}}]}""",
             "components[0].fields.callback", "cannot be set from a file" },
         { """{"components": [{"type": "PrefabProbe", "fields": {"count": 1, "count": 2}}]}""", "components[0].fields.count", "given twice" },

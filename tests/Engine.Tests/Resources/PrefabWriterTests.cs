@@ -91,6 +91,32 @@ public class PrefabWriterTests
     }
 
     [Fact]
+    public void Indented_output_keeps_vectors_on_one_line()
+    {
+        var root = new SceneObject("r");
+        root.Transform.LocalPosition = new Vector3(1, 2.5f, -3);
+        root.AddComponent<PrefabProbe>().points = [Vector3.UnitX];
+        Assert.Equal("""
+            {
+              "name": "r",
+              "transform": {
+                "position": [1, 2.5, -3]
+              },
+              "components": [
+                {
+                  "type": "PrefabProbe",
+                  "fields": {
+                    "points": [
+                      [1, 0, 0]
+                    ]
+                  }
+                }
+              ]
+            }
+            """, PrefabWriter.Write(root));
+    }
+
+    [Fact]
     public void Loaded_resources_are_written_as_resource_references()
     {
         using var folder = new ResourceFolder()

@@ -286,6 +286,29 @@ public class TweenTests
         Assert.Equal(60f, label);
     }
 
+    [Fact]
+    public void Relative_tweens_and_nested_sequences_start_from_where_the_object_is_when_reached()
+    {
+        var log = new List<string>();
+        _box.Position = new Vector3(2, 0, 0);
+        var inner = Tweens.Sequence()
+            .Append(_box.DOMoveX(3, 0.5f).SetRelative().SetEase(Ease.Linear).OnStart(() => log.Add($"x from {_box.Position.X}")))
+            .Append(_box.DOMoveZ(-1, 0.5f).SetRelative().SetEase(Ease.Linear));
+        Tweens.Sequence().AppendInterval(0.5f).Append(inner).SetId("outer");
+        Run(0.2f);
+        _box.Position = new Vector3(10, 0, 0); // moved by something else before the inner sequence begins
+        Run(0.8f);
+        AssertNear(new Vector3(13, 0, 0), _box.Position);
+        Assert.Equal(["x from 10"], log);
+
+        Run(0.26f);
+        TweenManager.Kill("outer");
+        var held = _box.Position;
+        Run(1f);
+        Assert.Equal(held, _box.Position);
+        Assert.InRange(held.Z, -0.6f, -0.4f);
+    }
+
     public static TheoryData<RotateMode, float, Vector3, Vector3, Vector3> RotateCases => new()
     {
         // mode, start yaw, tween angles, forward half way, forward at the end

@@ -168,6 +168,29 @@ public sealed class AdManagerTests
     }
 
     [Fact]
+    public void A_new_video_asked_for_from_the_close_callback_keeps_its_callback()
+    {
+        using var f = new SdkFixture();
+        var (_, ads) = Scene(f);
+        var results = new List<string>();
+        Action<bool> second = ok => results.Add("second " + ok);
+        ads.ShowVideo(30001, "coin_double", "coin_double", ok =>
+        {
+            results.Add("first " + ok);
+            ads.ShowVideo(30006, "shop_reward", "shop_reward", second); // e.g. a screen that offers the next video at once
+        });
+        FromSdkThread(() => f.Callback.Invoke("onAdClosed", 1, SdkFixture.Config("v1", 36)));
+        Pump(f, () => results.Count > 0);
+
+        Assert.Equal(new[] { "first False" }, results);
+        Assert.Same(second, ads.videoCloseCallBack);
+        Assert.Equal("shop_reward", ads.adLogModel!.adPosition);
+        FromSdkThread(() => f.Callback.Invoke("onAdClosed", 1, SdkFixture.Config("v2", 36)));
+        Pump(f, () => results.Count > 1);
+        Assert.Equal(new[] { "first False", "second False" }, results);
+    }
+
+    [Fact]
     public void Interstitial_close_sets_the_close_time_even_when_skipped()
     {
         using var f = new SdkFixture();

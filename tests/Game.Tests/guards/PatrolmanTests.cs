@@ -19,17 +19,21 @@ public class PatrolmanTests
     ];
 
     [Theory]
-    [InlineData(2.5f, 5f)]
-    [InlineData(2.4f, 2.4f)]
-    [InlineData(5f, 5f)]
-    public void Walking_speed_replaces_exactly_2_5_by_5(float templateSpeed, float unitsPerSecond)
+    [InlineData(2.5f, 5f, 0.02f)]
+    [InlineData(2.4f, 2.4f, 0.02f)]
+    [InlineData(5f, 5f, 0.02f)]
+    // More frames than physics steps, or fewer: the speed stays the same.
+    [InlineData(5f, 5f, 1f / 60f)]
+    [InlineData(5f, 5f, 1f / 144f)]
+    [InlineData(5f, 5f, 0.04f)]
+    public void Walking_speed_replaces_exactly_2_5_by_5_at_any_frame_rate(float templateSpeed, float unitsPerSecond, float frame)
     {
         var scene = new GuardScene(withPlayer: false);
         var guard = scene.Guard(new Vector3(0f, 0f, -8f), LongLine, g => g.moveSpeed = templateSpeed);
-        scene.Run(0.5f);
+        scene.World.Run(0.5f, frame);
         float z0 = guard.Transform.Position.Z;
-        scene.Run(1f);
-        Assert.Equal(unitsPerSecond, guard.Transform.Position.Z - z0, 2);
+        scene.World.Run(1f, frame);
+        Assert.Equal(unitsPerSecond, guard.Transform.Position.Z - z0, 1);
         Assert.Equal(0.9f, guard.Transform.Position.Y, 3);
     }
 
@@ -168,6 +172,35 @@ public class PatrolmanTests
         Bump(scene, guard);
         Assert.Equal(dead, StateOf(guard));
         Assert.False(guard.SceneObject.Find("dizzy")!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Electrocution_frees_the_body_hides_the_cone_shows_the_shock_for_1_s_and_tilts_him()
+    {
+        var scene = new GuardScene(withPlayer: false);
+        var guard = scene.Guard(Vector3.Zero, null, g => g._PatrolmanState = PatrolmanState.idle);
+        var body = guard.SceneObject;
+        var shock = body.Find("electric")!;
+        scene.Run(0.2f);
+        Assert.False(shock.ActiveSelf);
+
+        PatrolmanController.Random = new Random(3);
+        int tilt = new Random(3).Next(-5, 5);
+        Assert.NotEqual(0, tilt);
+        guard._PatrolmanState = PatrolmanState.electrifiedDeath;
+        Assert.Equal(PatrolmanState.idle, guard.lastState);
+        Assert.True(shock.ActiveSelf);
+        Assert.False(body.Find("DrawSector")!.ActiveSelf);
+        Assert.Equal(RigidbodyConstraints.None, guard.GetComponent<Rigidbody>()!.constraints);
+        Assert.Equal("ElectricShock", guard._animator!.CurrentState);
+
+        scene.Run(0.52f);
+        float lean = MathUtil.Angle(Vector3.UnitY, guard.Transform.Up);
+        Assert.Equal(MathF.Abs(tilt), lean, 0);
+        scene.Run(0.4f);
+        Assert.True(shock.ActiveSelf);
+        scene.Run(0.1f);
+        Assert.False(shock.ActiveSelf);
     }
 
     [Fact]

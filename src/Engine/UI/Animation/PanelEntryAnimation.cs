@@ -10,6 +10,7 @@ public sealed class PanelEntryAnimation : UiAnimation
 {
     public float duration = 0.35f;
     public float startScale = 0.7f;
+    public Ease ease = Ease.OutBack;
 
     /// <summary>The part of the panel that grows (the panel itself when not set).</summary>
     public Transform? target;
@@ -29,7 +30,7 @@ public sealed class PanelEntryAnimation : UiAnimation
     protected override void Apply(float time)
     {
         float t = duration > 0 ? Math.Clamp(time / duration, 0f, 1f) : 1f;
-        float s = startScale + (1f - startScale) * OutBack(t);
+        float s = startScale + (1f - startScale) * (float)EaseFunctions.Evaluate(ease, t);
         (target ?? Transform).LocalScale = new Vector3(s, s, 1);
         if (GetComponent<CanvasGroup>() is { } g) g.alpha = MathF.Min(1f, t * 2f);
         if (t >= 1f && !_finished)
@@ -43,12 +44,5 @@ public sealed class PanelEntryAnimation : UiAnimation
     {
         (target ?? Transform).LocalScale = Vector3.One;
         if (GetComponent<CanvasGroup>() is { } g) g.alpha = 1f;
-    }
-
-    private static float OutBack(float t)
-    {
-        const float c1 = 1.70158f, c3 = c1 + 1f;
-        float u = t - 1f;
-        return 1f + c3 * u * u * u + c1 * u * u;
     }
 }

@@ -18,7 +18,9 @@ public sealed class PulseAnimation : UiAnimation
     protected override void Apply(float time)
     {
         Phase = period > 0 ? time / period % 1f : 0f;
-        float s = 1f + amplitude * 0.5f * (1f - MathF.Cos(Phase * 2f * MathF.PI));
+        // Up and back down once per period, eased at both turns.
+        float half = Phase < 0.5f ? Phase * 2f : 2f - Phase * 2f;
+        float s = 1f + amplitude * (float)EaseFunctions.Evaluate(Ease.InOutSine, half);
         Transform.LocalScale = new Vector3(s, s, 1);
         onPhase.Invoke(Phase);
     }

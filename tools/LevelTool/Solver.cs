@@ -1,0 +1,114 @@
+using System.Numerics;
+using QuietFloors.Engine;
+using QuietFloors.Game;
+
+namespace QuietFloors.Tools;
+
+/// <summary>
+/// Finds a winning input for a level by playing it headless: walk the intended route point by point at full
+/// speed, standing still at each point for one of its candidate waits; the wait combinations are tried from
+/// the shortest total up. The inputs of the first win, compressed to the moments they change, are the replay.
+/// </summary>
+public static class Solver
+{
+    public const float FrameTime = 0.02f;
+    public const float Speed = 20f;
+    private const float Arrive = 0.12f;
+
+    public sealed record Attempt(ReplayResult Result, Replay Replay, float[] Waits);
+
+    /// <summary>Plays the route once with the given waits and records what the finger did.</summary>
+    public static Attempt Play(int level, IReadOnlyList<RoutePoint> route, float[] waits, float timeout = 60f)
+    {
+        using var session = new HeadlessSession(level, FrameTime);
+        var runner = new ReplayRunner(session.World, session.Manager);
+        var steps = new List<ReplayStep>();
+        var player = session.Player.Transform;
+        int target = 0;
+        float waitLeft = -1f;
+        Vector2 last = new(float.NaN);
+        int frames = (int)(timeout / FrameTime);
+        for (int f = 0; f < frames; f++)
+        {
+            float t = f * FrameTime;
+            Vector2 input = Vector2.Zero;
+            if (target < route.Count)
+            {
+                var p = player.Position;
+                var goal = new Vector2(route[target].X, route[target].Z);
+                var d = goal - new Vector2(p.X, p.Z);
+                if (waitLeft > 0f)
+                {
+                    waitLeft -= FrameTime;
+                    if (waitLeft <= 1e-4f) { waitLeft = -1f; target++; }
+                }
+                else if (d.Length() < Arrive)
+                {
+                    float w = target < waits.Length ? waits[target] : 0f;
+                    if (w > 0f) waitLeft = w;
+                    else target++;
+                }
+                else
+                {
+                    // Full speed, easing into the point so the last step lands on it.
+                    float mag = MathF.Min(1f, d.Length() / (Speed * FrameTime));
+                    input = Quantise(Vector2.Normalize(d) * mag);
+                }
+            }
+            if (input != last)
+            {
+                steps.Add(new ReplayStep { t = MathF.Round(t, 4), x = input.X, y = input.Y });
+                last = input;
+            }
+            runner.Feed(input);
+            session.World.Step(FrameTime);
+            if (session.Manager.isSuccess)
+                return new Attempt(new ReplayResult(true, t + FrameTime, null), new Replay { level = level, steps = steps }, waits);
+            if (session.Manager.isFailed || LossCause.Current is not null)
+                return new Attempt(new ReplayResult(false, t + FrameTime, LossCause.Current ?? "caught"), new Replay { level = level, steps = steps }, waits);
+        }
+        return new Attempt(new ReplayResult(false, timeout, "timeout"), new Replay { level = level, steps = steps }, waits);
+    }
+
+    private static Vector2 Quantise(Vector2 v)
+    {
+        var q = new Vector2(MathF.Round(v.X, 3), MathF.Round(v.Y, 3));
+        if (q.LengthSquared() > 1f) q /= q.Length() + 1e-4f;
+        return new Vector2(MathF.Round(q.X, 3), MathF.Round(q.Y, 3));
+    }
+
+    /// <summary>Tries wait combinations in order of total wait until one wins; null when none of them does.</summary>
+    public static Attempt? Solve(int level, IReadOnlyList<RoutePoint> route, int maxTries, Action<string>? log = null)
+    {
+        var combos = Combinations(route).Take(maxTries);
+        Attempt? lastTry = null;
+        int n = 0;
+        foreach (var waits in combos)
+        {
+            n++;
+            var a = Play(level, route, waits);
+            lastTry = a;
+            if (!a.Result.Won) continue;
+            // The recorded script must win on its own, through the same path a replay takes.
+            var check = Replay(level, a.Replay);
+            if (check.Won) { log?.Invoke($"level {level}: won after {n} tries in {a.Result.Seconds:0.00} s"); return a; }
+            log?.Invoke($"level {level}: recording did not replay ({check.Describe(level)})");
+        }
+        log?.Invoke($"level {level}: no win in {n} tries; last: {lastTry?.Result.Describe(level)}");
+        return null;
+    }
+
+    public static ReplayResult Replay(int level, Replay replay)
+    {
+        using var session = new HeadlessSession(level, replay.frameTime);
+        return new ReplayRunner(session.World, session.Manager).Play(replay);
+    }
+
+    private static IEnumerable<float[]> Combinations(IReadOnlyList<RoutePoint> route)
+    {
+        var all = new List<float[]> { Array.Empty<float>() };
+        foreach (var p in route)
+            all = all.SelectMany(prefix => p.Waits.Select(w => prefix.Append(w).ToArray())).ToList();
+        return all.OrderBy(w => w.Sum()).ThenBy(w => w.Count(x => x > 0));
+    }
+}
