@@ -27,14 +27,11 @@ public class Infrared : Component
     protected override void Start()
     {
         EventCenter.AddListener<bool, int>(EventTypeEnum.RedShock, InfraredControll);
-        var a = startPos!.Position;
-        var b = endPos!.Position;
-        dis = Vector3.Distance(a, b);
-        var half = (a - b) / 2f;
-        float r = half.X != 0f ? half.X : half.Z;
+        var span = BeamSpan.Between(startPos!.Position, endPos!.Position);
+        dis = span.Length;
         if (boxCollider is not null)
         {
-            boxCollider.center = new Vector3(0f, 2f, -MathF.Abs(r));
+            boxCollider.center = new Vector3(0f, 2f, -span.HalfOffset);
             boxCollider.size = new Vector3(1f, 2f, dis);
         }
         for (int i = 0; i < lineRenderers.Length; i++)

@@ -40,14 +40,11 @@ public class PowerGrid : Component
     protected override void Start()
     {
         SetLine(isOpen);
-        var a = startPos!.Position;
-        var b = endPos!.Position;
-        dis = Vector3.Distance(a, b);
-        var half = (a - b) / 2f;
-        float r = half.X != 0f ? half.X : half.Z;
+        var span = BeamSpan.Between(startPos!.Position, endPos!.Position);
+        dis = span.Length;
         if (boxCollider is not null)
         {
-            boxCollider.center = new Vector3(-0.5f, 2f, -MathF.Abs(r));
+            boxCollider.center = new Vector3(-0.5f, 2f, -span.HalfOffset);
             boxCollider.size = new Vector3(0.5f, 2f, dis);
         }
         foreach (var line in lineRenderers) line.SetPosition(1, new Vector3(0f, 0f, dis));
