@@ -55,7 +55,10 @@ public static class PlayerFactory
         return player;
     }
 
-    /// <summary>The body's states: standing, running while "Run" holds, the one-second pass and shock moves.</summary>
+    /// <summary>
+    /// The body's states: standing, running while "Run" holds, and the one-second pass and shock moves, which
+    /// hold their last pose until the next level load plays "idle" (the frozen character must not run again).
+    /// </summary>
     public static Animator BodyAnimator() => new()
     {
         defaultState = "idle",
@@ -63,8 +66,8 @@ public static class PlayerFactory
         [
             new AnimatorState { name = "idle" },
             new AnimatorState { name = "run", length = 0.6f, loop = true },
-            new AnimatorState { name = "PassLevel", length = 1f, next = "idle" },
-            new AnimatorState { name = "ElectricShock", length = 1f, next = "idle" },
+            new AnimatorState { name = "PassLevel", length = 1f },
+            new AnimatorState { name = "ElectricShock", length = 1f },
         ],
         transitions =
         [

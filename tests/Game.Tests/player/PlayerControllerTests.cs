@@ -44,13 +44,26 @@ public sealed class PlayerControllerTests : IDisposable
 
         _scene.Run(2f);
         Assert.Equal(2, heard.Count);
+        Assert.Equal("PassLevel", _scene.Controller._animator!.CurrentState); // held: the frozen character does not run on
     }
 
     [Fact]
-    public void Electrocution_plays_the_shock_and_words_play_by_name()
+    public void Electrocution_holds_the_shock_until_the_next_load_and_words_play_by_name()
     {
-        _scene.Controller.Elect();
-        Assert.Equal("ElectricShock", _scene.Controller._animator!.CurrentState);
+        var body = _scene.Controller._animator!;
+        _scene.Move.Dic = new Vector2(1, 0);
+        _scene.Run(0.1f);
+        Assert.Equal("run", body.CurrentState);
+
+        _scene.Move.PlayerState = PlayerState.death; // calls Elect; "Run" stays set, as the step no longer runs
+        _scene.Body.velocity = Vector3.Zero;
+        Assert.Equal("ElectricShock", body.CurrentState);
+        _scene.Run(2f);
+        Assert.Equal("ElectricShock", body.CurrentState);
+        _scene.Move.SetPlayerState();
+        _scene.Move.Dic = Vector2.Zero;
+        _scene.Run(0.1f);
+        Assert.Equal("idle", body.CurrentState);
 
         foreach (var clip in Enum.GetValues<AnimationClip>())
         {
