@@ -11,6 +11,7 @@ public static class Launcher
         var sink = new ConsoleLogSink(stderr, options.Headless ? LogLevel.Warning : LogLevel.Info);
         Log.AddSink(sink);
         DesktopStandIns? standIns = null;
+        SceneObject? sdkManagers = null;
         try
         {
             Replay? replay = null;
@@ -34,7 +35,7 @@ public static class Launcher
             GameSceneObjects scene;
             try
             {
-                SdkManagers.Build(world);
+                sdkManagers = SdkManagers.Build(world);
                 scene = GameScene.Build(world);
                 world.Step(options.FrameTime); // managers start: the record loads and the level is built
             }
@@ -61,6 +62,7 @@ public static class Launcher
             if (standIns is not null)
             {
                 Application.NotifyQuitting(); // the hub reports the play time before the modules stop
+                sdkManagers?.DestroyImmediate(); // a later run in this process starts its own managers
                 standIns.Dispose();
             }
             PlayerPrefs.Close();

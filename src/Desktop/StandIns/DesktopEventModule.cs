@@ -15,6 +15,7 @@ public sealed class DesktopEventModule : JavaPeer, IDisposable
     private readonly string _fallbackAddress;
     private readonly Func<Outbox, string, OutboxSender> _makeSender;
     private long _userId;
+    private volatile bool _stopped;
 
     public OutboxSender? Sender { get; private set; }
 
@@ -60,6 +61,12 @@ public sealed class DesktopEventModule : JavaPeer, IDisposable
     private void Track(JavaValue[] args, bool now)
     {
         Expect(args, 5, now ? "trackEventNow" : "trackEvent");
+        if (_stopped)
+        {
+            // A game still holding this module after its host stopped (a second run in one process): as absent.
+            Log.Warning("event module stopped; event dropped: " + args[1].AsString());
+            return;
+        }
         string category = args[0].AsString() ?? "", action = args[1].AsString() ?? "", label = args[2].AsString() ?? "";
         long value = args[3].AsLong();
         string attributes = args[4].AsString() ?? "";
@@ -71,5 +78,9 @@ public sealed class DesktopEventModule : JavaPeer, IDisposable
         if (now) Sender?.Wake();
     }
 
-    public void Dispose() => Sender?.Dispose();
+    public void Dispose()
+    {
+        _stopped = true;
+        Sender?.Dispose();
+    }
 }

@@ -121,6 +121,8 @@ public sealed class LauncherReportsTests
         {
             var options = new DesktopOptions { Headless = true, Level = 1, Frames = 5, DataDir = dir.FullName };
             Assert.Equal(0, Launcher.Run(options, TextWriter.Null, TextWriter.Null));
+            Assert.Null(LogEventController.Instance);
+            Assert.Null(ADManagerController.Instance);
             SqliteConnection.ClearAllPools();
 
             var output = new StringWriter();
@@ -129,6 +131,32 @@ public sealed class LauncherReportsTests
             Assert.Contains("level_start_general", listing);
             Assert.Contains("app_offline_general", listing);
             Assert.Contains("\"user_group\":\"Control Group\"", listing); // the attribution parameters, as text
+        }
+        finally
+        {
+            SqliteConnection.ClearAllPools();
+            dir.Delete(true);
+        }
+    }
+}
+
+[Collection("Static")]
+public sealed class StoppedStandInsTests
+{
+    [Fact]
+    public void Events_after_the_host_stopped_are_dropped_not_thrown()
+    {
+        var dir = Directory.CreateTempSubdirectory("qf-stopped-");
+        try
+        {
+            var standIns = DesktopStandIns.Start(dir.FullName, new StandInSettings());
+            var module = new JavaObject(standIns.EventModule);
+            module.Call("trackEvent", "c", "kept", "", 0L, "{}");
+            standIns.Dispose();
+            module.Call("trackEvent", "c", "dropped", "", 0L, "{}");
+            SqliteConnection.ClearAllPools();
+            using var outbox = new Outbox(dir.FullName);
+            Assert.Equal(new[] { "kept" }, outbox.Last(10).Where(e => e.Source == "event").Select(e => e.Name));
         }
         finally
         {
