@@ -54,8 +54,11 @@ public class UIManager : Component
 
     protected override void OnDestroy()
     {
-        EventCenter.RemoveListener(EventTypeEnum.UpdateCoin, UpdateCoin);
-        EventCenter.RemoveListener(EventTypeEnum.GameLose, OpenGameLose);
+        if (HasStarted)
+        {
+            EventCenter.RemoveListener(EventTypeEnum.UpdateCoin, UpdateCoin);
+            EventCenter.RemoveListener(EventTypeEnum.GameLose, OpenGameLose);
+        }
         if (_instance == this) _instance = null;
     }
 
