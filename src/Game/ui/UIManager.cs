@@ -54,8 +54,11 @@ public class UIManager : Component
 
     protected override void OnDestroy()
     {
-        EventCenter.RemoveListener(EventTypeEnum.UpdateCoin, UpdateCoin);
-        EventCenter.RemoveListener(EventTypeEnum.GameLose, OpenGameLose);
+        if (HasStarted)
+        {
+            EventCenter.RemoveListener(EventTypeEnum.UpdateCoin, UpdateCoin);
+            EventCenter.RemoveListener(EventTypeEnum.GameLose, OpenGameLose);
+        }
         if (_instance == this) _instance = null;
     }
 
@@ -116,6 +119,9 @@ public class UIManager : Component
         gameWin?.GetComponent<GameWin>()?.UpdateGameWinUI();
         int n = UserData.CurrentLevel;
         GALogController.LogProgressionComplete(Level(n));
+        // The bar waits 1.1 s before it moves; meanwhile it shows where it stands, not an empty bar.
+        int p = UserData.LuckSkinProgress;
+        SetBar(p / 100f, p.ToString(CultureInfo.InvariantCulture) + "%");
         StartCoroutine(DelayExcute());
         GameManager.InstanceOrNull?.PassLevel();
         UserData.CurrentLevel = n + 1;

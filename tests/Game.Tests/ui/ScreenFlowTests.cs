@@ -131,15 +131,15 @@ public sealed class ScreenFlowTests : IDisposable
         _f.Start();
         _f.Win();
 
-        var labels = new List<string>();
+        var labels = new List<string> { _f.Ui.UIManager.luckySkinText!.text };
         for (int i = 0; i < 150; i++)
         {
             _f.Run(ScreenFixture.Frame);
             string t = _f.Ui.UIManager.luckySkinText!.text;
             if (labels.Count == 0 || labels[^1] != t) labels.Add(t);
         }
-        // The first step shows 88 % and counts on to 89 % before the frame ends.
-        Assert.Equal(new[] { "0%" }.Concat(Enumerable.Range(89, 12).Select(n => n + "%")), labels);
+        // 88 % from the moment the screen opens, then one step a physics step up to 100 %.
+        Assert.Equal(Enumerable.Range(88, 13).Select(n => n + "%"), labels);
         Assert.Equal(1f, _f.Ui.UIManager.luckySkinSlider!.value);
         Assert.Equal(stored, UserData.LuckSkinProgress);
         Assert.Equal(stored, PlayerPrefs.GetInt("luckSkinProgress"));
