@@ -113,6 +113,7 @@ public class UIManager : Component
 
     public void OpenGameWin()
     {
+        ReleasePointers();
         MainUI?.SetActive(false);
         gameWin?.SetActive(true);
         Audio?.PlaySuccess();
@@ -127,10 +128,21 @@ public class UIManager : Component
         UserData.CurrentLevel = n + 1;
     }
 
-    public void OpenTrail() => TrailUI?.SetActive(true);
+    public void OpenTrail()
+    {
+        ReleasePointers();
+        TrailUI?.SetActive(true);
+    }
+
+    /// <summary>
+    /// A screen that opens by itself takes the finger off the joystick: a finger still held from play would
+    /// otherwise walk the next level, built behind the screen, unseen.
+    /// </summary>
+    private void ReleasePointers() => EventSystem.Of(World)?.ReleaseAll();
 
     public void OpenLuckSkin()
     {
+        ReleasePointers();
         if (gameWin?.GetComponent<UiAnimation>() is { } anim) anim.speed = 1;
         gameWin?.SetActive(false);
         if (isRemainLuckySkin()) luckSkin?.SetActive(true);
@@ -265,6 +277,7 @@ public class UIManager : Component
     private IEnumerator DelayOpenLosePanel()
     {
         yield return new WaitForSeconds(1.5f);
+        ReleasePointers();
         MainUI?.SetActive(false);
         gameLose?.SetActive(true);
         Audio?.PlayFail();

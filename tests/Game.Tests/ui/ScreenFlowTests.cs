@@ -42,6 +42,32 @@ public sealed class ScreenFlowTests : IDisposable
     }
 
     [Fact]
+    public void A_result_screen_takes_a_held_finger_off_the_joystick()
+    {
+        _f.Start();
+        var events = _f.Ui.Events;
+        events.PointerDown(new(540, 700));
+        events.PointerMove(new(540, 760));
+        events.PointerMove(new(540, 900));
+        Assert.NotEqual(System.Numerics.Vector2.Zero, _f.Ui.Joystick.Direction);
+
+        _f.Win();
+        Assert.Equal(System.Numerics.Vector2.Zero, _f.Ui.Joystick.Direction);
+        events.PointerMove(new(540, 1000)); // the same finger, still down, steers nothing
+        Assert.Equal(System.Numerics.Vector2.Zero, _f.Ui.Joystick.Direction);
+
+        _f.Tap(_f.Ui.continueButton);
+        _f.Manager.isSuccess = false;
+        events.PointerDown(new(540, 700));
+        events.PointerMove(new(540, 900));
+        EventCenter.Broadcast(EventTypeEnum.GameLose);
+        _f.Run(1.4f);
+        Assert.NotEqual(System.Numerics.Vector2.Zero, _f.Ui.Joystick.Direction);
+        _f.Run(0.2f);
+        Assert.Equal(System.Numerics.Vector2.Zero, _f.Ui.Joystick.Direction);
+    }
+
+    [Fact]
     public void A_loss_reported_after_the_exit_was_reached_is_ignored()
     {
         _f.Start();
