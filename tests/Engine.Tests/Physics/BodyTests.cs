@@ -133,6 +133,29 @@ public class BodyTests
         Assert.True(up.Y > 0.9999f, $"tilted: up = {up}");
     }
 
+    [Fact]
+    public void Turning_or_nudging_a_body_by_code_against_a_wall_keeps_the_one_contact()
+    {
+        var w = new World();
+        var wall = Scene.Box(w, "wall", new Vector3(0, 0, -5.25f), new Vector3(20, 3, 0.5f));
+        var log = wall.AddComponent<ContactLog>();
+        var walker = Scene.Walker(w, "walker", Vector3.Zero);
+        walker.SceneObject.AddComponent<Drive>().velocity = new Vector3(0, 0, -20);
+        for (int i = 0; i < 60; i++)
+        {
+            walker.Transform.Rotate(new Vector3(0, 0.5f, 0));
+            w.Step(Scene.Step);
+        }
+        for (int i = 0; i < 10; i++)
+        {
+            walker.Transform.Position += new Vector3(0.01f, 0, 0);
+            w.Step(Scene.Step);
+        }
+        Assert.Equal(1, log.Count("Collision:walker"));
+        Assert.InRange(MathUtil.ToEuler(walker.Transform.Rotation).Y, 29.5f, 30.5f);
+        Assert.InRange(walker.Transform.Position.Z, -4.55f, -4.45f);
+    }
+
     public static TheoryData<ForceMode, float, float> ForceCases => new()
     {
         // mode, mass, expected speed after 1 s (force or acceleration 2 every step; impulse or change 2 once)
