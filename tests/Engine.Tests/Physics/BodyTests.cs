@@ -100,6 +100,21 @@ public class BodyTests
     }
 
     [Fact]
+    public void Kinematic_body_walked_into_a_dynamic_one_pushes_it_with_one_collision_enter()
+    {
+        var w = new World();
+        var guard = Scene.Ball(w, "guard", Vector3.Zero);
+        guard.isKinematic = true;
+        guard.SceneObject.AddComponent<MoveEachStep>().step = new Vector3(0.05f, 0, 0);
+        var guardLog = guard.SceneObject.AddComponent<ContactLog>();
+        var ball = Scene.Ball(w, "ball", new Vector3(1.5f, 0, 0));
+        w.Run(2f);
+        Assert.Equal(5f, guard.Transform.Position.X, 3);
+        Assert.True(ball.Transform.Position.X >= 5.9f, $"ball at {ball.Transform.Position.X}");
+        Assert.Equal(["Collision:ball"], guardLog.Events);
+    }
+
+    [Fact]
     public void Walker_stops_at_a_wall_without_jitter_and_slides_along_it_when_pushed_at_an_angle()
     {
         var w = new World();
