@@ -20,6 +20,9 @@ public static class UiPainter
     /// <summary>Colours of a skin picture: body and trim, by skin number (the shop and lose screens).</summary>
     public static Func<int, (EColor body, EColor trim)> SkinColours { get; set; } = DefaultSkinColours;
 
+    // Drawing happens on the main thread once per frame; the list is kept to spare the garbage.
+    private static readonly List<UiElement> DrawList = new(64);
+
     /// <summary>
     /// Draws every canvas of <paramref name="world"/> into the current target of the given pixel size, and
     /// fits each canvas's scale to it so pointer positions in those pixels hit what is drawn.
@@ -30,7 +33,8 @@ public static class UiPainter
         var view = new View(pixelHeight);
         var openLists = new List<(Dropdown dd, UiElement e)>();
         ERect? scissor = null;
-        foreach (var e in UiTree.Collect(world))
+        UiTree.Collect(world, DrawList);
+        foreach (var e in DrawList)
         {
             if (e.Clip != scissor)
             {

@@ -18,7 +18,16 @@ public sealed class Canvas : Component
 
     public int sortingOrder;
 
+    private static readonly List<Canvas> LiveCanvases = new();
+
+    /// <summary>Every enabled canvas on an active object, in the order they came alive.</summary>
+    internal static IReadOnlyList<Canvas> AllLive => LiveCanvases;
+
     public Vector2 Size => referenceResolution;
+
+    protected override void OnEnable() => LiveCanvases.Add(this);
+
+    protected override void OnDisable() => LiveCanvases.Remove(this);
 
     /// <summary>A screen position (pixels, origin bottom-left) in design units.</summary>
     public Vector2 ScreenToCanvas(Vector2 screen) => scaleFactor > 0 ? screen / scaleFactor : screen;

@@ -12,25 +12,43 @@ public readonly record struct UiElement(Graphic Graphic, Canvas Canvas, float Al
 /// </summary>
 public static class UiTree
 {
-    public static List<Canvas> Canvases(World world) =>
-        world.FindAll<Canvas>()
-             .Where(c => c.IsActiveAndEnabled && c.GetComponentInParent<Canvas>() == c)
-             .Select((c, i) => (c, i))
-             .OrderBy(p => p.c.sortingOrder).ThenBy(p => p.i)
-             .Select(p => p.c).ToList();
+    public static List<Canvas> Canvases(World world)
+    {
+        var list = new List<Canvas>();
+        foreach (var c in Canvas.AllLive)
+            if (c.World == world && c.SceneObject.Parent?.GetComponentInParent<Canvas>() is null) list.Add(c);
+        // A stable sort: equal sorting orders keep the order in which the canvases came alive.
+        if (list.Count > 1)
+        {
+            var ordered = list.Select((c, i) => (c, i)).OrderBy(p => p.c.sortingOrder).ThenBy(p => p.i).Select(p => p.c).ToList();
+            return ordered;
+        }
+        return list;
+    }
 
     public static List<UiElement> Collect(World world)
     {
-        var list = new List<UiElement>();
-        foreach (var canvas in Canvases(world)) Walk(canvas.SceneObject, canvas, 1f, null, list);
+        var list = new List<UiElement>(64);
+        Collect(world, list);
         return list;
     }
+
+    /// <summary>Fills <paramref name="into"/> (cleared first) with the draw list, so a caller can reuse one list per frame.</summary>
+    public static void Collect(World world, List<UiElement> into)
+    {
+        into.Clear();
+        foreach (var canvas in Canvases(world)) Walk(canvas.SceneObject, canvas, 1f, null, into);
+    }
+
+    // Hit tests run on the main thread only; one scratch list serves them all.
+    [ThreadStatic] private static List<UiElement>? _scratch;
 
     /// <summary>The elements under a screen position, topmost first, that take pointer hits.</summary>
     public static List<UiElement> RaycastAll(World world, Vector2 screenPosition)
     {
         var hits = new List<UiElement>();
-        var all = Collect(world);
+        var all = _scratch ??= new List<UiElement>(64);
+        Collect(world, all);
         for (int i = all.Count - 1; i >= 0; i--)
         {
             var e = all[i];
@@ -50,11 +68,14 @@ public static class UiTree
         if (!o.ActiveInHierarchy) return;
         var group = o.GetComponent<CanvasGroup>();
         if (group is not null && group.Enabled) alpha = group.ignoreParentGroups ? group.alpha : alpha * group.alpha;
-        foreach (var c in o.Components)
-            if (c is Graphic g && g.IsActiveAndEnabled) list.Add(new UiElement(g, canvas, alpha, clip));
+        // Index loops: enumerating the read-only views would box an enumerator per node, every frame.
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Graphic g && g.IsActiveAndEnabled) list.Add(new UiElement(g, canvas, alpha, clip));
         var mask = o.GetComponent<Mask>();
         if (mask is not null && mask.Enabled && o.GetComponent<RectTransform>() is { } mr)
             clip = clip is { } outer ? outer.Intersect(mr.CanvasRect) : mr.CanvasRect;
-        foreach (var child in o.Children) Walk(child, canvas, alpha, clip, list);
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++) Walk(children[i], canvas, alpha, clip, list);
     }
 }

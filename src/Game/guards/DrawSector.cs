@@ -92,7 +92,9 @@ public class DrawSector : Component
         var guard = SceneObject.Parent?.GetComponent<PatrolmanController>();
         if (guard is not null) guard._PatrolmanState = PatrolmanController.PatrolmanState.Jump;
 
-        var gm = GameManager.Instance;
+        // A scene without the game manager (the level editor) has no player to catch.
+        var gm = GameManager.InstanceOrNull;
+        if (gm is null) return;
         var move = gm.player?.GetComponent<EasyControllMove>();
         if (move is not null) move.PlayerState = PlayerState.trapDeath;
         if (!gm.isFailed) UIManager.Instance?.OpenGameLose();

@@ -37,6 +37,7 @@ public class PatrolmanController : Component
     private Rigidbody? _rigidbody;
     [NonSerialized] private Vector3? _pendingMove;
     [NonSerialized] private long _pendingStep;
+    [NonSerialized] private bool _started;
 
     /// <summary>The vision-cone object; may be absent.</summary>
     public SceneObject? drawSector;
@@ -121,6 +122,7 @@ public class PatrolmanController : Component
         effectElect?.SetActive(false);
         sleep?.SetActive(false);
         lastState = _patrolmanState;
+        _started = true;
         SetSelfState(_patrolmanState);
         if (moveSpeed == 2.5f) moveSpeed = 5f;
         EventCenter.AddListener(EventTypeEnum.PatrotalManStop, GameLose);
@@ -144,6 +146,9 @@ public class PatrolmanController : Component
     /// <summary>Runs the entry actions of a state; it never refuses a change.</summary>
     public void SetSelfState(PatrolmanState state)
     {
+        // A state set before the start (by the level loader) gets its entry actions once, at the start;
+        // running them twice would start two turn sequences or two dizziness timers.
+        if (!_started) return;
         switch (state)
         {
             case PatrolmanState.patrol:
@@ -185,7 +190,7 @@ public class PatrolmanController : Component
                 if (capsuleCollider is not null) capsuleCollider.enabled = false;
                 break;
             case PatrolmanState.WakeUp:
-                var move = GameManager.Instance.player?.GetComponent<EasyControllMove>();
+                var move = GameManager.InstanceOrNull?.player?.GetComponent<EasyControllMove>();
                 if (move is not null) move.PlayerState = PlayerState.trapDeath;
                 _animator?.Play("WakeUp");
                 sleep?.SetActive(false);

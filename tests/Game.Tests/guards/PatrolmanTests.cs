@@ -295,11 +295,12 @@ public class PatrolmanTests
         var scene = new GuardScene(withPlayer: false);
         var guard = scene.Guard(Vector3.Zero, null, g =>
         {
-            g._PatrolmanState = PatrolmanState.NewRotation;
             g.eulerAngles = [90, 0, 0, 0];
             g.rotationTime = [0.5f, 0.5f, 0.5f, 0.5f];
             g.stopTime = [0.5f, 0.5f, 0.5f, 0.5f];
             g.loopType = mode;
+            // Set as the level loader does, before the guard starts: one sequence, not two.
+            g._PatrolmanState = PatrolmanState.NewRotation;
         });
         // One pass: pause, turn, the first pause again, then three turns each with its pause: 4.5 s.
         scene.Run(0.45f);

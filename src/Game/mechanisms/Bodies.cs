@@ -1,0 +1,21 @@
+using QuietFloors.Engine;
+
+namespace QuietFloors.Game;
+
+/// <summary>How the level mechanisms tell who touched them.</summary>
+internal static class Bodies
+{
+    /// <summary>The player: tagged "Player" or named "player" (a disguised player keeps the name).</summary>
+    public static bool IsPlayer(SceneObject so) => so.CompareTag("Player") || so.Name == "player";
+
+    /// <summary>The component on the collider's object, else on the object of the rigid body it belongs to.</summary>
+    public static T? Find<T>(Collider c) where T : class =>
+        c.GetComponent<T>() ?? c.attachedRigidbody?.GetComponent<T>();
+
+    /// <summary>Ends the level: names the cause for the replay log, then tells the screens.</summary>
+    public static void Lose(string cause)
+    {
+        LossCause.Report(cause);
+        EventCenter.Broadcast(EventTypeEnum.GameLose);
+    }
+}

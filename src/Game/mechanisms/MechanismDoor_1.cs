@@ -1,0 +1,39 @@
+using System.Numerics;
+using QuietFloors.Engine;
+
+namespace QuietFloors.Game;
+
+/// <summary>A swinging door: each press with its id swings it open by <see cref="rotaionY"/> degrees or back.</summary>
+public class MechanismDoor_1 : Component
+{
+    [SerializeField] private Vector3 doorInitEulerAngler;
+    [SerializeField] private bool isOpen;
+    public float rotaionY;
+    public float rotationTime = 1f;
+    public int id;
+
+    public bool IsOpen => isOpen;
+
+    protected override void Start()
+    {
+        doorInitEulerAngler = Transform.LocalEulerAngles;
+        EventCenter.AddListener<bool, int>(EventTypeEnum.MechanismDoor, PressButton);
+    }
+
+    protected override void OnDestroy() => EventCenter.RemoveListener<bool, int>(EventTypeEnum.MechanismDoor, PressButton);
+
+    public void PressButton(bool isTrue, int id)
+    {
+        if (!isTrue || id != this.id) return;
+        if (isOpen)
+        {
+            Transform.DOLocalRotate(doorInitEulerAngler, rotationTime);
+            isOpen = false;
+        }
+        else
+        {
+            Transform.DOLocalRotate(doorInitEulerAngler + new Vector3(0f, rotaionY, 0f), rotationTime);
+            isOpen = true;
+        }
+    }
+}
