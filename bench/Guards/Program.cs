@@ -63,6 +63,21 @@ foreach (int segments in new[] { 60, 120 })
                       $"{bytes / ConeCalls} B allocated per call");
 }
 
+// The sight rays alone, cast as one cone casts them, to tell the physics queries from the mesh work.
+{
+    var cone = guards[0].drawSector!.GetComponent<DrawSector>()!;
+    var origin = cone.Transform.Position;
+    var dirs = Enumerable.Range(0, 61).Select(i =>
+        Vector3.Normalize(cone.Transform.TransformPoint(SectorLayout.EdgePoint(i, cone.Radius, cone.angleDegree, 60)) - origin)).ToArray();
+    int hits = 0;
+    var sw = Stopwatch.StartNew();
+    for (int n = 0; n < ConeCalls; n++)
+        foreach (var d in dirs)
+            if (Physics.Raycast(origin, d, out _, cone.Radius)) hits++;
+    sw.Stop();
+    Console.WriteLine($"61 sight rays alone: {sw.Elapsed.TotalMicroseconds / ConeCalls:F2} us ({hits / ConeCalls} hits per cone)");
+}
+
 long f0 = GC.GetAllocatedBytesForCurrentThread();
 var fw = Stopwatch.StartNew();
 for (int i = 0; i < Frames; i++) world.Step(FrameTime);

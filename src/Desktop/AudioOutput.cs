@@ -1,6 +1,6 @@
 using QuietFloors.Engine;
-using R = Raylib_cs;
 using static Raylib_cs.Raylib;
+using R = Raylib_cs;
 
 namespace QuietFloors.Desktop;
 

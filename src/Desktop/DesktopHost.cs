@@ -1,8 +1,8 @@
 using System.Numerics;
 using QuietFloors.Engine;
-using R = Raylib_cs;
 using static Raylib_cs.Raylib;
 using Color = QuietFloors.Engine.Color;
+using R = Raylib_cs;
 
 namespace QuietFloors.Desktop;
 
@@ -118,25 +118,28 @@ internal sealed class WindowSession : IDisposable
         FitView();
     }
 
-    private void FitView()
+    /// <summary>Follows the window's size; true when the picture changed size.</summary>
+    private bool FitView()
     {
         var view = WindowView.Fit(GetScreenWidth(), GetScreenHeight());
         if (_target.Id != 0 && view.PixelWidth == _view.PixelWidth && view.PixelHeight == _view.PixelHeight)
         {
             _view = view;
-            return;
+            return false;
         }
         _view = view;
         if (_target.Id != 0) UnloadRenderTexture(_target);
         _target = LoadRenderTexture(view.PixelWidth, view.PixelHeight);
         SetTextureFilter(_target.Texture, R.TextureFilter.Bilinear);
         Screen.SetSize(view.PixelWidth, view.PixelHeight);
+        return true;
     }
 
     private void Frame()
     {
-        FitView();
-        foreach (var canvas in _world.FindAll<Canvas>()) canvas.FitTo(_view.PixelWidth, _view.PixelHeight);
+        // The widget painter fits the canvases when it draws; fit them before the first pointer event too.
+        if (FitView() || _frame == 0)
+            foreach (var canvas in _world.FindAll<Canvas>()) canvas.FitTo(_view.PixelWidth, _view.PixelHeight);
 
         HandleWindowKeys();
         _events.Clear();
@@ -226,9 +229,12 @@ internal sealed class WindowSession : IDisposable
         || IsGamepadAvailable(0);
 
     /// <summary>How far the virtual finger goes at full tilt: just inside the joystick's ring, so the ring stays put.</summary>
+    private Joystick? _joystick;
+
     private float StickReach()
     {
-        if (_world.FindFirst<Joystick>() is { background: { } ring } stick && ring.Canvas is { } canvas)
+        if (_joystick is null || _joystick.IsDestroyed || !_joystick.IsActiveAndEnabled) _joystick = _world.FindFirst<Joystick>();
+        if (_joystick is { background: { } ring } stick && ring.Canvas is { } canvas)
             return MathF.Max(1, MathF.Min(stick.Radius.X, stick.Radius.Y) * canvas.scaleFactor * 0.98f);
         return _view.Height * 0.07f;
     }
@@ -245,8 +251,7 @@ internal sealed class WindowSession : IDisposable
     {
         if (_events.Count == 0) return;
         _world.MakeCurrent();
-        var es = EventSystem.current;
-        if (es is null || es.World != _world) return;
+        if (EventSystem.Of(_world) is not { } es) return;
         foreach (var e in _events)
         {
             switch (e.Phase)
@@ -270,7 +275,7 @@ internal sealed class WindowSession : IDisposable
         _world.MakeCurrent();
         var camera = Camera.main;
         BeginTextureMode(_target);
-        ClearBackground(_script is { EmptyFrames: true } ? R.Color.Black : ToRay(SceneRenderer.BackgroundOf(_world, camera)));
+        ClearBackground(_script is { EmptyFrames: true } ? R.Color.Black : ToRay(_renderer!.BackgroundOf(_world, camera)));
         // Straight alpha for colour, but keep the picture's own alpha opaque under translucent draws.
         R.Rlgl.SetBlendFactorsSeparate(R.Rlgl.SRC_ALPHA, R.Rlgl.ONE_MINUS_SRC_ALPHA, R.Rlgl.ONE, R.Rlgl.ONE_MINUS_SRC_ALPHA,
                                        R.Rlgl.FUNC_ADD, R.Rlgl.FUNC_ADD);

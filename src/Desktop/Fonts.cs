@@ -1,8 +1,8 @@
 using System.Numerics;
 using System.Text;
 using QuietFloors.Engine;
-using R = Raylib_cs;
 using static Raylib_cs.Raylib;
+using R = Raylib_cs;
 
 namespace QuietFloors.Desktop;
 

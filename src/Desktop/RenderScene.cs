@@ -1,9 +1,9 @@
 using System.Numerics;
 using QuietFloors.Engine;
-using R = Raylib_cs;
 using static Raylib_cs.Raylib;
 using Color = QuietFloors.Engine.Color;
 using Mesh = QuietFloors.Engine.Mesh;
+using R = Raylib_cs;
 
 namespace QuietFloors.Desktop;
 
@@ -109,18 +109,31 @@ internal sealed unsafe class SceneRenderer : IDisposable
         };
     }
 
-    /// <summary>The colour the picture is cleared to: the level background's tint when there is one.</summary>
-    public static Color BackgroundOf(World world, Camera? camera)
+    private SpriteRenderer? _background;
+    private long _backgroundSearched = -1000;
+
+    /// <summary>
+    /// The colour the picture is cleared to: the tint of the sprite on the object named "background" (the
+    /// level background) when there is one, else the camera's background colour.
+    /// </summary>
+    public Color BackgroundOf(World world, Camera? camera)
     {
-        foreach (var root in world.Roots)
+        if (_background is null || _background.IsDestroyed || _background.World != world)
         {
-            if (!root.ActiveSelf) continue;
-            foreach (var o in root.SelfAndDescendants())
+            _background = null;
+            // Looked for again now and then, not every frame: the scene is walked for it.
+            if (_frame - _backgroundSearched >= 30)
             {
-                if (!o.ActiveInHierarchy || !o.Name.Equals("background", StringComparison.OrdinalIgnoreCase)) continue;
-                if (o.GetComponent<SpriteRenderer>() is { IsVisible: true } s) return s.color.WithAlpha(1);
+                _backgroundSearched = _frame;
+                foreach (var root in world.Roots)
+                {
+                    var found = root.SelfAndDescendants()
+                        .FirstOrDefault(o => o.Name.Equals("background", StringComparison.OrdinalIgnoreCase) && o.GetComponent<SpriteRenderer>() is not null);
+                    if (found is not null) { _background = found.GetComponent<SpriteRenderer>(); break; }
+                }
             }
         }
+        if (_background is { IsVisible: true } s) return s.color.WithAlpha(1);
         return camera?.backgroundColor ?? new Color(0.2f, 0.22f, 0.28f);
     }
 
@@ -131,8 +144,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var stats = new RenderStats();
         _opaque.Clear(); _transparent.Clear(); _lines.Clear(); _trails.Clear(); _sprites.Clear(); _effects.Clear(); _labels.Clear(); _words.Clear();
         _eye = camera.Transform.Position;
-        foreach (var root in world.Roots)
-            if (root.ActiveSelf) Visit(root, Matrix4x4.Identity, world.Time, ref stats);
+        var roots = world.Roots;
+        for (int i = 0; i < roots.Count; i++)
+            if (roots[i].ActiveSelf) Visit(roots[i], Matrix4x4.Identity, world.Time, ref stats);
 
         var cam = ToRaylib(camera);
         BeginMode3D(cam);
@@ -182,9 +196,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         var world = local * parentWorld;
 
-        foreach (var c in o.Components)
+        var components = o.Components;
+        for (int ci = 0; ci < components.Count; ci++)
         {
-            switch (c)
+            switch (components[ci])
             {
                 case MeshRenderer { IsVisible: true } mr:
                     AddMesh(mr.Mesh, mr, world, flash, ref stats);
@@ -214,8 +229,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     break;
             }
         }
-        foreach (var child in o.Children)
-            if (child.ActiveSelf) Visit(child, world, time, ref stats);
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++)
+            if (children[i].ActiveSelf) Visit(children[i], world, time, ref stats);
     }
 
     private void AddMesh(Mesh? mesh, Renderer renderer, Matrix4x4 world, Pose pose, ref RenderStats stats)
@@ -223,8 +239,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (mesh is null) return;
         if (mesh.Parts.Count > 0)
         {
-            foreach (var part in mesh.Parts)
-                AddPrimitive(part.Kind, part.Matrix * world, renderer.MaterialAt(part.MaterialIndex), part.Tint, pose, ref stats);
+            var parts = mesh.Parts;
+            for (int i = 0; i < parts.Count; i++)
+                AddPrimitive(parts[i].Kind, parts[i].Matrix * world, renderer.MaterialAt(parts[i].MaterialIndex), parts[i].Tint, pose, ref stats);
         }
         else if (mesh.Kind != PrimitiveKind.None)
         {
@@ -375,21 +392,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
         switch (e.kind)
         {
             case EffectKind.Sparks:
-            {
-                int bucket = (int)(time / 0.07);
-                int seed = e.SceneObject.GetHashCode();
-                for (int i = 0; i < 5; i++)
                 {
-                    float ang = Hash(seed + i, bucket) * MathF.Tau, len = (0.25f + 0.35f * Hash(seed - i, bucket)) * s;
-                    var dir = new Vector3(MathF.Cos(ang), 0.4f * (Hash(bucket, i) - 0.5f), MathF.Sin(ang));
-                    var mid = p + dir * len * 0.5f + new Vector3(0, 0.12f * s * (Hash(i, bucket + 7) - 0.5f), 0);
-                    var col = i % 2 == 0 ? new R.Color(150, 230, 255, 255) : new R.Color(255, 250, 170, 255);
-                    DrawCylinderEx(M(p), M(mid), 0.025f * s, 0.02f * s, 4, col);
-                    DrawCylinderEx(M(mid), M(p + dir * len), 0.02f * s, 0.005f, 4, col);
+                    int bucket = (int)(time / 0.07);
+                    int seed = e.SceneObject.GetHashCode();
+                    for (int i = 0; i < 5; i++)
+                    {
+                        float ang = Hash(seed + i, bucket) * MathF.Tau, len = (0.25f + 0.35f * Hash(seed - i, bucket)) * s;
+                        var dir = new Vector3(MathF.Cos(ang), 0.4f * (Hash(bucket, i) - 0.5f), MathF.Sin(ang));
+                        var mid = p + dir * len * 0.5f + new Vector3(0, 0.12f * s * (Hash(i, bucket + 7) - 0.5f), 0);
+                        var col = i % 2 == 0 ? new R.Color(150, 230, 255, 255) : new R.Color(255, 250, 170, 255);
+                        DrawCylinderEx(M(p), M(mid), 0.025f * s, 0.02f * s, 4, col);
+                        DrawCylinderEx(M(mid), M(p + dir * len), 0.02f * s, 0.005f, 4, col);
+                    }
+                    DrawSphere(M(p), 0.07f * s, new R.Color(230, 250, 255, 255));
+                    break;
                 }
-                DrawSphere(M(p), 0.07f * s, new R.Color(230, 250, 255, 255));
-                break;
-            }
             case EffectKind.DizzyStars:
                 for (int i = 0; i < 3; i++)
                 {
@@ -435,11 +452,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         switch (e.kind)
         {
             case EffectKind.Alarm:
-            {
-                float bob = 0.1f * MathF.Sin((float)time * 10);
-                AddLabel("!", p + new Vector3(0, 0.6f + bob, 0), 64 * e.size, e.color == Color.White ? new Color(1, 0.2f, 0.15f) : e.color, cam, width, height);
-                break;
-            }
+                {
+                    float bob = 0.1f * MathF.Sin((float)time * 10);
+                    AddLabel("!", p + new Vector3(0, 0.6f + bob, 0), 64 * e.size, e.color == Color.White ? new Color(1, 0.2f, 0.15f) : e.color, cam, width, height);
+                    break;
+                }
             case EffectKind.Sleep:
                 for (int i = 0; i < 3; i++)
                 {

@@ -22,42 +22,70 @@ public sealed class DisplayFixture : IDisposable
         if (xvfb is null || !File.Exists("/usr/bin/xvfb-run") && !File.Exists("/usr/local/bin/xvfb-run"))
         {
             Reason = "no DISPLAY and no xvfb-run";
+            _noXvfb = true;
             return;
         }
-        for (int n = 90 + Environment.ProcessId % 50; n < 200 && _xvfb is null; n++)
+        // -displayfd: Xvfb picks a free display itself and prints its number.
+        var p = Process.Start(new ProcessStartInfo(xvfb, "-displayfd 1 -screen 0 1280x1024x24 -nolisten tcp")
         {
-            if (File.Exists($"/tmp/.X{n}-lock")) continue;
-            var p = Process.Start(new ProcessStartInfo(xvfb, $":{n} -screen 0 1280x1024x24 -nolisten tcp")
-            {
-                RedirectStandardError = true,
-                RedirectStandardOutput = true,
-            })!;
-            for (int i = 0; i < 50 && !File.Exists($"/tmp/.X11-unix/X{n}") && !p.HasExited; i++) Thread.Sleep(100);
-            if (p.HasExited) continue;
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+        })!;
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginErrorReadLine();
+        var line = p.StandardOutput.ReadLineAsync();
+        if (line.Wait(TimeSpan.FromSeconds(10)) && int.TryParse(line.Result, out int n))
+        {
             _xvfb = p;
             // The native side (GLFW) reads the process environment, which Environment.SetEnvironmentVariable does not reach.
             setenv("DISPLAY", $":{n}", 1);
             Environment.SetEnvironmentVariable("DISPLAY", $":{n}");
             Available = true;
         }
+        else
+        {
+            Stop(p);
+        }
         if (!Available) Reason = "could not start Xvfb";
     }
 
     public bool Available { get; }
 
-    public string Reason { get; } = "";
+    private bool _noXvfb;
+
+    /// <summary>
+    /// True when a window can be opened; false when this machine has neither a display nor xvfb (the test
+    /// then skips). A display that should be there but could not be started is a failure, not a skip.
+    /// </summary>
+    public bool Require()
+    {
+        if (Available) return true;
+        if (_noXvfb) return false;
+        throw new InvalidOperationException($"window tests need a display: {Reason}");
+    }
+
+    public string Reason { get; private set; } = "";
 
     [DllImport("libc", SetLastError = true)]
     private static extern int setenv(string name, string value, int overwrite);
 
+    [DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
+
+    /// <summary>Asks Xvfb to quit (so it removes its lock file), and kills it if it does not.</summary>
+    private static void Stop(Process p)
+    {
+        if (!p.HasExited)
+        {
+            kill(p.Id, 15);
+            if (!p.WaitForExit(3000)) p.Kill();
+        }
+        p.Dispose();
+    }
+
     public void Dispose()
     {
-        if (_xvfb is { HasExited: false })
-        {
-            _xvfb.Kill();
-            _xvfb.WaitForExit(2000);
-        }
-        _xvfb?.Dispose();
+        if (_xvfb is not null) Stop(_xvfb);
     }
 }
 

@@ -46,4 +46,23 @@ public class RenderPosesTests
         Assert.False(poses.TryGetPose(o, 0, out _));
         Assert.False(poses.TryGetPose(world.CreateObject("wall"), 0, out _));
     }
+
+    [Fact]
+    public void A_walking_guard_bobs_and_a_standing_one_does_not()
+    {
+        var world = new World();
+        var guard = world.CreateObject("prison_patrol");
+        guard.AddComponent<Animator>().Play("Idle");
+        var poses = new AnimatorPoses();
+        var heights = new List<float>();
+        for (int i = 0; i < 12; i++)
+        {
+            guard.Transform.Position = new Vector3(i * 0.05f, 0, 0); // 2.5 units a second
+            if (poses.TryGetPose(guard, i * 0.02 + 0.013, out var p)) heights.Add(p.Local.Translation.Y);
+        }
+        Assert.True(heights.Count > 5 && heights.Max() > 0.02f, "walking shows no bob");
+
+        for (int i = 12; i < 20; i++) poses.TryGetPose(guard, i * 0.02 + 0.013, out _);
+        Assert.False(poses.TryGetPose(guard, 0.5, out _), "standing still still bobs");
+    }
 }

@@ -45,6 +45,9 @@ public class UiPainterTests(DisplayFixture display)
         script.Pointer.Add((9, new PointerEvent(PointerPhase.Up, continueAt, 0)));
 
         int code = DesktopHost.Run(world, new DesktopOptions { Frames = 12 }, script);
+        bool winOpen = ui.gameWin.ActiveSelf, menuOpen = ui.MainUI.ActiveSelf;
+        // The screen manager listens on the process-wide bus until its scene is gone.
+        foreach (var root in world.Roots.ToArray()) root.DestroyImmediate();
 
         Assert.Equal(0, code);
         var (r, g, b) = pixels["continue"];
@@ -54,7 +57,7 @@ public class UiPainterTests(DisplayFixture display)
                     $"video button without a video {v} is not the grey no-video cover");
         var d = pixels["dim"];
         Assert.True(d.R < 90 && d.G < 90 && d.B < 110, $"backdrop pixel {d} is not dimmed");
-        Assert.False(ui.gameWin.ActiveSelf);
-        Assert.True(ui.MainUI.ActiveSelf);
+        Assert.False(winOpen);
+        Assert.True(menuOpen);
     }
 }

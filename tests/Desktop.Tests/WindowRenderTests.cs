@@ -1,8 +1,8 @@
 using System.Numerics;
 using QuietFloors.Engine;
-using R = Raylib_cs;
 using static Raylib_cs.Raylib;
 using Color = QuietFloors.Engine.Color;
+using R = Raylib_cs;
 
 namespace QuietFloors.Desktop.Tests;
 
@@ -40,7 +40,7 @@ public class WindowRenderTests(DisplayFixture display)
     [Fact]
     public void What_the_camera_computes_is_where_the_picture_shows_it()
     {
-        if (!display.Available) return; // no display here: nothing to look at
+        if (!display.Require()) return; // no display and no xvfb here: nothing to look at
         var scene = new TestScene();
         var probes = new Dictionary<string, (byte, byte, byte, byte)>();
         RenderStats stats = default;

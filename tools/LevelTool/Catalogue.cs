@@ -5,60 +5,109 @@ using QuietFloors.Game;
 namespace QuietFloors.Tools;
 
 /// <summary>
-/// The 210 levels. The first ones teach one idea each; after them every block of levels mixes what was
-/// taught, with more guards, tighter timing and longer routes as the numbers grow. Each level is made by a
-/// family function from a seeded random source, so the same number always gives the same room.
+/// The 210 levels. A level is a long room cut into sections along its depth; each section is one idea (a
+/// guard kind, a switched beam, a door, a trap, ...). The opening levels have one section each and bring in
+/// one idea at a time; later levels string two or three learned sections together, with more and faster
+/// guards as the numbers grow. Everything is drawn from a random source seeded by the level number, so the
+/// same number always gives the same room.
 /// </summary>
 public static partial class Catalogue
 {
     public const int Count = 210;
+    public const float HalfW = 6f;
 
     private static readonly Color WallColour = Color.FromBytes(0x5A, 0x64, 0x70);
 
-    /// <summary>Families, in the order the opening levels teach them.</summary>
-    private static readonly (string Name, Action<LevelBuilder, Random, int> Make)[] Families =
+    private delegate void Section(LevelBuilder b, Random rng, int d, float z0, float z1);
+
+    /// <summary>Sections in the order the opening levels teach them.</summary>
+    private static readonly (string Name, Section Make)[] Sections =
     [
-        ("walk to the exit", Walk),
+        ("walk to the exit", Empty),
         ("a guard walks across", PatrolAcross),
+        ("a button opens a door", ButtonDoor),
+        ("a red beam and its button", InfraredGate),
+        ("a key for the iron door", KeyDoor),
         ("a guard swings its gaze", Swinger),
+        ("an electric fence and its switch", GridGate),
         ("a guard walks a loop", LoopGuard),
+        ("a laser that shrinks while held", LaserGate),
         ("a guard looks around at its stops", PauseLooker),
+        ("blue beams and their switch", BlueGate),
+        ("a glass wall", GlassGate),
         ("a guard turns in steps", FourTurn),
+        ("a trapdoor under a guard", TrapDrop),
         ("a sleeping guard and its bed", Sleeper),
+        ("a fan blows a guard away", FanBlow),
+        ("a disguise walks past a guard", Disguise),
+        ("a guard set off by a zone", ZoneGuard),
+        ("a guard set off by a button", ButtonGuard),
+        ("a pusher and a guard", Pusher),
     ];
 
-    /// <summary>Levels 1..Families.Length teach the families in order; later ones mix them.</summary>
+    /// <summary>Teaching levels: one new section each. Later levels mix from every section taught.</summary>
     public static LevelBuilder Build(int n)
     {
         var rng = new Random(n * 7919 + 13);
-        int teach = Families.Length;
-        int family;
-        int difficulty;
-        if (n <= teach) { family = n - 1; difficulty = 0; }
+        int teach = Sections.Length;
+        var b = new LevelBuilder(n, n <= teach ? Sections[n - 1].Name : "mixed");
+        List<int> picks;
+        int d;
+        if (n <= teach)
+        {
+            picks = [n - 1];
+            d = 0;
+        }
         else
         {
-            family = 1 + (n - teach - 1) % (teach - 1);
-            difficulty = 1 + (n - teach - 1) / (teach - 1) / 4;
+            int k = n - teach;                // 1 .. 190
+            d = Math.Min(4, k / 40);
+            int count = k < 25 ? 1 : k < 110 ? 2 : 3;
+            picks = new List<int>();
+            while (picks.Count < count)
+            {
+                int s = 1 + rng.Next(teach - 1);
+                if (!picks.Contains(s)) picks.Add(s);
+            }
+            b = new LevelBuilder(n, string.Join(", then ", picks.Select(p => Sections[p].Name)));
         }
-        var (name, make) = Families[family];
-        var b = new LevelBuilder(n, name);
-        make(b, rng, Math.Min(difficulty, 6));
-        if (b.Route.Count == 0 || b.Route[^1].X != b.ExitXZ.X || b.Route[^1].Z != b.ExitXZ.Y)
-            b.Route.Add(new RoutePoint(b.ExitXZ.X, b.ExitXZ.Y));
+
+        float sectionLen = 13f;
+        float halfD = picks.Count * sectionLen / 2f + 3f;
+        b.Room(HalfW, halfD, Floor(rng), WallColour);
+        b.Origin(0, -halfD + 2f);
+        float z = -halfD + 3.5f;
+        foreach (int p in picks)
+        {
+            Sections[p].Make(b, rng, d, z, z + sectionLen);
+            b.Route.Add(new RoutePoint(0, z + sectionLen));
+            z += sectionLen;
+        }
+        b.Exit(0, halfD - 1.8f);
+        Extras(b, rng, n, halfD);
+        b.Route.Add(new RoutePoint(b.ExitXZ.X, b.ExitXZ.Y));
         return b;
     }
 
-    /// <summary>Background tint per template: a hue per block of ten, lighter and darker within it.</summary>
+    /// <summary>Cards, money boxes and trail pickups now and then, off to the side of the start.</summary>
+    private static void Extras(LevelBuilder b, Random rng, int n, float halfD)
+    {
+        if (n >= 3 && n % 4 == 3)
+        {
+            b.Place(GameModel.cardPath, HalfW - 1.2f, -halfD + 1.5f, 0, "card");
+            b.Route.Insert(0, new RoutePoint(HalfW - 1.2f, -halfD + 1.5f));
+        }
+        if (n >= 6 && n % 9 == 6) b.Place("EditorLevel_2/MoneyBox/MoneyBox", -HalfW + 1f, -halfD + 1f, 0, "money box");
+        if (n >= 8 && n % 13 == 8)
+        {
+            b.Place("EditorLevel_2/TryTrailing/TryTrailing", -HalfW + 1.2f, -halfD + 3f, 0, "trail pickup");
+        }
+    }
+
     public static string Background(int n)
     {
         int block = (n - 1) / 10;
         float h = (block * 0.137f + 0.55f) % 1f, l = 0.30f + 0.04f * ((n - 1) % 3), s = 0.35f;
-        var (r, g, bl) = Hsl(h, s, l);
-        return $"#{(int)(r * 255):X2}{(int)(g * 255):X2}{(int)(bl * 255):X2}";
-    }
-
-    private static (float, float, float) Hsl(float h, float s, float l)
-    {
         float q = l < 0.5f ? l * (1 + s) : l + s - l * s, p = 2 * l - q;
         float Hue(float t)
         {
@@ -68,15 +117,12 @@ public static partial class Catalogue
             if (t < 2f / 3) return p + (q - p) * (2f / 3 - t) * 6;
             return p;
         }
-        return (Hue(h + 1f / 3), Hue(h), Hue(h - 1f / 3));
+        return $"#{(int)(Hue(h + 1f / 3) * 255):X2}{(int)(Hue(h) * 255):X2}{(int)(Hue(h - 1f / 3) * 255):X2}";
     }
 
     private static Color Floor(Random rng) =>
         Color.FromBytes((byte)rng.Next(205, 226), (byte)rng.Next(200, 220), (byte)rng.Next(185, 205));
 
-    private static float[] Waits(params float[] w) => w;
-
-    /// <summary>A range of waits from 0 to <paramref name="max"/> in steps.</summary>
     private static float[] WaitRange(float max, float step)
     {
         var list = new List<float>();
@@ -84,15 +130,14 @@ public static partial class Catalogue
         return list.ToArray();
     }
 
-    // ----- guards -----
+    // ----- building blocks -----
 
     public enum GuardKind { BackAndForth, Loop, Swing, FourTurn, Sleep, Idle }
 
-    /// <summary>Places a guard whose route runs through <paramref name="points"/> (2 to 4 of them).</summary>
     public static SceneObject Guard(LevelBuilder b, GuardKind kind, Vector2[] points, float speed = 5f,
-                                    float radius = 6f, float cone = 90f, float yaw = 0f)
+                                    float radius = 5f, float cone = 70f, float yaw = 0f)
     {
-        var g = b.Place(GameModel.patrolmanPath, points[0].X, points[0].Y, 0f, "guard " + kind);
+        var g = b.Place(GameModel.patrolmanPath, points[0].X, points[0].Y, 0f, "guard: " + kind);
         for (int i = 0; i < 4; i++)
         {
             var p = points[Math.Min(i, points.Length - 1)];
@@ -120,90 +165,263 @@ public static partial class Catalogue
         return g;
     }
 
-    // ----- families -----
-
-    private static void Walk(LevelBuilder b, Random rng, int d)
+    /// <summary>A wall across the room at z with a gap of <paramref name="gap"/> centred on x = 0.</summary>
+    private static void GateWall(LevelBuilder b, float z, float gap)
     {
-        b.Room(5, 14, Floor(rng), WallColour);
-        b.Origin(0, -11);
-        b.Exit(0, 11);
+        b.Wall(-HalfW, z - 0.3f, -gap / 2, z + 0.3f, WallColour);
+        b.Wall(gap / 2, z - 0.3f, HalfW, z + 0.3f, WallColour);
     }
 
-    private static void PatrolAcross(LevelBuilder b, Random rng, int d)
+    private static SceneObject Button(LevelBuilder b, string kind, float x, float z, int id, float delay = 0f)
     {
-        float halfW = 8, halfD = 16;
-        b.Room(halfW, halfD, Floor(rng), WallColour);
-        b.Origin(0, -13);
-        int guards = 1 + Math.Min(d, 3);
-        for (int i = 0; i < guards; i++)
-        {
-            float z = -6 + i * 14f / Math.Max(1, guards - 1 == 0 ? 1 : guards - 1) * (guards > 1 ? 1 : 0);
-            if (guards == 1) z = 0;
-            float x0 = -6.5f, x1 = 6.5f;
-            Guard(b, GuardKind.BackAndForth, [new(x0, z), new(x1, z)], speed: 4f + d * 0.4f, radius: 4.5f + d * 0.3f, cone: 70f, yaw: 90f);
-            b.Route.Add(new RoutePoint(0, z - 5.2f, WaitRange(4f, 0.25f)));
-        }
-        b.Exit(0, 13);
+        var o = b.Place("EditorLevel_2/Button/" + kind, x, z, 0, "button: " + kind);
+        var c = LevelBuilder.Get<ControllButton>(o);
+        c.id = id;
+        c.delayTime = delay;
+        return o;
     }
 
-    private static void Swinger(LevelBuilder b, Random rng, int d)
+    /// <summary>Plugs the room's full width at z around a beam of <paramref name="length"/> centred on x = 0.</summary>
+    private static void Stubs(LevelBuilder b, float z, float length)
     {
-        b.Room(9, 16, Floor(rng), WallColour);
-        b.Origin(-6, -13);
-        Guard(b, GuardKind.Swing, [new(0, 0)], radius: 7f, cone: 60f, yaw: 180f);
-        var g = b.Elements.Children[^1].Find("prison_patrol")!;
-        LevelBuilder.Set(g, "PatrolmanController", "angle", 180f);
-        LevelBuilder.Set(g, "PatrolmanController", "rotateSpeed", MathF.Max(0.8f, 2f - d * 0.2f));
-        b.Route.Add(new RoutePoint(-7.5f, -8f, WaitRange(4f, 0.25f)));
-        b.Route.Add(new RoutePoint(-7.5f, 8f));
-        b.Exit(-6, 13);
+        if (length >= 2 * HalfW - 0.05f) return;
+        b.Wall(-HalfW, z - 0.3f, -length / 2, z + 0.3f, WallColour);
+        b.Wall(length / 2, z - 0.3f, HalfW, z + 0.3f, WallColour);
     }
 
-    private static void LoopGuard(LevelBuilder b, Random rng, int d)
+    // ----- sections: each spans z0..z1 and leaves the route at (0, z1) -----
+
+    private static void Empty(LevelBuilder b, Random rng, int d, float z0, float z1) { }
+
+    private static void PatrolAcross(LevelBuilder b, Random rng, int d, float z0, float z1)
     {
-        b.Room(9, 16, Floor(rng), WallColour);
-        b.Wall(-3, -4, 3, 4, WallColour);
-        b.Origin(0, -13);
-        Guard(b, GuardKind.Loop, [new(-6, -7), new(-6, 7), new(6, 7), new(6, -7)], speed: 4f + d * 0.3f, radius: 5f, cone: 70f);
-        b.Route.Add(new RoutePoint(7.5f, -11f, WaitRange(6f, 0.25f)));
-        b.Route.Add(new RoutePoint(7.5f, 11f));
-        b.Exit(0, 13);
+        float zm = (z0 + z1) / 2;
+        Guard(b, GuardKind.BackAndForth, [new(-HalfW + 1.2f, zm), new(HalfW - 1.2f, zm)],
+              speed: 4f + d * 0.5f, radius: 4f + d * 0.3f, cone: 70f, yaw: 90f);
+        b.Route.Add(new RoutePoint(0, z0 + 0.5f, WaitRange(4f, 0.2f)));
     }
 
-    private static void PauseLooker(LevelBuilder b, Random rng, int d)
+    private static void Swinger(LevelBuilder b, Random rng, int d, float z0, float z1)
     {
-        b.Room(9, 16, Floor(rng), WallColour);
-        b.Origin(0, -13);
-        var g = Guard(b, GuardKind.BackAndForth, [new(-6, 0), new(6, 0)], speed: 4f, radius: 6f, cone: 70f, yaw: 90f);
+        float zm = (z0 + z1) / 2;
+        float side = rng.Next(2) == 0 ? -1 : 1;
+        var g = Guard(b, GuardKind.Swing, [new(side * 3.5f, zm)], radius: 5.5f, cone: 60f, yaw: side > 0 ? 270f : 90f);
         var pc = LevelBuilder.Get<PatrolmanController>(g);
-        pc.residenceTime = [1.5f, 1.5f, 0f, 0f];
-        b.Route.Add(new RoutePoint(0, -5.5f, WaitRange(5f, 0.25f)));
-        b.Exit(0, 13);
+        pc.angle = 180f;
+        pc.rotateSpeed = MathF.Max(0.7f, 1.6f - d * 0.2f);
+        b.Route.Add(new RoutePoint(-side * 4.8f, z0 + 0.5f, WaitRange(4f, 0.2f)));
+        b.Route.Add(new RoutePoint(-side * 4.8f, z1 - 0.5f));
     }
 
-    private static void FourTurn(LevelBuilder b, Random rng, int d)
+    private static void LoopGuard(LevelBuilder b, Random rng, int d, float z0, float z1)
     {
-        b.Room(9, 16, Floor(rng), WallColour);
-        b.Origin(-6, -13);
-        var g = Guard(b, GuardKind.FourTurn, [new(0, 0)], radius: 7f, cone: 60f, yaw: 0f);
+        float zm = (z0 + z1) / 2;
+        b.Wall(-2f, zm - 3f, 2f, zm + 3f, WallColour);
+        Guard(b, GuardKind.Loop, [new(-4, zm - 5), new(-4, zm + 5), new(4, zm + 5), new(4, zm - 5)],
+              speed: 4f + d * 0.4f, radius: 4f, cone: 70f);
+        b.Route.Add(new RoutePoint(4.8f, z0 + 0.3f, WaitRange(6f, 0.2f)));
+        b.Route.Add(new RoutePoint(4.8f, z1 - 0.3f));
+    }
+
+    private static void PauseLooker(LevelBuilder b, Random rng, int d, float z0, float z1)
+    {
+        float zm = (z0 + z1) / 2;
+        var g = Guard(b, GuardKind.BackAndForth, [new(-4.5f, zm), new(4.5f, zm)], speed: 4f, radius: 5f, cone: 70f, yaw: 90f);
+        var pc = LevelBuilder.Get<PatrolmanController>(g);
+        pc.residenceTime = [1.2f, 1.2f, 0f, 0f];
+        var look = new SceneObject("look");
+        look.Transform.LocalPosition = new Vector3(0, 0, -6);
+        look.SetParent(g, false);
+        pc.dirs = [look.Transform, look.Transform, null, null];
+        pc.needRotation = [true, true, false, false];
+        b.Route.Add(new RoutePoint(0, z0 + 0.3f, WaitRange(6f, 0.2f)));
+    }
+
+    private static void FourTurn(LevelBuilder b, Random rng, int d, float z0, float z1)
+    {
+        float zm = (z0 + z1) / 2;
+        var g = Guard(b, GuardKind.FourTurn, [new(0, zm)], radius: 5f, cone: 60f);
         var pc = LevelBuilder.Get<PatrolmanController>(g);
         pc.eulerAngles = [90, 90, 90, 90];
         pc.rotationTime = [0.4f, 0.4f, 0.4f, 0.4f];
-        pc.stopTime = [1.2f, 1.2f, 1.2f, 1.2f];
-        b.Route.Add(new RoutePoint(-7.5f, -8f, WaitRange(5f, 0.25f)));
-        b.Route.Add(new RoutePoint(-7.5f, 8f));
-        b.Exit(-6, 13);
+        pc.stopTime = [1.2f - d * 0.1f, 1.2f - d * 0.1f, 1.2f - d * 0.1f, 1.2f - d * 0.1f];
+        b.Route.Add(new RoutePoint(-5f, z0 + 0.3f, WaitRange(6f, 0.2f)));
+        b.Route.Add(new RoutePoint(-5f, z1 - 0.3f));
     }
 
-    private static void Sleeper(LevelBuilder b, Random rng, int d)
+    private static void Sleeper(LevelBuilder b, Random rng, int d, float z0, float z1)
     {
-        b.Room(7, 14, Floor(rng), WallColour);
-        b.Origin(0, -11);
-        Guard(b, GuardKind.Sleep, [new(0, 0)]);
-        var bed = b.Place("EditorLevel_2/Patrolman/Bed", 0, 0, 0, "bed");
-        _ = bed;
-        b.Route.Add(new RoutePoint(-4.5f, -4f));
-        b.Route.Add(new RoutePoint(-4.5f, 5f));
-        b.Exit(0, 11);
+        float zm = (z0 + z1) / 2;
+        var g = Guard(b, GuardKind.Sleep, [new(0, zm)]);
+        _ = g;
+        b.Place("EditorLevel_2/Patrolman/Bed", 0, zm, 0, "bed");
+        b.Route.Add(new RoutePoint(-4.5f, z0 + 1f));
+        b.Route.Add(new RoutePoint(-4.5f, z1 - 1f));
+    }
+
+    private static void ButtonDoor(LevelBuilder b, Random rng, int d, float z0, float z1)
+    {
+        float zg = (z0 + z1) / 2;
+        GateWall(b, zg, 2.4f);
+        var door = b.Place(GameModel.mechanismDoorPath, -1.1f, zg, 0, "door");
+        LevelBuilder.Get<MechanismDoor_1>(door).id = 1 + b.Kinds.Count;
+        int id = LevelBuilder.Get<MechanismDoor_1>(door).id;
+        float bx = rng.Next(2) == 0 ? -4f : 4f;
+        Button(b, "DoorButton", bx, zg - 4f, id);
+        b.Route.Add(new RoutePoint(bx, zg - 4f, [0.4f, 1f, 1.6f]));
+        b.Route.Add(new RoutePoint(0, zg - 1.5f));
+        if (d > 0) Guard(b, GuardKind.BackAndForth, [new(-4.5f, zg + 3.5f), new(4.5f, zg + 3.5f)], speed: 4f, radius: 3.5f, yaw: 90f);
+        b.Route.Add(new RoutePoint(0, zg + 1.5f, d > 0 ? WaitRange(4f, 0.2f) : [0f]));
+    }
+
+    private static void InfraredGate(LevelBuilder b, Random rng, int d, float z0, float z1)
+    {
+        float zg = (z0 + z1) / 2;
+        var ir = b.Place("EditorLevel_2/Infrared/Infrared_12", -HalfW, zg, -90f, "infrared beam");
+        int id = 10 + b.Kinds.Count;
+        LevelBuilder.Get<Infrared>(ir).id = id;
+        float bx = rng.Next(2) == 0 ? -4f : 4f;
+        Button(b, "RedButton", bx, zg - 3.5f, id, delay: 2f - d * 0.25f);
+        b.Route.Add(new RoutePoint(bx, zg - 3.5f, [0.2f]));
+        b.Route.Add(new RoutePoint(0, zg + 2f));
+    }
+
+    private static void KeyDoor(LevelBuilder b, Random rng, int d, float z0, float z1)
+    {
+        float zg = (z0 + z1) / 2;
+        b.Wall(-HalfW, zg - 0.3f, -1.3f, zg + 0.3f, WallColour);
+        b.Wall(1.3f, zg - 0.3f, HalfW, zg + 0.3f, WallColour);
+        b.Place(GameModel.ironDoorPath, 0, zg, 0, "iron door");
+        float kx = rng.Next(2) == 0 ? -4.5f : 4.5f;
+        b.Place(GameModel.keyPath, kx, zg - 4f, 0, "key");
+        b.Route.Add(new RoutePoint(kx, zg - 4f));
+        b.Route.Add(new RoutePoint(0, zg - 1.2f, [0.3f, 0.8f, 1.4f]));
+        b.Route.Add(new RoutePoint(0, zg + 1.5f));
+    }
+
+    private static void GridGate(LevelBuilder b, Random rng, int d, float z0, float z1)
+    {
+        float zg = (z0 + z1) / 2;
+        var grid = b.Place("EditorLevel_2/PowerGrid/PowerGrid_10", -5f, zg, -90f, "electric fence");
+        Stubs(b, zg, 10f);
+        int id = 20 + b.Kinds.Count;
+        LevelBuilder.Get<PowerGrid>(grid).id = id;
+        float bx = rng.Next(2) == 0 ? -4f : 4f;
+        Button(b, "BlueButton", bx, zg - 3.5f, id);
+        b.Route.Add(new RoutePoint(bx, zg - 3.5f, [0.1f]));
+        if (d > 0) Guard(b, GuardKind.BackAndForth, [new(-4.5f, zg + 3.5f), new(4.5f, zg + 3.5f)], speed: 4f, radius: 3.5f, yaw: 90f);
+        b.Route.Add(new RoutePoint(0, zg - 1f, d > 0 ? WaitRange(4f, 0.2f) : [0f]));
+        b.Route.Add(new RoutePoint(0, zg + 1.5f));
+    }
+
+    private static void LaserGate(LevelBuilder b, Random rng, int d, float z0, float z1)
+    {
+        float zg = (z0 + z1) / 2;
+        var laser = b.Place("EditorLevel_2/RedShock/RedShock_10", 0, zg, 0, "laser");
+        Stubs(b, zg, 10.6f);
+        int id = 30 + b.Kinds.Count;
+        LevelBuilder.Get<Laser>(laser).id = id;
+        float bx = rng.Next(2) == 0 ? -4f : 4f;
+        Button(b, "RedButton", bx, zg - 3.5f, id, delay: 2f);
+        b.Route.Add(new RoutePoint(bx, zg - 3.5f, [1.2f, 1.6f]));
+        b.Route.Add(new RoutePoint(0, zg + 2f));
+    }
+
+    private static void BlueGate(LevelBuilder b, Random rng, int d, float z0, float z1)
+    {
+        float zg = (z0 + z1) / 2;
+        var shock = b.Place(GameModel.blueShockPath + "_10", 0, zg, 0, "blue beams");
+        Stubs(b, zg, 10f);
+        int id = 40 + b.Kinds.Count;
+        LevelBuilder.Get<BlueShock_1>(shock).id = id;
+        float bx = rng.Next(2) == 0 ? -4f : 4f;
+        Button(b, "BlueButton", bx, zg - 3.5f, id);
+        b.Route.Add(new RoutePoint(bx, zg - 3.5f, [0.1f]));
+        b.Route.Add(new RoutePoint(0, zg + 2f));
+    }
+
+    private static void GlassGate(LevelBuilder b, Random rng, int d, float z0, float z1)
+    {
+        float zg = (z0 + z1) / 2;
+        GateWall(b, zg, 2f);
+        b.Place(GameModel.glassWallPath, 0, zg, 0, "glass wall");
+        b.Route.Add(new RoutePoint(0, zg - 1f, [0.3f, 0.8f]));
+        b.Route.Add(new RoutePoint(0, zg + 1.5f));
+    }
+
+    private static void TrapDrop(LevelBuilder b, Random rng, int d, float z0, float z1)
+    {
+        float zm = (z0 + z1) / 2;
+        var trap = b.Place(GameModel.trapPath, 0, zm + 2f, 0, "trapdoor");
+        int id = 50 + b.Kinds.Count;
+        LevelBuilder.Get<Trap_1>(trap).id = id;
+        Guard(b, GuardKind.BackAndForth, [new(-4.5f, zm + 2f), new(4.5f, zm + 2f)], speed: 3.5f, radius: 3.5f, cone: 70f, yaw: 90f);
+        Button(b, "TrapButton", -4.5f, zm - 4f, id);
+        b.Route.Add(new RoutePoint(-4.5f, zm - 4f, WaitRange(5f, 0.2f)));
+        b.Route.Add(new RoutePoint(-4.8f, zm - 1.5f, [0f, 0.5f, 1f]));
+        b.Route.Add(new RoutePoint(-4.8f, zm + 5.5f));
+    }
+
+    private static void FanBlow(LevelBuilder b, Random rng, int d, float z0, float z1)
+    {
+        float zm = (z0 + z1) / 2;
+        var fan = b.Place(GameModel.fanPath, -HalfW + 0.6f, zm + 2f, 90f, "fan");
+        var f = LevelBuilder.Get<Fan>(fan);
+        f.id = 60 + b.Kinds.Count;
+        f.force = 8f;
+        // The wind reaches past the wall, so a blown guard leaves the room and falls.
+        var box = LevelBuilder.Get<BoxCollider>(fan);
+        box.size = new Vector3(3f, 2f, 24f);
+        box.center = new Vector3(0, 1f, 12f);
+        Guard(b, GuardKind.Idle, [new(0, zm + 2f)], radius: 6f, cone: 100f, yaw: 180f);
+        Button(b, "FanButton", HalfW - 1.2f, zm - 4.5f, f.id);
+        b.Route.Add(new RoutePoint(HalfW - 1.2f, zm - 4.5f, [1.5f, 2.5f, 3.5f]));
+        b.Route.Add(new RoutePoint(0, z1 - 0.5f));
+    }
+
+    private static void Disguise(LevelBuilder b, Random rng, int d, float z0, float z1)
+    {
+        float zm = (z0 + z1) / 2;
+        b.Place("EditorLevel_2/Camouflage/Camouflage", -3f, z0 + 1.5f, 0, "disguise");
+        Guard(b, GuardKind.Idle, [new(0, zm + 3f)], radius: 7f, cone: 120f, yaw: 180f);
+        b.Route.Add(new RoutePoint(-3f, z0 + 1.5f));
+        b.Route.Add(new RoutePoint(-4.5f, zm + 3f));
+        b.Route.Add(new RoutePoint(-2f, z1 - 0.5f));
+    }
+
+    private static void ZoneGuard(LevelBuilder b, Random rng, int d, float z0, float z1)
+    {
+        float zm = (z0 + z1) / 2;
+        var g = Guard(b, GuardKind.Idle, [new(HalfW - 1f, zm + 3f), new(-HalfW + 1f, zm + 3f)], speed: 3f + d * 0.5f, radius: 4f, cone: 70f, yaw: 270f);
+        var zone = b.Place("EditorLevel_2/Patrolman/FiringZone", 0, zm - 2f, 0, "firing zone");
+        var fz = LevelBuilder.Get<FiringPatrolMan>(zone);
+        fz.pat = g.Find("prison_patrol");
+        LevelBuilder.Get<BoxCollider>(zone).size = new Vector3(2 * HalfW, 2, 2);
+        b.Route.Add(new RoutePoint(0, zm - 3.5f, [0f, 1f]));
+        b.Route.Add(new RoutePoint(-4.8f, z1 - 0.5f));
+    }
+
+    private static void ButtonGuard(LevelBuilder b, Random rng, int d, float z0, float z1)
+    {
+        float zm = (z0 + z1) / 2;
+        var g = Guard(b, GuardKind.Idle, [new(0, zm + 2f), new(0, zm + 5.5f)], speed: 4f, radius: 4f, cone: 80f, yaw: 180f);
+        var button = Button(b, "DoorButton", 4.5f, zm - 3f, 90 + b.Kinds.Count);
+        LevelBuilder.Get<ControllButton>(button).pat = g.Find("prison_patrol");
+        b.Route.Add(new RoutePoint(4.5f, zm - 3f, WaitRange(3f, 0.2f)));
+        b.Route.Add(new RoutePoint(4.8f, z1 - 0.5f, WaitRange(2f, 0.2f)));
+    }
+
+    private static void Pusher(LevelBuilder b, Random rng, int d, float z0, float z1)
+    {
+        float zm = (z0 + z1) / 2;
+        var eject = b.Place(GameModel.ejectMechanismPath, -HalfW + 0.4f, zm + 2f, 0, "pusher");
+        var e = LevelBuilder.Get<EjectMechanism>(eject);
+        e.id = 70 + b.Kinds.Count;
+        e.distance = 5f;
+        Guard(b, GuardKind.BackAndForth, [new(-4.2f, zm + 2f), new(4.5f, zm + 2f)], speed: 3f, radius: 3.5f, cone: 70f, yaw: 90f);
+        Button(b, "EjectButton", -4.5f, zm - 4f, e.id);
+        b.Route.Add(new RoutePoint(-4.5f, zm - 4f, WaitRange(4f, 0.2f)));
+        b.Route.Add(new RoutePoint(4.8f, zm - 1.5f, WaitRange(3f, 0.2f)));
+        b.Route.Add(new RoutePoint(4.8f, z1 - 0.5f));
     }
 }

@@ -87,6 +87,8 @@ public sealed class LevelBuilder
     {
         var template = Resources.Load<SceneObject>(path);
         var copy = Cloner.Instantiate(template, Elements, null);
+        // Unique names keep references inside the written file unambiguous.
+        copy.Name = $"{template.Name}_{Elements.Children.Count}";
         copy.Transform.LocalPosition = new Vector3(x, Y, z);
         copy.Transform.LocalEulerAngles = new Vector3(0, yaw, 0);
         Count(kind ?? path.Split('/')[^1]);

@@ -28,6 +28,7 @@ public static class Program
             case "solve": return Solve(repo, levels);
             case "check": return Check(repo, levels);
             case "report": return Report(repo);
+            case "trace": return Trace(levels[0]);
             default:
                 Console.WriteLine("usage: LevelTool generate | solve [N|A-B ...] | check [N|A-B ...] | report");
                 return cmd == "help" ? 0 : 2;
@@ -113,6 +114,28 @@ public static class Program
             Console.WriteLine(result.Describe(n));
         }
         return lost == 0 ? 0 : 1;
+    }
+
+    /// <summary>Walks the route once without waits and prints where the player is every half second.</summary>
+    private static int Trace(int n)
+    {
+        var b = Catalogue.Build(n);
+        using var session = new HeadlessSession(n);
+        var runner = new ReplayRunner(session.World, session.Manager);
+        var route = b.Route;
+        int target = 0;
+        for (int f = 0; f < 300; f++)
+        {
+            var p = session.Player.Transform.Position;
+            if (target >= route.Count) { runner.Feed(System.Numerics.Vector2.Zero); session.World.Step(0.02f); if (f % 25 == 0) Console.WriteLine($"t={f * 0.02f:0.00} pos=({p.X:0.00},{p.Z:0.00}) state={session.Player.GetComponent<EasyControllMove>()!.PlayerState} success={session.Manager.isSuccess}"); continue; }
+            var d = new System.Numerics.Vector2(route[target].X - p.X, route[target].Z - p.Z);
+            if (d.Length() < 0.12f) { target++; runner.Feed(System.Numerics.Vector2.Zero); }
+            else runner.Feed(System.Numerics.Vector2.Normalize(d) * MathF.Min(1f, d.Length() / 0.4f));
+            session.World.Step(0.02f);
+            if (f % 25 == 0)
+                Console.WriteLine($"t={f * 0.02f:0.00} pos=({p.X:0.00},{p.Y:0.00},{p.Z:0.00}) target={target} state={session.Player.GetComponent<EasyControllMove>()!.PlayerState} success={session.Manager.isSuccess} failed={session.Manager.isFailed} loss={LossCause.Current}");
+        }
+        return 0;
     }
 
     private static int Report(string repo)

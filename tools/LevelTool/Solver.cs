@@ -28,6 +28,7 @@ public static class Solver
         float waitLeft = -1f;
         Vector2 last = new(float.NaN);
         int frames = (int)(timeout / FrameTime);
+        using var watch = new OutcomeWatch(session.Manager);
         for (int f = 0; f < frames; f++)
         {
             float t = f * FrameTime;
@@ -62,10 +63,11 @@ public static class Solver
             }
             runner.Feed(input);
             session.World.Step(FrameTime);
-            if (session.Manager.isSuccess)
+            watch.Poll();
+            if (watch.Won)
                 return new Attempt(new ReplayResult(true, t + FrameTime, null), new Replay { level = level, steps = steps }, waits);
-            if (session.Manager.isFailed || LossCause.Current is not null)
-                return new Attempt(new ReplayResult(false, t + FrameTime, LossCause.Current ?? "caught"), new Replay { level = level, steps = steps }, waits);
+            if (watch.Lost)
+                return new Attempt(new ReplayResult(false, t + FrameTime, watch.Reason), new Replay { level = level, steps = steps }, waits);
         }
         return new Attempt(new ReplayResult(false, timeout, "timeout"), new Replay { level = level, steps = steps }, waits);
     }

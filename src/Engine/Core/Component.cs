@@ -42,6 +42,9 @@ public abstract class Component
 
     internal bool Started { get; set; }
 
+    /// <summary>Start has run: what a component subscribes to in Start exists only from then on.</summary>
+    public bool HasStarted => Started;
+
     /// <summary>True between OnEnable and OnDisable.</summary>
     internal bool Live { get; private set; }
 

@@ -62,14 +62,29 @@ public struct Color : IEquatable<Color>
 
     private static readonly Dictionary<string, Color> Names = new(StringComparer.OrdinalIgnoreCase)
     {
-        ["red"] = FromBytes(255, 0, 0), ["cyan"] = FromBytes(0, 255, 255), ["aqua"] = FromBytes(0, 255, 255),
-        ["blue"] = FromBytes(0, 0, 255), ["darkblue"] = FromBytes(0, 0, 160), ["lightblue"] = FromBytes(173, 216, 230),
-        ["purple"] = FromBytes(128, 0, 128), ["yellow"] = FromBytes(255, 255, 0), ["lime"] = FromBytes(0, 255, 0),
-        ["fuchsia"] = FromBytes(255, 0, 255), ["magenta"] = FromBytes(255, 0, 255), ["white"] = FromBytes(255, 255, 255),
-        ["silver"] = FromBytes(192, 192, 192), ["grey"] = FromBytes(128, 128, 128), ["gray"] = FromBytes(128, 128, 128),
-        ["black"] = FromBytes(0, 0, 0), ["orange"] = FromBytes(255, 165, 0), ["brown"] = FromBytes(165, 42, 42),
-        ["maroon"] = FromBytes(128, 0, 0), ["green"] = FromBytes(0, 128, 0), ["olive"] = FromBytes(128, 128, 0),
-        ["navy"] = FromBytes(0, 0, 128), ["teal"] = FromBytes(0, 128, 128),
+        ["red"] = FromBytes(255, 0, 0),
+        ["cyan"] = FromBytes(0, 255, 255),
+        ["aqua"] = FromBytes(0, 255, 255),
+        ["blue"] = FromBytes(0, 0, 255),
+        ["darkblue"] = FromBytes(0, 0, 160),
+        ["lightblue"] = FromBytes(173, 216, 230),
+        ["purple"] = FromBytes(128, 0, 128),
+        ["yellow"] = FromBytes(255, 255, 0),
+        ["lime"] = FromBytes(0, 255, 0),
+        ["fuchsia"] = FromBytes(255, 0, 255),
+        ["magenta"] = FromBytes(255, 0, 255),
+        ["white"] = FromBytes(255, 255, 255),
+        ["silver"] = FromBytes(192, 192, 192),
+        ["grey"] = FromBytes(128, 128, 128),
+        ["gray"] = FromBytes(128, 128, 128),
+        ["black"] = FromBytes(0, 0, 0),
+        ["orange"] = FromBytes(255, 165, 0),
+        ["brown"] = FromBytes(165, 42, 42),
+        ["maroon"] = FromBytes(128, 0, 0),
+        ["green"] = FromBytes(0, 128, 0),
+        ["olive"] = FromBytes(128, 128, 0),
+        ["navy"] = FromBytes(0, 0, 128),
+        ["teal"] = FromBytes(0, 128, 128),
     };
 
     /// <summary>
@@ -88,20 +103,20 @@ public struct Color : IEquatable<Color>
         switch (hex.Length)
         {
             case 3 or 4:
-            {
-                Span<byte> v = stackalloc byte[4];
-                v[3] = 255;
-                for (int i = 0; i < hex.Length; i++) v[i] = (byte)(HexValue(hex[i]) * 17);
-                color = FromBytes(v[0], v[1], v[2], v[3]);
-                return true;
-            }
+                {
+                    Span<byte> v = stackalloc byte[4];
+                    v[3] = 255;
+                    for (int i = 0; i < hex.Length; i++) v[i] = (byte)(HexValue(hex[i]) * 17);
+                    color = FromBytes(v[0], v[1], v[2], v[3]);
+                    return true;
+                }
             case 6 or 8:
-            {
-                uint n = uint.Parse(hex, NumberStyles.HexNumber, CultureInfo.InvariantCulture);
-                if (hex.Length == 6) n = (n << 8) | 0xFF;
-                color = FromBytes((byte)(n >> 24), (byte)(n >> 16), (byte)(n >> 8), (byte)n);
-                return true;
-            }
+                {
+                    uint n = uint.Parse(hex, NumberStyles.HexNumber, CultureInfo.InvariantCulture);
+                    if (hex.Length == 6) n = (n << 8) | 0xFF;
+                    color = FromBytes((byte)(n >> 24), (byte)(n >> 16), (byte)(n >> 8), (byte)n);
+                    return true;
+                }
             default:
                 return false;
         }

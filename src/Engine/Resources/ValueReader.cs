@@ -150,9 +150,11 @@ internal static class ValueReader
                 ?? throw ctx.Fail(at, $"unknown field \"{p.Name}\" on {TypeName(type)}");
             var value = Read(member.Type, p.Value, at, ctx);
             try { member.SetValue(target, value); }
-            catch (TargetInvocationException x) when (x.InnerException is ArgumentException or InvalidOperationException or FormatException)
+            catch (Exception x) when ((x is TargetInvocationException t ? t.InnerException : x) is ArgumentException
+                                          or InvalidOperationException or FormatException)
             {
-                throw new ResourceLoadException(ctx.File, at, $"{TypeName(type)} refuses the value: {x.InnerException.Message}", x);
+                var inner = x is TargetInvocationException t2 ? t2.InnerException! : x;
+                throw new ResourceLoadException(ctx.File, at, $"{TypeName(type)} refuses the value: {inner.Message}", x);
             }
         }
     }
@@ -341,20 +343,12 @@ internal static class ValueReader
 /// <summary>
 /// The members a file may set on a type: its saved fields (<see cref="Cloner.SerializableFields"/>) and, for
 /// plain data classes that are not [Serializable] and not components, also their public settable properties
-/// (materials, meshes and clips keep their state in properties).
+/// (materials, meshes and clips keep their state in properties). A material's named values are the members
+/// "Floats" and "Colors", so they are written and read like the rest.
 /// </summary>
 internal static class DataMembers
 {
-    internal readonly record struct Member(string Name, Type Type, FieldInfo? Field, PropertyInfo? Property)
-    {
-        public object? GetValue(object target) => Field is not null ? Field.GetValue(target) : Property!.GetValue(target);
-
-        public void SetValue(object target, object? value)
-        {
-            if (Field is not null) Field.SetValue(target, value);
-            else Property!.SetValue(target, value);
-        }
-    }
+    internal sealed record Member(string Name, Type Type, Func<object, object?> GetValue, Action<object, object?> SetValue);
 
     private static readonly Dictionary<Type, Member[]> Cache = new();
 
@@ -366,7 +360,7 @@ internal static class DataMembers
             var list = new List<Member>();
             var names = new HashSet<string>(StringComparer.Ordinal);
             foreach (var f in Cloner.SerializableFields(type))
-                if (names.Add(f.Name)) list.Add(new Member(f.Name, f.FieldType, f, null));
+                if (names.Add(f.Name)) list.Add(new Member(f.Name, f.FieldType, f.GetValue, f.SetValue));
             bool plainData = !typeof(Component).IsAssignableFrom(type) && !type.IsValueType
                              && !type.IsDefined(typeof(SerializableAttribute), false);
             if (plainData)
@@ -374,8 +368,17 @@ internal static class DataMembers
                 foreach (var p in type.GetProperties(BindingFlags.Instance | BindingFlags.Public))
                 {
                     if (p.GetIndexParameters().Length != 0 || p.SetMethod is not { IsPublic: true } || p.GetMethod is not { IsPublic: true }) continue;
-                    if (names.Add(p.Name)) list.Add(new Member(p.Name, p.PropertyType, null, p));
+                    if (names.Add(p.Name)) list.Add(new Member(p.Name, p.PropertyType, p.GetValue, p.SetValue));
                 }
+            }
+            if (type == typeof(Material))
+            {
+                list.Add(new Member("Floats", typeof(Dictionary<string, float>),
+                    m => new Dictionary<string, float>(((Material)m).Floats),
+                    (m, v) => { foreach (var (k, x) in (Dictionary<string, float>)v!) ((Material)m).SetFloat(k, x); }));
+                list.Add(new Member("Colors", typeof(Dictionary<string, Color>),
+                    m => new Dictionary<string, Color>(((Material)m).Colors),
+                    (m, v) => { foreach (var (k, x) in (Dictionary<string, Color>)v!) ((Material)m).SetColor(k, x); }));
             }
             cached = list.ToArray();
             Cache[type] = cached;

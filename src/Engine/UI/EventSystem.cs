@@ -111,6 +111,22 @@ public sealed class EventSystem : Component
             Send<IEndDragHandler>(drag, h => h.OnEndDrag(e));
     }
 
+    /// <summary>
+    /// Lets go of every pointer as if it had been lifted, without a click: a screen that opens by itself
+    /// (a result screen) takes the finger away from what it was steering. Later moves and the real lift of
+    /// those pointers are ignored.
+    /// </summary>
+    public void ReleaseAll()
+    {
+        foreach (var e in _pointers.Values.ToArray())
+        {
+            _pointers.Remove(e.pointerId);
+            if (e.pointerPress is { IsDestroyed: false } press) Send<IPointerUpHandler>(press, h => h.OnPointerUp(e));
+            if (e.dragging && e.pointerDrag is { IsDestroyed: false } dragged)
+                Send<IEndDragHandler>(dragged, h => h.OnEndDrag(e));
+        }
+    }
+
     /// <summary>Presses and releases at the centre of <paramref name="target"/>'s rectangle, as a tap would.</summary>
     public void Tap(SceneObject target, int pointerId = 0)
     {

@@ -144,7 +144,7 @@ public class GameManager : Component
         twoUI?.SetActive(false);
 
         LogEventController.Instance?.LogUserActionEvent("level_start_general", new EventAttributes { ["stage"] = nextLevel });
-        LogEventController.Instance?.LogAdJustOnlyReportEventId("level_start" + nextLevel.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        LogEventController.Instance?.LogAdJustOnlyReportEventId("level_start_" + nextLevel.ToString(System.Globalization.CultureInfo.InvariantCulture));
         GALogController.LogDesignEvent(nextLevel, ["level_start_general"]);
         GALogController.LogProgressionStart("level" + nextLevel.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }

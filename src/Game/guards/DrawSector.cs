@@ -82,6 +82,16 @@ public class DrawSector : Component
         return mesh;
     }
 
+    /// <summary>
+    /// Turns the cone object about its vertical axis so that the fan, which opens from local +X toward +Z,
+    /// is centred on the guard's forward. Level builders call it after changing <see cref="angleDegree"/>.
+    /// </summary>
+    public void CentreOnForward()
+    {
+        var e = Transform.LocalEulerAngles;
+        Transform.LocalEulerAngles = new Vector3(e.X, angleDegree / 2f - 90f, e.Z);
+    }
+
     private void Catch()
     {
         if (danager is not null && !danager.ActiveSelf)

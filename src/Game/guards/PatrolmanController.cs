@@ -128,7 +128,11 @@ public class PatrolmanController : Component
         EventCenter.AddListener(EventTypeEnum.PatrotalManStop, GameLose);
     }
 
-    protected override void OnDestroy() => EventCenter.RemoveListener(EventTypeEnum.PatrotalManStop, GameLose);
+    protected override void OnDestroy()
+    {
+        // A level torn down before its first frame never subscribed.
+        if (HasStarted) EventCenter.RemoveListener(EventTypeEnum.PatrotalManStop, GameLose);
+    }
 
     protected override void Update()
     {

@@ -44,6 +44,7 @@ public sealed class ReplayRunner
         int step = -1;
         float t = 0f;
         int frames = (int)MathF.Ceiling(timeout / dt);
+        using var watch = new OutcomeWatch(_manager);
         for (int f = 0; f < frames; f++)
         {
             while (step + 1 < replay.steps.Count && replay.steps[step + 1].t <= t + dt * 0.5f) step++;
@@ -51,9 +52,9 @@ public sealed class ReplayRunner
             Feed(input);
             _world.Step(dt);
             t = (f + 1) * dt;
-            if (_manager.isSuccess) return new ReplayResult(true, t, null);
-            if (_manager.isFailed || LossCause.Current is not null)
-                return new ReplayResult(false, t, LossCause.Current ?? "caught");
+            watch.Poll();
+            if (watch.Won) return new ReplayResult(true, t, null);
+            if (watch.Lost) return new ReplayResult(false, t, watch.Reason);
         }
         Feed(Vector2.Zero);
         return new ReplayResult(false, t, "timeout");

@@ -17,7 +17,11 @@ public class BlueShock_1 : Component
         EventCenter.AddListener<bool, int>(EventTypeEnum.BlueShock, PressButton);
     }
 
-    protected override void OnDestroy() => EventCenter.RemoveListener<bool, int>(EventTypeEnum.BlueShock, PressButton);
+    protected override void OnDestroy()
+    {
+        // A level torn down before its first frame never subscribed.
+        if (HasStarted) EventCenter.RemoveListener<bool, int>(EventTypeEnum.BlueShock, PressButton);
+    }
 
     public void SetLaserActive(bool value)
     {

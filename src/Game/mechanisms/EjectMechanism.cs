@@ -19,7 +19,11 @@ public class EjectMechanism : Component
 
     protected override void Start() => EventCenter.AddListener<bool, int>(EventTypeEnum.EjectMechanism, PressonButton);
 
-    protected override void OnDestroy() => EventCenter.RemoveListener<bool, int>(EventTypeEnum.EjectMechanism, PressonButton);
+    protected override void OnDestroy()
+    {
+        // A level torn down before its first frame never subscribed.
+        if (HasStarted) EventCenter.RemoveListener<bool, int>(EventTypeEnum.EjectMechanism, PressonButton);
+    }
 
     public void PressonButton(bool isTrue, int id)
     {

@@ -43,7 +43,11 @@ public class Fan : Component
         EventCenter.AddListener<bool, int>(EventTypeEnum.Fan, PressButton);
     }
 
-    protected override void OnDestroy() => EventCenter.RemoveListener<bool, int>(EventTypeEnum.Fan, PressButton);
+    protected override void OnDestroy()
+    {
+        // A level torn down before its first frame never subscribed.
+        if (HasStarted) EventCenter.RemoveListener<bool, int>(EventTypeEnum.Fan, PressButton);
+    }
 
     public void SetwindParticle(bool value) => windParticle?.SetActive(value);
 

@@ -41,7 +41,11 @@ public class Infrared : Component
         }
     }
 
-    protected override void OnDestroy() => EventCenter.RemoveListener<bool, int>(EventTypeEnum.RedShock, InfraredControll);
+    protected override void OnDestroy()
+    {
+        // A level torn down before its first frame never subscribed.
+        if (HasStarted) EventCenter.RemoveListener<bool, int>(EventTypeEnum.RedShock, InfraredControll);
+    }
 
     private void RunDot(int i)
     {

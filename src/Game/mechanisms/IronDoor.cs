@@ -21,7 +21,11 @@ public class IronDoor : Component
         ironDoorEffect?.SetActive(false);
     }
 
-    protected override void OnDestroy() => EventCenter.RemoveListener(EventTypeEnum.IronDoorEffect, SetActiveEffect);
+    protected override void OnDestroy()
+    {
+        // A level torn down before its first frame never subscribed.
+        if (HasStarted) EventCenter.RemoveListener(EventTypeEnum.IronDoorEffect, SetActiveEffect);
+    }
 
     public void SetActiveEffect() => ironDoorEffect?.SetActive(true);
 

@@ -25,7 +25,11 @@ public class Laser : Component
         EventCenter.AddListener<bool, int>(EventTypeEnum.RedShock, PressButton);
     }
 
-    protected override void OnDestroy() => EventCenter.RemoveListener<bool, int>(EventTypeEnum.RedShock, PressButton);
+    protected override void OnDestroy()
+    {
+        // A level torn down before its first frame never subscribed.
+        if (HasStarted) EventCenter.RemoveListener<bool, int>(EventTypeEnum.RedShock, PressButton);
+    }
 
     public void PressButton(bool isTrue, int id)
     {

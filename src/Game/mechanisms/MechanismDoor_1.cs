@@ -20,7 +20,11 @@ public class MechanismDoor_1 : Component
         EventCenter.AddListener<bool, int>(EventTypeEnum.MechanismDoor, PressButton);
     }
 
-    protected override void OnDestroy() => EventCenter.RemoveListener<bool, int>(EventTypeEnum.MechanismDoor, PressButton);
+    protected override void OnDestroy()
+    {
+        // A level torn down before its first frame never subscribed.
+        if (HasStarted) EventCenter.RemoveListener<bool, int>(EventTypeEnum.MechanismDoor, PressButton);
+    }
 
     public void PressButton(bool isTrue, int id)
     {

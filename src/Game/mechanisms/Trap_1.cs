@@ -37,7 +37,11 @@ public class Trap_1 : Component
         }
     }
 
-    protected override void OnDestroy() => EventCenter.RemoveListener<bool, int>(EventTypeEnum.Trap, PressButton);
+    protected override void OnDestroy()
+    {
+        // A level torn down before its first frame never subscribed.
+        if (HasStarted) EventCenter.RemoveListener<bool, int>(EventTypeEnum.Trap, PressButton);
+    }
 
     public void PressButton(bool isTrue, int id)
     {

@@ -28,7 +28,9 @@ public static class PlayerFactory
         words.Transform.LocalPosition = new Vector3(0f, CapsuleHeight / 2f + 0.8f, 0f);
         var wordAnimator = WordAnimator();
         words.AddComponent(wordAnimator);
+        // Trails are flat ribbons: lay them on the floor under the character rather than at its waist.
         var trail = world.CreateObject("trail", player);
+        trail.Transform.LocalPosition = new Vector3(0f, -CapsuleHeight / 2f + 0.02f, 0f);
         var effect = world.CreateObject("effectElec", player);
         effect.SetActive(false);
         // The probe's cap centres sit inside the body; its radius reaches a little beyond the capsule.

@@ -54,8 +54,11 @@ public class UIManager : Component
 
     protected override void OnDestroy()
     {
-        EventCenter.RemoveListener(EventTypeEnum.UpdateCoin, UpdateCoin);
-        EventCenter.RemoveListener(EventTypeEnum.GameLose, OpenGameLose);
+        if (HasStarted)
+        {
+            EventCenter.RemoveListener(EventTypeEnum.UpdateCoin, UpdateCoin);
+            EventCenter.RemoveListener(EventTypeEnum.GameLose, OpenGameLose);
+        }
         if (_instance == this) _instance = null;
     }
 
@@ -110,21 +113,36 @@ public class UIManager : Component
 
     public void OpenGameWin()
     {
+        ReleasePointers();
         MainUI?.SetActive(false);
         gameWin?.SetActive(true);
         Audio?.PlaySuccess();
         gameWin?.GetComponent<GameWin>()?.UpdateGameWinUI();
         int n = UserData.CurrentLevel;
         GALogController.LogProgressionComplete(Level(n));
+        // The bar waits 1.1 s before it moves; meanwhile it shows where it stands, not an empty bar.
+        int p = UserData.LuckSkinProgress;
+        SetBar(p / 100f, p.ToString(CultureInfo.InvariantCulture) + "%");
         StartCoroutine(DelayExcute());
         GameManager.InstanceOrNull?.PassLevel();
         UserData.CurrentLevel = n + 1;
     }
 
-    public void OpenTrail() => TrailUI?.SetActive(true);
+    public void OpenTrail()
+    {
+        ReleasePointers();
+        TrailUI?.SetActive(true);
+    }
+
+    /// <summary>
+    /// A screen that opens by itself takes the finger off the joystick: a finger still held from play would
+    /// otherwise walk the next level, built behind the screen, unseen.
+    /// </summary>
+    private void ReleasePointers() => EventSystem.Of(World)?.ReleaseAll();
 
     public void OpenLuckSkin()
     {
+        ReleasePointers();
         if (gameWin?.GetComponent<UiAnimation>() is { } anim) anim.speed = 1;
         gameWin?.SetActive(false);
         if (isRemainLuckySkin()) luckSkin?.SetActive(true);
@@ -259,6 +277,7 @@ public class UIManager : Component
     private IEnumerator DelayOpenLosePanel()
     {
         yield return new WaitForSeconds(1.5f);
+        ReleasePointers();
         MainUI?.SetActive(false);
         gameLose?.SetActive(true);
         Audio?.PlayFail();

@@ -91,6 +91,21 @@ public class PrefabWriterTests
     }
 
     [Fact]
+    public void A_material_keeps_its_named_values_through_a_write_and_a_read()
+    {
+        var root = new SceneObject("r");
+        var material = new Material("glow", Color.Red, MaterialMode.Unlit);
+        material.SetFloat("_Cutoff", 0.25f);
+        material.SetColor("_Rim", new Color(0, 0, 1, 0.5f));
+        root.AddComponent<PrefabProbe>().material = material;
+
+        var back = Res.ReadPrefab(PrefabWriter.Write(root)).GetComponent<PrefabProbe>()!.material!;
+        Assert.Equal(0.25f, back.GetFloat("_Cutoff"));
+        Assert.Equal(new Color(0, 0, 1, 0.5f), back.GetColor("_Rim"));
+        Assert.Equal(("glow", Color.Red, MaterialMode.Unlit), (back.Name, back.Color, back.Mode));
+    }
+
+    [Fact]
     public void Indented_output_keeps_vectors_on_one_line()
     {
         var root = new SceneObject("r");

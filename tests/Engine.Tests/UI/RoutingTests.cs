@@ -104,4 +104,29 @@ public class RoutingTests
         Assert.True(f.Events.IsPointerOverUi(new Vector2(50, 50)));
         Assert.False(f.Events.IsPointerOverUi(new Vector2(500, 500)));
     }
+
+    private sealed class Stick : Component, IPointerDownHandler, IDragHandler, IPointerUpHandler, IEndDragHandler
+    {
+        public readonly List<string> calls = new();
+        public void OnPointerDown(PointerEventData e) => calls.Add("down");
+        public void OnDrag(PointerEventData e) => calls.Add("drag");
+        public void OnPointerUp(PointerEventData e) => calls.Add("up");
+        public void OnEndDrag(PointerEventData e) => calls.Add("end");
+    }
+
+    [Fact]
+    public void Releasing_all_pointers_lifts_a_held_drag_once_and_ignores_the_rest_of_that_gesture()
+    {
+        var f = new UiFixture();
+        var area = f.Node("stick", new(540, 960), new(1080, 1920));
+        area.AddComponent<Image>();
+        var stick = area.AddComponent<Stick>();
+        f.Events.PointerDown(new(500, 500));
+        f.Events.PointerMove(new(500, 600));
+        f.Events.ReleaseAll();
+        f.Events.PointerMove(new(500, 700));
+        f.Events.PointerUp(new(500, 700));
+        Assert.Equal(["down", "drag", "up", "end"], stick.calls);
+        Assert.False(f.Events.IsPointerDown());
+    }
 }

@@ -74,6 +74,18 @@ public sealed class GameManagerTests
         EventCenter.RemoveListener(EventTypeEnum.UpdateCoin, count);
     }
 
+    [Fact]
+    public void A_level_rebuilt_before_its_first_frame_tears_down_cleanly()
+    {
+        using var game = new TestGame();
+        // Level 2 holds a guard; building it twice in one frame destroys a guard that never started.
+        game.Manager.LoadingLevel(2);
+        game.Manager.LoadingLevel(2);
+        game.Step(3);
+        Assert.Single(game.Scene.LevelParent.Children);
+        Assert.NotEmpty(game.Level!.GetComponentsInChildren<PatrolmanController>());
+    }
+
     [Theory]
     [InlineData(0, new[] { false, false, false })]
     [InlineData(2, new[] { true, true, false })]

@@ -62,6 +62,24 @@ public class DrawSectorTests
         foreach (var n in mesh.Normals) Assert.True(Vector3.Distance(Vector3.UnitY, n) < 1e-4f, $"normal {n}");
     }
 
+    [Theory]
+    [InlineData(90f)]
+    [InlineData(70f)]
+    [InlineData(30f)]
+    public void A_centred_cone_opens_evenly_around_the_guards_forward(float angle)
+    {
+        var (scene, guard, cone) = Room(setup: c => { c.angleDegree = angle; c.Segments = 10; });
+        guard.Transform.Rotation = MathUtil.Euler(0f, 30f, 0f);
+        cone.CentreOnForward();
+        scene.Step();
+        var v = cone.Mesh!.Vertices;
+        var forward = guard.Transform.Forward;
+        float First(int i) => MathUtil.Angle(forward, cone.Transform.TransformPoint(v[i]) - cone.Transform.Position);
+        Assert.Equal(angle / 2f, First(0), 1);
+        Assert.Equal(angle / 2f, First(2 * cone.Segments), 1);
+        Assert.Equal(0f, First(cone.Segments), 1); // the middle edge point of an even segment count
+    }
+
     [Fact]
     public void The_mesh_is_made_once_and_refilled_every_frame()
     {

@@ -42,6 +42,32 @@ public sealed class ScreenFlowTests : IDisposable
     }
 
     [Fact]
+    public void A_result_screen_takes_a_held_finger_off_the_joystick()
+    {
+        _f.Start();
+        var events = _f.Ui.Events;
+        events.PointerDown(new(540, 700));
+        events.PointerMove(new(540, 760));
+        events.PointerMove(new(540, 900));
+        Assert.NotEqual(System.Numerics.Vector2.Zero, _f.Ui.Joystick.Direction);
+
+        _f.Win();
+        Assert.Equal(System.Numerics.Vector2.Zero, _f.Ui.Joystick.Direction);
+        events.PointerMove(new(540, 1000)); // the same finger, still down, steers nothing
+        Assert.Equal(System.Numerics.Vector2.Zero, _f.Ui.Joystick.Direction);
+
+        _f.Tap(_f.Ui.continueButton);
+        _f.Manager.isSuccess = false;
+        events.PointerDown(new(540, 700));
+        events.PointerMove(new(540, 900));
+        EventCenter.Broadcast(EventTypeEnum.GameLose);
+        _f.Run(1.4f);
+        Assert.NotEqual(System.Numerics.Vector2.Zero, _f.Ui.Joystick.Direction);
+        _f.Run(0.2f);
+        Assert.Equal(System.Numerics.Vector2.Zero, _f.Ui.Joystick.Direction);
+    }
+
+    [Fact]
     public void A_loss_reported_after_the_exit_was_reached_is_ignored()
     {
         _f.Start();
@@ -131,15 +157,15 @@ public sealed class ScreenFlowTests : IDisposable
         _f.Start();
         _f.Win();
 
-        var labels = new List<string>();
+        var labels = new List<string> { _f.Ui.UIManager.luckySkinText!.text };
         for (int i = 0; i < 150; i++)
         {
             _f.Run(ScreenFixture.Frame);
             string t = _f.Ui.UIManager.luckySkinText!.text;
             if (labels.Count == 0 || labels[^1] != t) labels.Add(t);
         }
-        // The first step shows 88 % and counts on to 89 % before the frame ends.
-        Assert.Equal(new[] { "0%" }.Concat(Enumerable.Range(89, 12).Select(n => n + "%")), labels);
+        // 88 % from the moment the screen opens, then one step a physics step up to 100 %.
+        Assert.Equal(Enumerable.Range(88, 13).Select(n => n + "%"), labels);
         Assert.Equal(1f, _f.Ui.UIManager.luckySkinSlider!.value);
         Assert.Equal(stored, UserData.LuckSkinProgress);
         Assert.Equal(stored, PlayerPrefs.GetInt("luckSkinProgress"));

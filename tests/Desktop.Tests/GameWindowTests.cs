@@ -1,0 +1,94 @@
+using System.Numerics;
+using QuietFloors.Engine;
+using QuietFloors.Game;
+using static Raylib_cs.Raylib;
+using R = Raylib_cs;
+
+namespace QuietFloors.Desktop.Tests;
+
+/// <summary>The real game in the window, steered by pointer events as a finger would.</summary>
+[Collection("Static")]
+public sealed class GameWindowTests(DisplayFixture display) : IDisposable
+{
+    private readonly DirectoryInfo _data = Directory.CreateTempSubdirectory("quietfloors-window-");
+
+    public void Dispose()
+    {
+        PlayerPrefs.Close();
+        Screen.Reset();
+        _data.Delete(true);
+    }
+
+    private static int CountNear(R.Image img, Rect pixels, (byte R, byte G, byte B) want, int tolerance)
+    {
+        int n = 0;
+        for (int y = (int)pixels.yMin; y < (int)pixels.yMax; y++)
+            for (int x = (int)pixels.xMin; x < (int)pixels.xMax; x++)
+            {
+                var c = GetImageColor(img, x, img.Height - 1 - y);
+                if (Math.Abs(c.R - want.R) <= tolerance && Math.Abs(c.G - want.G) <= tolerance && Math.Abs(c.B - want.B) <= tolerance) n++;
+            }
+        return n;
+    }
+
+    [Fact]
+    public void Dragging_up_walks_the_player_forward_and_the_frame_shows_the_guard_cone_and_the_hud()
+    {
+        if (!display.Require()) return; // no display and no xvfb here: nothing to look at
+        PlayerPrefs.Open(_data.FullName);
+        PlayerPrefs.SetInt("currentLevel", 1);
+        var world = new World();
+        var scene = GameScene.Build(world);
+        world.Step(0.02f);
+
+        // A guard off to the side, looking away from the player's path.
+        var player = scene.Player.Transform;
+        var guard = Resources.InstantiatePrefab("EditorLevel_2/Patrolman/Patrolman", scene.LevelParent);
+        guard.Transform.Position = player.Position + new Vector3(-5f, -0.9f, 6f);
+        guard.Transform.Rotation = MathUtil.Euler(0, -90, 0);
+
+        var start = player.Position;
+        var script = new HostScript();
+        // Finger down low in the picture, then up by 150 pixels over a few frames, held, then lifted.
+        var down = new Vector2(270, 250);
+        script.Pointer.Add((3, new PointerEvent(PointerPhase.Down, down, 0)));
+        for (int i = 1; i <= 5; i++) script.Pointer.Add((3 + i, new PointerEvent(PointerPhase.Move, down + new Vector2(0, 30 * i), 0)));
+        script.Pointer.Add((60, new PointerEvent(PointerPhase.Up, down + new Vector2(0, 150), 0)));
+
+        Vector3 during = default, lifted = default, after = default;
+        RenderStats stats = default;
+        int hudPixels = 0;
+        string levelText = "";
+        script.ProbeFrames.Add(50);
+        script.ProbeFrames.Add(65);
+        script.ProbeFrames.Add(75);
+        script.AfterFrame = (frame, img, s) =>
+        {
+            if (frame == 50)
+            {
+                during = player.Position;
+                stats = s;
+                var label = world.FindAll<Text>().First(t => t.text.StartsWith("Floor"));
+                levelText = label.text;
+                var canvas = label.rectTransform!.Canvas!;
+                var r = label.rectTransform.CanvasRect;
+                var px = new Rect(r.x * canvas.scaleFactor, r.y * canvas.scaleFactor, r.width * canvas.scaleFactor, r.height * canvas.scaleFactor);
+                hudPixels = CountNear(img, px, (255, 255, 255), 8);
+            }
+            else if (frame == 65) lifted = player.Position;
+            else after = player.Position;
+        };
+        var shot = Path.Combine(Path.GetTempPath(), "quietfloors-window-tests", "game.png");
+        int code = DesktopHost.Run(world, new DesktopOptions { Frames = 80, Screenshot = shot }, script);
+
+        Assert.Equal(0, code);
+        // Screen up is the camera's forward on the floor: +Z, with hardly any sideways drift.
+        Assert.True(during.Z - start.Z > 1f, $"player went from {start} to {during}");
+        Assert.True(MathF.Abs(during.X - start.X) < 0.3f, $"player drifted sideways to {during}");
+        // Lifting the finger stops the character.
+        Assert.True(Vector3.Distance(after, lifted) < 0.01f, $"player still moving after the finger lifted: {lifted} -> {after}");
+        Assert.Equal("Floor 1", levelText);
+        Assert.True(hudPixels > 40, $"only {hudPixels} white pixels where \"Floor 1\" is drawn");
+        Assert.True(stats.Procedural >= 1 && stats.Transparent >= 1, "no translucent vision cone was drawn");
+    }
+}
