@@ -47,9 +47,6 @@ internal sealed class AvatarScene : IDisposable
     /// <summary>Removes the manager again, so the record stops dressing this scene's player.</summary>
     public void Dispose()
     {
-        // The manager never started, so hand it the subscription that its OnDestroy takes back.
-        EventCenter.ClearForTests();
-        EventCenter.AddListener(EventTypeEnum.GameWin, Manager.GameWin);
         Manager.SceneObject.DestroyImmediate();
         EventCenter.ClearForTests();
         UserData.ResetForTests();
