@@ -121,7 +121,10 @@ public class DrawSectorTests
     [InlineData(60, "Player", 11.25f, 4f, true)]
     [InlineData(4, "Player", 11.25f, 4f, false)] // between the rays at 0 and 22.5 degrees
     [InlineData(60, "Player", 0f, 6.6f, false)]  // beyond the radius
-    [InlineData(60, "Player", 60f, 3f, false)]   // outside the 90 degree opening
+    [InlineData(60, "Player", 40f, 3f, true)]    // near either edge of the 90 degree opening
+    [InlineData(60, "Player", -40f, 3f, true)]
+    [InlineData(60, "Player", 60f, 3f, false)]   // outside it
+    [InlineData(60, "Player", -60f, 3f, false)]
     [InlineData(60, "Player", 180f, 3f, false)]  // behind
     [InlineData(60, "Camouflage", 0f, 3f, false)]
     public void Only_a_ray_whose_first_hit_is_the_tagged_player_sees_him(
