@@ -17,7 +17,7 @@ public class EndGame : Component
     public override void OnTriggerEnter(Collider other)
     {
         var player = other.SceneObject;
-        if (!Bodies.IsPlayer(player)) return;
+        if (!Bodies.IsPlayer(player) || LevelLost()) return;
         var move = player.GetComponent<EasyControllMove>();
         if (move is not null) move.PlayerState = PlayerState.passLevel;
 
@@ -27,7 +27,11 @@ public class EndGame : Component
         {
             if (t.SceneObject.Children.Count > 0)
                 t.SceneObject.Children[0].Transform.Rotation = MathUtil.LookRotation(-Transform.Forward);
+            // Caught during the slide: the level is lost, and a lost level must not pay out as won too.
+            if (LevelLost()) return;
             player.GetComponent<PlayerController>()?.PassLevel();
         });
     }
+
+    private static bool LevelLost() => GameManager.InstanceOrNull?.isFailed == true;
 }

@@ -19,6 +19,9 @@ public class Infrared : Component
     public int id;
     [SerializeField] private float dis;
 
+    /// <summary>Units the beam grows back per physics step.</summary>
+    public const float GrowthPerStep = 0.4f;
+
     /// <summary>The beam's length, known once the component has started.</summary>
     public float Length => dis;
 
@@ -76,11 +79,12 @@ public class Infrared : Component
 
     private IEnumerator SetPositionReduce()
     {
-        float z = 0f;
+        // Steps are counted rather than summed, so that rounding cannot add a step to the run.
+        int n = 0;
         float a = dis / 3f;
         while (lineRenderers.Length > 0 && lineRenderers[0].GetPosition(1).Z > 0f)
         {
-            z += a;
+            float z = ++n * a;
             SetFarEnd(MathF.Max(0f, dis - z));
             yield return new WaitForFixedUpdate();
         }
@@ -88,7 +92,7 @@ public class Infrared : Component
 
     private IEnumerator SetPositionIncrease()
     {
-        float z = 0f;
+        int n = 0;
         while (lineRenderers.Length > 0)
         {
             if (lineRenderers[0].GetPosition(1).Z >= dis)
@@ -96,7 +100,7 @@ public class Infrared : Component
                 if (boxCollider is not null) boxCollider.enabled = true;
                 yield break;
             }
-            z += 0.4f;
+            float z = ++n * GrowthPerStep;
             SetFarEnd(MathF.Min(dis, z));
             yield return new WaitForFixedUpdate();
         }

@@ -25,6 +25,17 @@ public class Laser : Component
         EventCenter.AddListener<bool, int>(EventTypeEnum.RedShock, PressButton);
     }
 
+    // A laser of no width has no volume: a collider cannot be made thinner than a hair, and a hair at the
+    // laser's middle would still catch a player standing there.
+    protected override void FixedUpdate()
+    {
+        foreach (var body in lasers)
+        {
+            var volume = body.GetComponent<BoxCollider>();
+            if (volume is not null) volume.enabled = MathF.Abs(body.Transform.LocalScale.X) > 1e-3f;
+        }
+    }
+
     protected override void OnDestroy()
     {
         // A level torn down before its first frame never subscribed.

@@ -103,6 +103,19 @@ internal sealed class MechanismScene : IDisposable
 
     public void Run(float seconds) => World.Run(seconds, Frame);
 
+    /// <summary>Steps until <paramref name="done"/> holds; fails after <paramref name="maxSeconds"/>. Returns the seconds taken.</summary>
+    public float RunUntil(Func<bool> done, float maxSeconds)
+    {
+        float t = 0f;
+        while (!done())
+        {
+            Assert.True(t < maxSeconds, $"condition not reached within {maxSeconds} s");
+            World.Step(Frame);
+            t += Frame;
+        }
+        return t;
+    }
+
     public int Count(EventTypeEnum channel, bool isTrue) => Announcements.Count(a => a.Channel == channel && a.IsTrue == isTrue);
 
     public void Dispose()
