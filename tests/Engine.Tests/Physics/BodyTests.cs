@@ -100,6 +100,21 @@ public class BodyTests
     }
 
     [Fact]
+    public void Kinematic_body_walked_into_a_dynamic_one_pushes_it_with_one_collision_enter()
+    {
+        var w = new World();
+        var guard = Scene.Ball(w, "guard", Vector3.Zero);
+        guard.isKinematic = true;
+        guard.SceneObject.AddComponent<MoveEachStep>().step = new Vector3(0.05f, 0, 0);
+        var guardLog = guard.SceneObject.AddComponent<ContactLog>();
+        var ball = Scene.Ball(w, "ball", new Vector3(1.5f, 0, 0));
+        w.Run(2f);
+        Assert.Equal(5f, guard.Transform.Position.X, 3);
+        Assert.True(ball.Transform.Position.X >= 5.9f, $"ball at {ball.Transform.Position.X}");
+        Assert.Equal(["Collision:ball"], guardLog.Events);
+    }
+
+    [Fact]
     public void Walker_stops_at_a_wall_without_jitter_and_slides_along_it_when_pushed_at_an_angle()
     {
         var w = new World();
@@ -131,6 +146,29 @@ public class BodyTests
         Assert.Equal(0f, at.Y, 4);
         var up = Vector3.Transform(Vector3.UnitY, walker.Transform.Rotation);
         Assert.True(up.Y > 0.9999f, $"tilted: up = {up}");
+    }
+
+    [Fact]
+    public void Turning_or_nudging_a_body_by_code_against_a_wall_keeps_the_one_contact()
+    {
+        var w = new World();
+        var wall = Scene.Box(w, "wall", new Vector3(0, 0, -5.25f), new Vector3(20, 3, 0.5f));
+        var log = wall.AddComponent<ContactLog>();
+        var walker = Scene.Walker(w, "walker", Vector3.Zero);
+        walker.SceneObject.AddComponent<Drive>().velocity = new Vector3(0, 0, -20);
+        for (int i = 0; i < 60; i++)
+        {
+            walker.Transform.Rotate(new Vector3(0, 0.5f, 0));
+            w.Step(Scene.Step);
+        }
+        for (int i = 0; i < 10; i++)
+        {
+            walker.Transform.Position += new Vector3(0.01f, 0, 0);
+            w.Step(Scene.Step);
+        }
+        Assert.Equal(1, log.Count("Collision:walker"));
+        Assert.InRange(MathUtil.ToEuler(walker.Transform.Rotation).Y, 29.5f, 30.5f);
+        Assert.InRange(walker.Transform.Position.Z, -4.55f, -4.45f);
     }
 
     public static TheoryData<ForceMode, float, float> ForceCases => new()
