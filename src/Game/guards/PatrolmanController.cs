@@ -37,7 +37,6 @@ public class PatrolmanController : Component
     private Rigidbody? _rigidbody;
     [NonSerialized] private Vector3? _pendingMove;
     [NonSerialized] private long _pendingStep;
-    [NonSerialized] private bool _started;
 
     /// <summary>The vision-cone object; may be absent.</summary>
     public SceneObject? drawSector;
@@ -122,7 +121,6 @@ public class PatrolmanController : Component
         effectElect?.SetActive(false);
         sleep?.SetActive(false);
         lastState = _patrolmanState;
-        _started = true;
         SetSelfState(_patrolmanState);
         if (moveSpeed == 2.5f) moveSpeed = 5f;
         EventCenter.AddListener(EventTypeEnum.PatrotalManStop, GameLose);
@@ -152,7 +150,7 @@ public class PatrolmanController : Component
     {
         // A state set before the start (by the level loader) gets its entry actions once, at the start;
         // running them twice would start two turn sequences or two dizziness timers.
-        if (!_started) return;
+        if (!HasStarted) return;
         switch (state)
         {
             case PatrolmanState.patrol:

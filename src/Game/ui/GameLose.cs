@@ -18,7 +18,7 @@ public class GameLose : Component
     public UiAnimation? buttonScaleAnimator;
     public Image? skin;
 
-    public UiAnimation? Animator => GetComponent<UiAnimation>();
+    public UiAnimation? EntryAnimation => GetComponent<UiAnimation>();
 
     public bool VideoIsReady => videoIsReady;
 
@@ -26,14 +26,14 @@ public class GameLose : Component
     {
         retry?.onClick.AddListener(() => Ui?.ClickTryAgain());
         skipButton?.onClick.AddListener(ClickSkip);
-        if (Animator is PanelEntryAnimation entry) entry.onFinished.AddListener(CloseAnimator);
+        if (EntryAnimation is PanelEntryAnimation entry) entry.onFinished.AddListener(CloseAnimator);
     }
 
     private UIManager? Ui => UIManager ?? Game.UIManager.Instance;
 
     public void UpdateGameLoseUI()
     {
-        if (Animator is { } anim) anim.Enabled = true;
+        if (EntryAnimation is { } anim) anim.Enabled = true;
         if (skipButton is not null) skipButton.interactable = true;
         if (retry is not null) retry.interactable = true;
         loading?.SetActive(true);
@@ -77,6 +77,6 @@ public class GameLose : Component
 
     public void CloseAnimator()
     {
-        if (Animator is { } anim) anim.Enabled = false;
+        if (EntryAnimation is { } anim) anim.Enabled = false;
     }
 }

@@ -24,7 +24,7 @@ public class GameWin : Component
     public int defaultHight = 1920;
 
     /// <summary>The screen's own entry animation (on the same object).</summary>
-    public UiAnimation? Animator => GetComponent<UiAnimation>();
+    public UiAnimation? EntryAnimation => GetComponent<UiAnimation>();
 
     public bool VideoIsReady => videoIsReady;
 
@@ -32,7 +32,7 @@ public class GameWin : Component
     {
         playeVideo?.onClick.AddListener(ClickPlayVideo);
         continueButton?.onClick.AddListener(() => (UIManager ?? Game.UIManager.Instance)?.ClickContinue());
-        if (Animator is PanelEntryAnimation entry) entry.onFinished.AddListener(CloseAnimator);
+        if (EntryAnimation is PanelEntryAnimation entry) entry.onFinished.AddListener(CloseAnimator);
     }
 
     protected override void Update()
@@ -42,7 +42,7 @@ public class GameWin : Component
 
     public void UpdateGameWinUI()
     {
-        if (Animator is { } anim) anim.Enabled = true;
+        if (EntryAnimation is { } anim) anim.Enabled = true;
         StartCoroutine(CoinIncrease());
 
         if (noVideo is not null) noVideo.Enabled = true;
@@ -130,7 +130,7 @@ public class GameWin : Component
 
     public void CloseAnimator()
     {
-        if (Animator is { } anim) anim.Enabled = false;
+        if (EntryAnimation is { } anim) anim.Enabled = false;
     }
 
     internal static void AppendDebugLog(string text)
