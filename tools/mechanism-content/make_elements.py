@@ -18,6 +18,7 @@ BLUE = "#2A8CFF"
 YELLOW = "#FFD51A"
 WOOD = "#8A5A2B"
 STEEL = "#7D8790"
+IRON = "#9AA9B8"
 DARK = "#2B2F36"
 GLASS = "#A8DDF0"
 
@@ -137,7 +138,7 @@ def infrared(length):
     lines = []
     for i, h in enumerate(heights):
         lines.append(node(f"line{i}", (0, h, 0), (0, 180, 0), components=[line(RED, length, 0.06)], children=[
-            shape(f"dot{i}", "Sphere", mat("RedDot", "#FFB0B0", "Unlit"), scale=(0.16, 0.16, 0.16))]))
+            shape(f"dot{i}", "Sphere", mat("RedDot", "#FFB0B0", "Unlit"), scale=(0.22, 0.22, 0.22))]))
     return node("Infrared", components=[
         comp("Infrared", startPos=ref("startPos"), endPos=ref("endPos"),
              lineRenderers=[ref(f"line{i}", "LineRenderer") for i in range(len(heights))],
@@ -237,8 +238,10 @@ def iron_door():
         shape("frameL", "Box", mat("Frame", DARK), (-1.15, 1.1, 0), (0.3, 2.2, 0.6)),
         shape("frameR", "Box", mat("Frame", DARK), (1.15, 1.1, 0), (0.3, 2.2, 0.6)),
         node("obj", (0, 1.0, 0), components=[box((2.0, 2.0, 0.3))], children=[
-            shape("leaf", "Box", mat("Steel", STEEL), scale=(2.0, 2.0, 0.3)),
-            shape("lock", "Box", mat("Lock", YELLOW), (0, 0, 0.16), (0.3, 0.3, 0.05))]),
+            shape("leaf", "Box", mat("Steel", IRON), scale=(2.0, 2.0, 0.3)),
+            # Keyhole plate on top, where the top-down view sees it.
+            shape("lock", "Box", mat("Lock", YELLOW), (0, 1.01, 0), (0.5, 0.03, 0.32)),
+            shape("keyhole", "Box", mat("KeyHole", DARK), (0, 1.03, 0), (0.12, 0.02, 0.2))]),
         shape("effect", "Box", mat("KeyGlow", "#FFD51A60", "Transparent"), (0, 1.0, 0), (2.3, 2.2, 0.7),
               extra=[effect("Sparks", YELLOW, 0.6)], active=False),
     ])
@@ -299,10 +302,13 @@ def pickup_volume(size=(1.0, 1.8, 1.0)):
 
 
 def key_():
+    # Lies flat and spins about the vertical, so the top-down view shows its whole outline.
     return node("Key", components=[comp("key", rotationSpeed=5), pickup_volume()], children=[
-        shape("ring", "Cylinder", mat("Gold", YELLOW), (0, 1.3, 0), (0.4, 0.05, 0.4), (90, 0, 0)),
-        shape("shaft", "Box", mat("Gold", YELLOW), (0, 0.9, 0), (0.1, 0.6, 0.1)),
-        shape("bit", "Box", mat("Gold", YELLOW), (0.1, 0.7, 0), (0.15, 0.1, 0.08)),
+        shape("ring", "Cylinder", mat("Gold", YELLOW), (0, 1.1, 0.3), (0.55, 0.05, 0.55)),
+        shape("hole", "Cylinder", mat("KeyHole", DARK), (0, 1.11, 0.3), (0.22, 0.05, 0.22)),
+        shape("shaft", "Box", mat("Gold", YELLOW), (0, 1.1, -0.25), (0.14, 0.1, 0.7)),
+        shape("bit", "Box", mat("Gold", YELLOW), (0.13, 1.1, -0.5), (0.26, 0.1, 0.12)),
+        node("shine", (0, 1.1, 0), components=[effect("Sparks", "#FFF3A0", 0.5)]),
     ])
 
 
