@@ -1,5 +1,6 @@
 using System.Numerics;
 using QuietFloors.Engine;
+using QuietFloors.Game;
 using static Raylib_cs.Raylib;
 using Color = QuietFloors.Engine.Color;
 using R = Raylib_cs;
@@ -155,6 +156,7 @@ internal sealed class WindowSession : IDisposable
             foreach (var (f, e) in _script.Pointer)
                 if (f == _frame) _events.Add(e);
         Dispatch();
+        if (!Paused && ad is not { Showing: true }) FeedReplay();
 
         _audio!.SetPaused(Paused);
         if (!Paused)
@@ -176,6 +178,36 @@ internal sealed class WindowSession : IDisposable
             UnloadImage(img);
         }
         _frame++;
+    }
+
+    private Replay? _replay;
+    private ReplayRunner? _replayRunner;
+    private int _replayStep = -1;
+    private double _replayStart = double.NaN;
+
+    /// <summary>
+    /// With --replay, the recorded joystick input is played through the on-screen joystick, the same way
+    /// the headless replays do: one feed before each step, by the level's time.
+    /// </summary>
+    private void FeedReplay()
+    {
+        if (_options.Replay is null) return;
+        _replay ??= Replay.Load(_options.Replay);
+        if (_replayRunner is null)
+        {
+            if (GameManager.Instance is not { } manager) return;
+            _replayRunner = new ReplayRunner(_world, manager);
+            // Its touch point is given for the design-size screen; the picture here may be smaller.
+            _replayRunner.TouchPoint *= _view.PixelWidth / (float)Screen.DesignWidth;
+            _replayStart = _world.Time;
+        }
+        float t = (float)(_world.Time - _replayStart);
+        float dt = FixedRun ? _options.FrameTime : _replay.frameTime;
+        var steps = _replay.steps;
+        while (_replayStep + 1 < steps.Count && steps[_replayStep + 1].t <= t + dt * 0.5f) _replayStep++;
+        var input = _replayStep >= 0 ? new Vector2(steps[_replayStep].x, steps[_replayStep].y) : Vector2.Zero;
+        _world.MakeCurrent();
+        _replayRunner.Feed(input);
     }
 
     private void HandleWindowKeys()
