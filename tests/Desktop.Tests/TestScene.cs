@@ -57,6 +57,9 @@ internal sealed class TestScene
             new MeshPart(PrimitiveKind.Capsule, new Vector3(0, 0.6f, 0), new Vector3(0.7f, 0.3f, 0.7f)),
             new MeshPart(PrimitiveKind.Sphere, new Vector3(0, 1.1f, 0.05f), new Vector3(0.45f, 0.45f, 0.45f), 1));
         skin.sharedMaterials = [new Material("body", PlayerColor), new Material("head", Color.ParseHtml("#FFE0BD"))];
+        var words = World.CreateObject("wordRoot", Player);
+        words.Transform.LocalPosition = new Vector3(0, 1.6f, 0);
+        words.AddComponent<Animator>().Play("GetKey");
         Player.AddComponent<Mover>().velocity = new Vector3(2.5f, 0, 0);
         var trail = Player.AddComponent<TrailRenderer>();
         trail.startColor = new Color(0.3f, 0.8f, 1f, 0.8f);

@@ -60,6 +60,8 @@ public class WindowRenderTests(DisplayFixture display)
             probes["cone"] = Pixel(img, cam.WorldToScreenPoint(new Vector3(-1.5f, 0, 1.0f)));
             probes["corner"] = Pixel(img, new Vector3(2, img.Height - 3, 0));
         };
+        var labels = new List<string>();
+        script.Inspect = (_, renderer, _) => labels.AddRange(renderer.Labels.Select(l => l.Text));
         var shot = Path.Combine(OutDir(), "render.png");
         int code = DesktopHost.Run(scene.World, new DesktopOptions { Frames = 25, Screenshot = shot }, script);
 
@@ -76,6 +78,10 @@ public class WindowRenderTests(DisplayFixture display)
         // Translucent draws must not punch holes in the picture's alpha.
         Assert.All(probes.Values, p => Assert.Equal(255, p.Item4));
         Assert.Equal(1, stats.Procedural);
-        Assert.True(stats.Labels >= 3);
+        // The alarm, the sleeper's Z, the word effect and the head word of the key pickup.
+        Assert.Contains("!", labels);
+        Assert.Contains("Z", labels);
+        Assert.Contains("Key +1", labels);
+        Assert.Contains("+1 Key", labels);
     }
 }
