@@ -51,6 +51,9 @@ internal sealed class HostScript
     /// <summary>Frames whose picture <see cref="AfterFrame"/> wants (reading pixels back is slow).</summary>
     public readonly HashSet<int> ProbeFrames = new();
 
+    /// <summary>Frames from which on Esc counts as pressed (toggling the pause).</summary>
+    public readonly HashSet<int> EscapeFrames = new();
+
     /// <summary>Draw only the cleared picture, for an empty-frame baseline.</summary>
     public bool EmptyFrames;
 
@@ -217,7 +220,7 @@ internal sealed class WindowSession : IDisposable
     private void HandleWindowKeys()
     {
         if (IsKeyPressed(R.KeyboardKey.F11)) ToggleBorderlessWindowed();
-        if (IsKeyPressed(R.KeyboardKey.Escape)) _escPaused = !_escPaused;
+        if (IsKeyPressed(R.KeyboardKey.Escape) || _script?.EscapeFrames.Contains(_frame) == true) _escPaused = !_escPaused;
         bool focused = IsWindowFocused();
         // Only a loss of focus pauses: a window that never had it (a bare X server) keeps running.
         if (_wasFocused && !focused) _focusPaused = true;
