@@ -45,6 +45,9 @@ internal sealed class HostScript
     /// <summary>Called after frame N is drawn with the picture (top row first) and the renderer's stats.</summary>
     public Action<int, R.Image, RenderStats>? AfterFrame;
 
+    /// <summary>Called after frame N with the renderer and fonts themselves (GPU-side checks).</summary>
+    public Action<int, SceneRenderer, Fonts>? Inspect;
+
     /// <summary>Frames whose picture <see cref="AfterFrame"/> wants (reading pixels back is slow).</summary>
     public readonly HashSet<int> ProbeFrames = new();
 
@@ -177,6 +180,7 @@ internal sealed class WindowSession : IDisposable
             probe(_frame, img, _renderer!.Stats);
             UnloadImage(img);
         }
+        if (_script is { Inspect: { } inspect } && _script.ProbeFrames.Contains(_frame)) inspect(_frame, _renderer!, _fonts!);
         _frame++;
     }
 

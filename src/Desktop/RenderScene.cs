@@ -564,6 +564,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Number of procedural meshes held on the GPU (for leak checks).</summary>
     public int DynamicMeshCount => _dynamic.Count;
 
+    /// <summary>The GPU vertex array holding <paramref name="mesh"/>, or 0 (for leak checks).</summary>
+    public uint VertexArrayOf(Mesh mesh) => _dynamic.TryGetValue(mesh, out var g) && g.Capacity > 0 ? g.Mesh.VaoId : 0;
+
     private void EvictUnused()
     {
         if (_frame % 60 != 0) return;
