@@ -163,8 +163,12 @@ public sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
     private static Rigidbody? FindRigidbody(Collider c)
     {
         for (var o = c.SceneObject; o is not null; o = o.Parent)
-            foreach (var comp in o.Components)
-                if (comp is Rigidbody { Entry: not null, IsDestroyed: false } rb) return rb;
+        {
+            // Indexed: this runs every step for moving colliders, and an interface foreach allocates.
+            var comps = o.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Rigidbody { Entry: not null, IsDestroyed: false } rb) return rb;
+        }
         return null;
     }
 
