@@ -99,6 +99,7 @@ internal sealed class TestScene
         Effect("dizzy", new Vector3(-3, 1.6f, -1), EffectKind.DizzyStars, "");
         Effect("alarm", new Vector3(-1.5f, 2f, 4), EffectKind.Alarm, "");
         Effect("word", new Vector3(0, 1.5f, -3), EffectKind.Word, "Key +1", duration: 10);
+        Effect("coins", new Vector3(2.5f, 1.5f, -5), EffectKind.Word, "金币 +50", duration: 10);
         Effect("sleep", new Vector3(3, 1.2f, 5), EffectKind.Sleep, "");
         Effect("sparks", new Vector3(-3.5f, 0.6f, 1), EffectKind.Sparks, "");
     }

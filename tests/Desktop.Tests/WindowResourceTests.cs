@@ -45,6 +45,7 @@ public class WindowResourceTests(DisplayFixture display)
     {
         "Floor 12", "Retry", "Skip level", "Caught!", "+1 Key",
         "开始游戏", "视频还没准备好，请稍后再试", "金币", "恭喜过关！",
+        "广告bofang 3", "第 12 关 Floor",
     };
 
     [Theory]
@@ -58,20 +59,23 @@ public class WindowResourceTests(DisplayFixture display)
         script.ProbeFrames.Add(1);
         script.Inspect = (_, _, fonts) =>
         {
-            foreach (var (run, _) in Fonts.Runs(text))
+            void Check(string part, string how)
             {
-                var font = fonts.For(run, bold: false);
-                foreach (var rune in run.EnumerateRunes())
+                var font = fonts.For(part, bold: false);
+                foreach (var rune in part.EnumerateRunes())
                 {
                     if (rune.Value == ' ') continue;
                     int index = Raylib_cs.Raylib.GetGlyphIndex(font, rune.Value);
                     unsafe
                     {
                         var glyph = font.Glyphs[index];
-                        if (glyph.Value != rune.Value || glyph.AdvanceX <= 0) missing.Add(rune.ToString());
+                        if (glyph.Value != rune.Value || glyph.AdvanceX <= 0) missing.Add($"{rune} ({how})");
                     }
                 }
             }
+            // Our own text drawing sets each script run in its font; the widget painter sets a whole string in one.
+            foreach (var (run, _) in Fonts.Runs(text)) Check(run, "run");
+            Check(text, "whole string");
         };
         Assert.Equal(0, DesktopHost.Run(scene.World, new DesktopOptions { Frames = 2 }, script));
         Assert.Empty(missing);
