@@ -118,7 +118,7 @@ internal sealed class WindowSession : IDisposable
         _opened = true;
         SetWindowMinSize(180, 320);
         SetExitKey(R.KeyboardKey.Null); // Esc pauses instead of quitting
-        if (Application.TargetFrameRate > 0) SetTargetFPS(Application.TargetFrameRate);
+        FollowFrameRate();
         _renderer = new SceneRenderer { Poses = new AnimatorPoses() };
         _fonts = Fonts.Load();
         _audio = AudioOutput.Open();
@@ -217,8 +217,19 @@ internal sealed class WindowSession : IDisposable
         _replayRunner.Feed(input);
     }
 
+    private int _frameRate = int.MinValue;
+
+    /// <summary>Caps the frame rate at Application.TargetFrameRate whenever the game changes it (0 or less: no cap).</summary>
+    private void FollowFrameRate()
+    {
+        if (Application.TargetFrameRate == _frameRate) return;
+        _frameRate = Application.TargetFrameRate;
+        SetTargetFPS(Math.Max(0, _frameRate));
+    }
+
     private void HandleWindowKeys()
     {
+        FollowFrameRate();
         if (IsKeyPressed(R.KeyboardKey.F11)) ToggleBorderlessWindowed();
         if (IsKeyPressed(R.KeyboardKey.Escape) || _script?.EscapeFrames.Contains(_frame) == true) _escPaused = !_escPaused;
         bool focused = IsWindowFocused();
