@@ -10,7 +10,7 @@ namespace QuietFloors.Game;
 /// boxes, lucky-skin and trail offers and daily sign-in. Also the screen manager, the sound manager with
 /// its four sources, and the event system that routes the pointer.
 /// </summary>
-public sealed class GameUi
+public sealed partial class GameUi
 {
     public SceneObject Canvas = null!;
     public EventSystem Events = null!;
@@ -316,28 +316,14 @@ public sealed class GameUi
             Button(world, card, "Close", "Close", Bottom, new(0, 130), new(460, 120), Orange, close);
             return (panel, coins);
         }
-        (TrailUI, UIManager.trailCoin) = Later("TrailUI", "New trail", () =>
-        {
-            TrailUI.SetActive(false);
-            UIManager.OpenGameWin();
-        });
-        (luckSkin, _) = Later("LuckSkin", "Lucky skin", () =>
-        {
-            luckSkin.SetActive(false);
-            if (UserData.CardCount >= 3) UIManager.OpenKeyReward();
-            else UIManager.OpenMainUI();
-        });
+        BuildTrailOffer(world);
+        BuildLuckSkin(world);
         (keyReward, UIManager.keyRewardCoin) = Later("KeyReward", "Key reward", () =>
         {
             keyReward.SetActive(false);
             UIManager.OpenMainUI();
         });
-        (ShopUI, UIManager.shopCoinText) = Later("ShopUI", "Shop", () =>
-        {
-            ShopUI.SetActive(false);
-            Menu.UpdateMainUI();
-        });
+        BuildShop(world);
         (signUI, UIManager.signCoinText) = Later("SignUI", "Daily reward", () => UIManager.CloseSignUI());
-        Menu.ShopUI = ShopUI;
     }
 }

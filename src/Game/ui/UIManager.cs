@@ -132,6 +132,7 @@ public class UIManager : Component
     {
         ReleasePointers();
         TrailUI?.SetActive(true);
+        TrailUI?.GetComponent<TrailUI>()?.UpdateTrailUI();
     }
 
     /// <summary>
@@ -145,7 +146,11 @@ public class UIManager : Component
         ReleasePointers();
         if (gameWin?.GetComponent<UiAnimation>() is { } anim) anim.speed = 1;
         gameWin?.SetActive(false);
-        if (isRemainLuckySkin()) luckSkin?.SetActive(true);
+        if (isRemainLuckySkin())
+        {
+            luckSkin?.SetActive(true);
+            luckSkin?.GetComponent<BuyLuckSkin>()?.UpdateLuckySkin();
+        }
         else if (UserData.CardCount < 3) OpenMainUI();
         else OpenKeyReward();
     }
