@@ -96,7 +96,8 @@ internal sealed class WindowSession : IDisposable
         {
             while (!WindowShouldClose())
             {
-                if (_options.Frames is { } n && _frame >= n) break;
+                // A screenshot needs at least one drawn frame, even for --frames 0.
+                if (_options.Frames is { } n && _frame >= Math.Max(n, _options.Screenshot is null ? 0 : 1)) break;
                 Frame();
             }
             if (_options.Screenshot is { } path) return WriteScreenshot(path) ? 0 : 1;
