@@ -1,5 +1,6 @@
 using System.Numerics;
 using QuietFloors.Engine;
+using QuietFloors.Game;
 using static Raylib_cs.Raylib;
 using Color = QuietFloors.Engine.Color;
 using R = Raylib_cs;
@@ -44,8 +45,14 @@ internal sealed class HostScript
     /// <summary>Called after frame N is drawn with the picture (top row first) and the renderer's stats.</summary>
     public Action<int, R.Image, RenderStats>? AfterFrame;
 
+    /// <summary>Called after frame N with the renderer and fonts themselves (GPU-side checks).</summary>
+    public Action<int, SceneRenderer, Fonts>? Inspect;
+
     /// <summary>Frames whose picture <see cref="AfterFrame"/> wants (reading pixels back is slow).</summary>
     public readonly HashSet<int> ProbeFrames = new();
+
+    /// <summary>Frames from which on Esc counts as pressed (toggling the pause).</summary>
+    public readonly HashSet<int> EscapeFrames = new();
 
     /// <summary>Draw only the cleared picture, for an empty-frame baseline.</summary>
     public bool EmptyFrames;
@@ -89,7 +96,8 @@ internal sealed class WindowSession : IDisposable
         {
             while (!WindowShouldClose())
             {
-                if (_options.Frames is { } n && _frame >= n) break;
+                // A screenshot needs at least one drawn frame, even for --frames 0.
+                if (_options.Frames is { } n && _frame >= Math.Max(n, _options.Screenshot is null ? 0 : 1)) break;
                 Frame();
             }
             if (_options.Screenshot is { } path) return WriteScreenshot(path) ? 0 : 1;
@@ -111,7 +119,7 @@ internal sealed class WindowSession : IDisposable
         _opened = true;
         SetWindowMinSize(180, 320);
         SetExitKey(R.KeyboardKey.Null); // Esc pauses instead of quitting
-        if (Application.TargetFrameRate > 0) SetTargetFPS(Application.TargetFrameRate);
+        FollowFrameRate();
         _renderer = new SceneRenderer { Poses = new AnimatorPoses() };
         _fonts = Fonts.Load();
         _audio = AudioOutput.Open();
@@ -155,6 +163,7 @@ internal sealed class WindowSession : IDisposable
             foreach (var (f, e) in _script.Pointer)
                 if (f == _frame) _events.Add(e);
         Dispatch();
+        if (!Paused && ad is not { Showing: true }) FeedReplay();
 
         _audio!.SetPaused(Paused);
         if (!Paused)
@@ -175,13 +184,55 @@ internal sealed class WindowSession : IDisposable
             probe(_frame, img, _renderer!.Stats);
             UnloadImage(img);
         }
+        if (_script is { Inspect: { } inspect } && _script.ProbeFrames.Contains(_frame)) inspect(_frame, _renderer!, _fonts!);
         _frame++;
+    }
+
+    private Replay? _replay;
+    private ReplayRunner? _replayRunner;
+    private int _replayStep = -1;
+    private double _replayStart = double.NaN;
+
+    /// <summary>
+    /// With --replay, the recorded joystick input is played through the on-screen joystick, the same way
+    /// the headless replays do: one feed before each step, by the level's time.
+    /// </summary>
+    private void FeedReplay()
+    {
+        if (_options.Replay is null) return;
+        _replay ??= Replay.Load(_options.Replay);
+        if (_replayRunner is null)
+        {
+            if (GameManager.Instance is not { } manager) return;
+            _replayRunner = new ReplayRunner(_world, manager);
+            // Its touch point is given for the design-size screen; the picture here may be smaller.
+            _replayRunner.TouchPoint *= _view.PixelWidth / (float)Screen.DesignWidth;
+            _replayStart = _world.Time;
+        }
+        float t = (float)(_world.Time - _replayStart);
+        float dt = FixedRun ? _options.FrameTime : _replay.frameTime;
+        var steps = _replay.steps;
+        while (_replayStep + 1 < steps.Count && steps[_replayStep + 1].t <= t + dt * 0.5f) _replayStep++;
+        var input = _replayStep >= 0 ? new Vector2(steps[_replayStep].x, steps[_replayStep].y) : Vector2.Zero;
+        _world.MakeCurrent();
+        _replayRunner.Feed(input);
+    }
+
+    private int _frameRate = int.MinValue;
+
+    /// <summary>Caps the frame rate at Application.TargetFrameRate whenever the game changes it (0 or less: no cap).</summary>
+    private void FollowFrameRate()
+    {
+        if (Application.TargetFrameRate == _frameRate) return;
+        _frameRate = Application.TargetFrameRate;
+        SetTargetFPS(Math.Max(0, _frameRate));
     }
 
     private void HandleWindowKeys()
     {
+        FollowFrameRate();
         if (IsKeyPressed(R.KeyboardKey.F11)) ToggleBorderlessWindowed();
-        if (IsKeyPressed(R.KeyboardKey.Escape)) _escPaused = !_escPaused;
+        if (IsKeyPressed(R.KeyboardKey.Escape) || _script?.EscapeFrames.Contains(_frame) == true) _escPaused = !_escPaused;
         bool focused = IsWindowFocused();
         // Only a loss of focus pauses: a window that never had it (a bare X server) keeps running.
         if (_wasFocused && !focused) _focusPaused = true;
@@ -209,6 +260,14 @@ internal sealed class WindowSession : IDisposable
         }
         _mouseLast = p;
 
+        // While a text box has the keyboard, keys type into it instead of steering.
+        if (EventSystem.Of(_world) is { Focused: not null } typing)
+        {
+            Type(typing);
+            _keys.Release(_events);
+            return;
+        }
+
         var anchor = new Vector2(_view.Width * 0.5f, _view.Height * 0.3f);
         float reach = _keys.IsDown || _pad.IsDown || AnySteeringInput() ? StickReach() : 0;
         var keys = InputStick.FromKeys(
@@ -221,6 +280,18 @@ internal sealed class WindowSession : IDisposable
             ? InputStick.FromStick(GetGamepadAxisMovement(0, R.GamepadAxis.LeftX), GetGamepadAxisMovement(0, R.GamepadAxis.LeftY))
             : Vector2.Zero;
         _pad.Update(stick, anchor, reach, _events);
+    }
+
+    private readonly System.Text.StringBuilder _typed = new();
+
+    private void Type(EventSystem es)
+    {
+        _typed.Clear();
+        for (int c = GetCharPressed(); c != 0; c = GetCharPressed())
+            if (c >= 32 && System.Text.Rune.IsValid(c)) _typed.Append(new System.Text.Rune(c).ToString());
+        if (_typed.Length > 0) es.TypeText(_typed.ToString());
+        if (IsKeyPressed(R.KeyboardKey.Backspace) || IsKeyPressedRepeat(R.KeyboardKey.Backspace)) es.KeyBackspace();
+        if (IsKeyPressed(R.KeyboardKey.Enter) || IsKeyPressed(R.KeyboardKey.KpEnter)) es.KeyEnter();
     }
 
     private static bool AnySteeringInput() =>

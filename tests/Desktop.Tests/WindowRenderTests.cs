@@ -60,6 +60,8 @@ public class WindowRenderTests(DisplayFixture display)
             probes["cone"] = Pixel(img, cam.WorldToScreenPoint(new Vector3(-1.5f, 0, 1.0f)));
             probes["corner"] = Pixel(img, new Vector3(2, img.Height - 3, 0));
         };
+        var labels = new List<string>();
+        script.Inspect = (_, renderer, _) => labels.AddRange(renderer.Labels.Select(l => l.Text));
         var shot = Path.Combine(OutDir(), "render.png");
         int code = DesktopHost.Run(scene.World, new DesktopOptions { Frames = 25, Screenshot = shot }, script);
 
@@ -76,6 +78,45 @@ public class WindowRenderTests(DisplayFixture display)
         // Translucent draws must not punch holes in the picture's alpha.
         Assert.All(probes.Values, p => Assert.Equal(255, p.Item4));
         Assert.Equal(1, stats.Procedural);
-        Assert.True(stats.Labels >= 3);
+        // The alarm, the sleeper's Z, the word effect and the head word of the key pickup.
+        Assert.Contains("!", labels);
+        Assert.Contains("Z", labels);
+        Assert.Contains("Key +1", labels);
+        Assert.Contains("+1 Key", labels);
+    }
+}
+
+[Collection("Static")]
+public class WindowPauseTests(DisplayFixture display)
+{
+    [Fact]
+    public void Esc_freezes_the_game_under_a_dimmed_cover_and_esc_again_goes_on()
+    {
+        if (!display.Require()) return;
+        var scene = new TestScene();
+        var times = new Dictionary<int, double>();
+        var brightness = new Dictionary<int, double>();
+        var script = new HostScript();
+        script.EscapeFrames.Add(10);
+        script.EscapeFrames.Add(20);
+        foreach (int f in new[] { 9, 12, 19, 25 }) script.ProbeFrames.Add(f);
+        script.AfterFrame = (frame, img, _) =>
+        {
+            times[frame] = scene.World.Time;
+            double sum = 0;
+            for (int y = 0; y < img.Height; y += 16)
+                for (int x = 0; x < img.Width; x += 16)
+                {
+                    var c = Raylib_cs.Raylib.GetImageColor(img, x, y);
+                    sum += c.R + c.G + c.B;
+                }
+            brightness[frame] = sum;
+        };
+        Assert.Equal(0, DesktopHost.Run(scene.World, new DesktopOptions { Frames = 26 }, script));
+
+        Assert.Equal(times[12], times[19]);          // paused: no game time passes
+        Assert.True(times[25] > times[19]);          // and it goes on after the second Esc
+        Assert.True(brightness[12] < brightness[9] * 0.75, "the paused picture is not dimmed");
+        Assert.True(brightness[25] > brightness[12] * 1.2, "the cover stayed after resuming");
     }
 }

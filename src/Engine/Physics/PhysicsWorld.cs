@@ -163,8 +163,12 @@ public sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
     private static Rigidbody? FindRigidbody(Collider c)
     {
         for (var o = c.SceneObject; o is not null; o = o.Parent)
-            foreach (var comp in o.Components)
-                if (comp is Rigidbody { Entry: not null, IsDestroyed: false } rb) return rb;
+        {
+            // Indexed: this runs every step for moving colliders, and an interface foreach allocates.
+            var comps = o.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Rigidbody { Entry: not null, IsDestroyed: false } rb) return rb;
+        }
         return null;
     }
 
@@ -561,25 +565,15 @@ public sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
         foreach (var pair in _pairBuffer) DeliverTrigger(pair, TriggerCall.Exit);
     }
 
-    private enum TriggerCall { Enter, Stay, Exit }
+    private enum TriggerCall { Enter, Stay, Exit, Collision }
 
     private void DeliverTrigger((int A, int B) pair, TriggerCall kind)
     {
         // A side that left the scene (disabled, destroyed) since the step is skipped without an exit.
         if (!_byId.TryGetValue(pair.A, out var a) || !_byId.TryGetValue(pair.B, out var b)) return;
-        Deliver(a, r => Call(r, kind, b.Collider));
+        Deliver(a, kind, b.Collider, null);
         if (!_byId.ContainsKey(pair.A) || !_byId.ContainsKey(pair.B)) return;
-        Deliver(b, r => Call(r, kind, a.Collider));
-    }
-
-    private static void Call(Component r, TriggerCall kind, Collider other)
-    {
-        switch (kind)
-        {
-            case TriggerCall.Enter: r.OnTriggerEnter(other); break;
-            case TriggerCall.Stay: r.OnTriggerStay(other); break;
-            default: r.OnTriggerExit(other); break;
-        }
+        Deliver(b, kind, a.Collider, null);
     }
 
     private void DispatchCollisions()
@@ -590,9 +584,9 @@ public sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
             if (!_byId.ContainsKey(c.First.Id) || !_byId.ContainsKey(c.Second.Id)) continue;
             var toFirst = MakeCollision(c.First, c.Second, c, towardFirst: true);
             var toSecond = MakeCollision(c.Second, c.First, c, towardFirst: false);
-            Deliver(c.First, r => r.OnCollisionEnter(toFirst));
+            Deliver(c.First, TriggerCall.Collision, null, toFirst);
             if (!_byId.ContainsKey(c.First.Id) || !_byId.ContainsKey(c.Second.Id)) continue;
-            Deliver(c.Second, r => r.OnCollisionEnter(toSecond));
+            Deliver(c.Second, TriggerCall.Collision, null, toSecond);
         }
     }
 
@@ -611,15 +605,24 @@ public sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
     }
 
     /// <summary>Calls every component of the collider's object, then of its rigid body's object if that is another one.</summary>
-    private void Deliver(ColliderProxy p, Action<Component> call)
+    private void Deliver(ColliderProxy p, TriggerCall kind, Collider? other, Collision? collision)
     {
         var so = p.Collider.SceneObject;
+        // A copy, so that handlers may add or remove components; deliveries never nest.
         _receivers.Clear();
         _receivers.AddRange(so.Components);
         if (p.Owner.Rigidbody is { } rb && rb.SceneObject != so) _receivers.AddRange(rb.SceneObject.Components);
-        var receivers = _receivers.ToArray();
-        foreach (var r in receivers)
-            if (!r.IsDestroyed) call(r);
+        foreach (var r in _receivers)
+        {
+            if (r.IsDestroyed) continue;
+            switch (kind)
+            {
+                case TriggerCall.Enter: r.OnTriggerEnter(other!); break;
+                case TriggerCall.Stay: r.OnTriggerStay(other!); break;
+                case TriggerCall.Exit: r.OnTriggerExit(other!); break;
+                default: r.OnCollisionEnter(collision!); break;
+            }
+        }
     }
 
     // ----- queries -----

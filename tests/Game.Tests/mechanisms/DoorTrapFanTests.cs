@@ -54,6 +54,23 @@ public class DoorTrapFanTests
     }
 
     [Fact]
+    public void A_free_door_turns_about_its_pole_when_the_player_walks_into_one_wing()
+    {
+        using var s = new MechanismScene();
+        var door = s.Place("EditorLevel_2/FreeDoor/FreeDoor", new Vector3(0f, 0f, 3f)).Find("door")!;
+        s.PutPlayer(0.9f, 0f);
+        s.Step();
+        var pole = door.Transform.Position;
+        s.Move.Dic = new Vector2(0.3f, 0f);
+        s.Run(1.5f);
+        float yaw = door.Transform.EulerAngles.Y;
+        Assert.True(yaw > 20f && yaw < 340f, $"the door turned only to {yaw}");
+        Assert.Equal(pole.X, door.Transform.Position.X, 3);
+        Assert.Equal(pole.Z, door.Transform.Position.Z, 3);
+        Assert.True(s.Player.Transform.Position.Z > 3.5f, "the player got through");
+    }
+
+    [Fact]
     public void A_key_lights_every_iron_door_and_the_first_one_opened_spends_it()
     {
         using var s = new MechanismScene(new Vector3(0f, MechanismScene.PlayerY, 0f));

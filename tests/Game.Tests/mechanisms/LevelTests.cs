@@ -86,6 +86,9 @@ public sealed class LevelTests : IDisposable
         Assert.Equal(0f, At.X, 2);
         Assert.Equal(14f, At.Z, 2);
         Assert.Equal(2.411f, At.Y, 2);
+        // The model turns to face back into the room, away from the exit's forward (+z).
+        var facing = _game.Player.Find("model")!.Transform.Forward;
+        Assert.Equal(-1f, facing.Z, 3);
         Assert.Equal(PatrolmanState.idle, Guard._PatrolmanState);
         Assert.False(Guard.drawSector!.ActiveSelf);
         Assert.False(_game.Manager.isSuccess);
