@@ -49,7 +49,7 @@ public class UIManager : Component
         MainUI?.SetActive(true);
         EventCenter.AddListener(EventTypeEnum.UpdateCoin, UpdateCoin);
         EventCenter.AddListener(EventTypeEnum.GameLose, OpenGameLose);
-        signTips?.SetActive(IsSignRewardDue(UserData.LastTime, DateTime.Now));
+        signTips?.SetActive(IsSignRewardDue(UserData.LastTime, GameClock.LocalNow));
     }
 
     protected override void OnDestroy()
@@ -157,7 +157,11 @@ public class UIManager : Component
         return false;
     }
 
-    public void OpenKeyReward() => keyReward?.SetActive(true);
+    public void OpenKeyReward()
+    {
+        keyReward?.SetActive(true);
+        keyReward?.GetComponent<KeyReward>()?.InitRewardList();
+    }
 
     public void OpenGameLose()
     {
@@ -172,6 +176,7 @@ public class UIManager : Component
     {
         Audio?.PlayClick();
         signUI?.SetActive(true);
+        signUI?.GetComponent<SignUI>()?.UpdateSignUI();
     }
 
     public void CloseSignUI()
