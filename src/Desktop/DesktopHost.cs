@@ -96,7 +96,8 @@ internal sealed class WindowSession : IDisposable
         {
             while (!WindowShouldClose())
             {
-                if (_options.Frames is { } n && _frame >= n) break;
+                // A screenshot needs at least one drawn frame, even for --frames 0.
+                if (_options.Frames is { } n && _frame >= Math.Max(n, _options.Screenshot is null ? 0 : 1)) break;
                 Frame();
             }
             if (_options.Screenshot is { } path) return WriteScreenshot(path) ? 0 : 1;
@@ -118,7 +119,7 @@ internal sealed class WindowSession : IDisposable
         _opened = true;
         SetWindowMinSize(180, 320);
         SetExitKey(R.KeyboardKey.Null); // Esc pauses instead of quitting
-        if (Application.TargetFrameRate > 0) SetTargetFPS(Application.TargetFrameRate);
+        FollowFrameRate();
         _renderer = new SceneRenderer { Poses = new AnimatorPoses() };
         _fonts = Fonts.Load();
         _audio = AudioOutput.Open();
@@ -217,8 +218,19 @@ internal sealed class WindowSession : IDisposable
         _replayRunner.Feed(input);
     }
 
+    private int _frameRate = int.MinValue;
+
+    /// <summary>Caps the frame rate at Application.TargetFrameRate whenever the game changes it (0 or less: no cap).</summary>
+    private void FollowFrameRate()
+    {
+        if (Application.TargetFrameRate == _frameRate) return;
+        _frameRate = Application.TargetFrameRate;
+        SetTargetFPS(Math.Max(0, _frameRate));
+    }
+
     private void HandleWindowKeys()
     {
+        FollowFrameRate();
         if (IsKeyPressed(R.KeyboardKey.F11)) ToggleBorderlessWindowed();
         if (IsKeyPressed(R.KeyboardKey.Escape) || _script?.EscapeFrames.Contains(_frame) == true) _escPaused = !_escPaused;
         bool focused = IsWindowFocused();
@@ -248,6 +260,14 @@ internal sealed class WindowSession : IDisposable
         }
         _mouseLast = p;
 
+        // While a text box has the keyboard, keys type into it instead of steering.
+        if (EventSystem.Of(_world) is { Focused: not null } typing)
+        {
+            Type(typing);
+            _keys.Release(_events);
+            return;
+        }
+
         var anchor = new Vector2(_view.Width * 0.5f, _view.Height * 0.3f);
         float reach = _keys.IsDown || _pad.IsDown || AnySteeringInput() ? StickReach() : 0;
         var keys = InputStick.FromKeys(
@@ -260,6 +280,18 @@ internal sealed class WindowSession : IDisposable
             ? InputStick.FromStick(GetGamepadAxisMovement(0, R.GamepadAxis.LeftX), GetGamepadAxisMovement(0, R.GamepadAxis.LeftY))
             : Vector2.Zero;
         _pad.Update(stick, anchor, reach, _events);
+    }
+
+    private readonly System.Text.StringBuilder _typed = new();
+
+    private void Type(EventSystem es)
+    {
+        _typed.Clear();
+        for (int c = GetCharPressed(); c != 0; c = GetCharPressed())
+            if (c >= 32 && System.Text.Rune.IsValid(c)) _typed.Append(new System.Text.Rune(c).ToString());
+        if (_typed.Length > 0) es.TypeText(_typed.ToString());
+        if (IsKeyPressed(R.KeyboardKey.Backspace) || IsKeyPressedRepeat(R.KeyboardKey.Backspace)) es.KeyBackspace();
+        if (IsKeyPressed(R.KeyboardKey.Enter) || IsKeyPressed(R.KeyboardKey.KpEnter)) es.KeyEnter();
     }
 
     private static bool AnySteeringInput() =>

@@ -63,7 +63,7 @@ public sealed class Fonts : IUiFonts, IDisposable
         var latinBase = Enumerable.Range(32, 95).Concat(Enumerable.Range(0xA0, 0x60)).Concat([0x2022, 0x2026, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605]);
         var cjkBase = "，。！？：；、（）“”《》开始游戏".EnumerateRunes().Select(r => r.Value);
         var latin = new GlyphFont(latinPath, latinBase);
-        return new Fonts(latin, cjkPath is null ? latin : new GlyphFont(cjkPath, cjkBase));
+        return new Fonts(latin, cjkPath is null ? latin : new GlyphFont(cjkPath, cjkBase, latinPath));
     }
 
     internal static TextScript ScriptOf(int codepoint) => codepoint switch
@@ -173,24 +173,30 @@ public sealed class Fonts : IUiFonts, IDisposable
         if (!ReferenceEquals(_cjk, _latin)) _cjk.Dispose();
     }
 
-    /// <summary>One TTF baked for a growing set of characters.</summary>
-    private sealed class GlyphFont : IDisposable
+    /// <summary>
+    /// One TTF baked for a growing set of characters. A CJK font is given the Latin TTF as well: its atlas
+    /// then takes the Latin characters from there, so a string set wholly in it (as the widget painter does
+    /// with any string holding Chinese) shows its Latin letters and digits too.
+    /// </summary>
+    private sealed unsafe class GlyphFont : IDisposable
     {
-        private readonly string? _path;
+        private readonly string? _path, _latinPath;
         private readonly HashSet<int> _codepoints;
         private R.Font _font;
-        private bool _loaded;
+        private bool _loaded, _broken;
 
-        public GlyphFont(string? path, IEnumerable<int> codepoints)
+        public GlyphFont(string? path, IEnumerable<int> codepoints, string? latinPath = null)
         {
             _path = path;
+            _latinPath = latinPath;
             _codepoints = new HashSet<int>(codepoints);
+            if (latinPath is not null) _codepoints.UnionWith(Enumerable.Range(32, 95));
             Bake();
         }
 
         public R.Font Ensure(string text)
         {
-            if (_path is null) return _font;
+            if (_path is null || _broken) return _font;
             bool missing = false;
             foreach (var r in text.EnumerateRunes())
                 if (r.Value > 32 && _codepoints.Add(r.Value)) missing = true;
@@ -206,17 +212,63 @@ public sealed class Fonts : IUiFonts, IDisposable
                 return;
             }
             if (_loaded) UnloadFont(_font);
+            _loaded = false;
             var cps = _codepoints.Order().ToArray();
-            _font = LoadFontEx(_path, BakeSize, cps, cps.Length);
-            _loaded = true;
-            if (!IsFontValid(_font))
+            var font = _latinPath is null ? LoadFontEx(_path, BakeSize, cps, cps.Length) : BakeMerged(cps);
+            if (font is not { } f || !IsFontValid(f))
             {
                 Log.Warning($"fonts: could not load {_path}; using raylib's built-in font");
                 _font = GetFontDefault();
-                _loaded = false;
+                _broken = true;
                 return;
             }
+            _font = f;
+            _loaded = true;
             SetTextureFilter(_font.Texture, R.TextureFilter.Bilinear);
+        }
+
+        /// <summary>One atlas from two files: Chinese characters from the CJK font, the rest from the Latin one.</summary>
+        private R.Font? BakeMerged(int[] codepoints)
+        {
+            var cjk = codepoints.Where(c => ScriptOf(c) == TextScript.Cjk).ToArray();
+            var latin = codepoints.Where(c => ScriptOf(c) != TextScript.Cjk).ToArray();
+            byte[] cjkFile, latinFile;
+            try
+            {
+                cjkFile = File.ReadAllBytes(_path!);
+                latinFile = File.ReadAllBytes(_latinPath!);
+            }
+            catch (IOException) { return null; }
+            R.GlyphInfo* a = null, b = null;
+            fixed (byte* pa = cjkFile, pb = latinFile)
+            fixed (int* ca = cjk, cb = latin)
+            {
+                if (cjk.Length > 0) a = LoadFontData(pa, cjkFile.Length, BakeSize, ca, cjk.Length, R.FontType.Default);
+                if (latin.Length > 0) b = LoadFontData(pb, latinFile.Length, BakeSize, cb, latin.Length, R.FontType.Default);
+            }
+            int na = a is null ? 0 : cjk.Length, nb = b is null ? 0 : latin.Length, n = na + nb;
+            if (n == 0) return null;
+            // The merged array is raylib's to free (UnloadFont), so it comes from raylib's allocator; the
+            // glyph images move into it, so only the two old arrays themselves are freed here.
+            var glyphs = (R.GlyphInfo*)MemAlloc((uint)(n * sizeof(R.GlyphInfo)));
+            for (int i = 0; i < na; i++) glyphs[i] = a[i];
+            for (int i = 0; i < nb; i++) glyphs[na + i] = b[i];
+            if (a is not null) MemFree(a);
+            if (b is not null) MemFree(b);
+            R.Rectangle* recs = null;
+            const int padding = 4;
+            var atlas = GenImageFontAtlas(glyphs, &recs, n, BakeSize, padding, 0);
+            var font = new R.Font
+            {
+                BaseSize = BakeSize,
+                GlyphCount = n,
+                GlyphPadding = padding,
+                Texture = LoadTextureFromImage(atlas),
+                Recs = recs,
+                Glyphs = glyphs,
+            };
+            UnloadImage(atlas);
+            return font;
         }
 
         public void Dispose()

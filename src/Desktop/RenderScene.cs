@@ -146,7 +146,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _eye = camera.Transform.Position;
         var roots = world.Roots;
         for (int i = 0; i < roots.Count; i++)
-            if (roots[i].ActiveSelf) Visit(roots[i], Matrix4x4.Identity, world.Time, ref stats);
+            if (roots[i].ActiveSelf) Visit(roots[i], Matrix4x4.Identity, Matrix4x4.Identity, world.Time, ref stats);
 
         var cam = ToRaylib(camera);
         BeginMode3D(cam);
@@ -183,11 +183,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     // ----- collecting -----
 
-    private void Visit(SceneObject o, Matrix4x4 parentWorld, double time, ref RenderStats stats)
+    /// <param name="plainParent">The parent's pose without animation: procedural meshes (a guard's vision
+    /// cone) follow it, so the drawn fan stays exactly where its rays are cast while the body bobs.</param>
+    private void Visit(SceneObject o, Matrix4x4 parentWorld, Matrix4x4 plainParent, double time, ref RenderStats stats)
     {
         var t = o.Transform;
         var local = Matrix4x4.CreateScale(t.LocalScale) * Matrix4x4.CreateFromQuaternion(t.LocalRotation)
                     * Matrix4x4.CreateTranslation(t.LocalPosition);
+        var plain = local * plainParent;
         var flash = Pose.None;
         if (Poses is { } poses && poses.TryGetPose(o, time, out var pose))
         {
@@ -202,7 +205,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             switch (components[ci])
             {
                 case MeshRenderer { IsVisible: true } mr:
-                    AddMesh(mr.Mesh, mr, world, flash, ref stats);
+                    AddMesh(mr.Mesh, mr, mr.Mesh is { IsProcedural: true } ? plain : world, flash, ref stats);
                     break;
                 case SkinnedMeshRenderer { IsVisible: true } sr:
                     AddMesh(sr.sharedMesh, sr, world, flash, ref stats);
@@ -231,7 +234,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         var children = o.Children;
         for (int i = 0; i < children.Count; i++)
-            if (children[i].ActiveSelf) Visit(children[i], world, time, ref stats);
+            if (children[i].ActiveSelf) Visit(children[i], world, plain, time, ref stats);
     }
 
     private void AddMesh(Mesh? mesh, Renderer renderer, Matrix4x4 world, Pose pose, ref RenderStats stats)

@@ -72,6 +72,8 @@ internal sealed class TestScene
         body.sharedMesh = Mesh.Primitive(PrimitiveKind.Capsule);
         Guard.AddComponent<MeshRenderer>().sharedMaterials = [new Material("guard", Color.ParseHtml("#3C6FD8"))];
         Guard.Transform.LocalScale = new Vector3(0.8f, 0.6f, 0.8f);
+        // Tipped over by his pose: the body is drawn lying, the cone must still lie where its rays go.
+        Guard.AddComponent<Animator>().Play("Sleep");
         var cone = w.CreateObject("cone", Guard);
         cone.Transform.LocalPosition = new Vector3(0, -0.98f, 0);
         cone.Transform.LocalScale = new Vector3(1.25f, 1, 1.25f);
@@ -99,6 +101,7 @@ internal sealed class TestScene
         Effect("dizzy", new Vector3(-3, 1.6f, -1), EffectKind.DizzyStars, "");
         Effect("alarm", new Vector3(-1.5f, 2f, 4), EffectKind.Alarm, "");
         Effect("word", new Vector3(0, 1.5f, -3), EffectKind.Word, "Key +1", duration: 10);
+        Effect("coins", new Vector3(2.5f, 1.5f, -5), EffectKind.Word, "金币 +50", duration: 10);
         Effect("sleep", new Vector3(3, 1.2f, 5), EffectKind.Sleep, "");
         Effect("sparks", new Vector3(-3.5f, 0.6f, 1), EffectKind.Sparks, "");
     }

@@ -41,15 +41,15 @@ public class WindowResourceTests(DisplayFixture display)
         Assert.Equal(vaos[40].Vao, vaos[55].Vao);  // regrown once, then reused again
     }
 
-    public static TheoryData<string> Texts => new()
-    {
+    private static readonly string[] Texts =
+    [
         "Floor 12", "Retry", "Skip level", "Caught!", "+1 Key",
         "开始游戏", "视频还没准备好，请稍后再试", "金币", "恭喜过关！",
-    };
+        "广告bofang 3", "第 12 关 Floor",
+    ];
 
-    [Theory]
-    [MemberData(nameof(Texts))]
-    public void Every_character_of_a_text_has_a_glyph_in_the_font_it_is_set_in(string text)
+    [Fact]
+    public void Every_character_of_a_text_has_a_glyph_in_the_font_it_is_set_in()
     {
         if (!display.Require()) return;
         var missing = new List<string>();
@@ -58,19 +58,25 @@ public class WindowResourceTests(DisplayFixture display)
         script.ProbeFrames.Add(1);
         script.Inspect = (_, _, fonts) =>
         {
-            foreach (var (run, _) in Fonts.Runs(text))
+            void Check(string part, string how)
             {
-                var font = fonts.For(run, bold: false);
-                foreach (var rune in run.EnumerateRunes())
+                var font = fonts.For(part, bold: false);
+                foreach (var rune in part.EnumerateRunes())
                 {
                     if (rune.Value == ' ') continue;
                     int index = Raylib_cs.Raylib.GetGlyphIndex(font, rune.Value);
                     unsafe
                     {
                         var glyph = font.Glyphs[index];
-                        if (glyph.Value != rune.Value || glyph.AdvanceX <= 0) missing.Add(rune.ToString());
+                        if (glyph.Value != rune.Value || glyph.AdvanceX <= 0) missing.Add($"{rune} of \"{part}\" ({how})");
                     }
                 }
+            }
+            // Our own text drawing sets each script run in its font; the widget painter sets a whole string in one.
+            foreach (var text in Texts)
+            {
+                foreach (var (run, _) in Fonts.Runs(text)) Check(run, "run");
+                Check(text, "whole string");
             }
         };
         Assert.Equal(0, DesktopHost.Run(scene.World, new DesktopOptions { Frames = 2 }, script));
