@@ -10,7 +10,7 @@ namespace QuietFloors.Game;
 /// boxes, lucky-skin and trail offers and daily sign-in. Also the screen manager, the sound manager with
 /// its four sources, and the event system that routes the pointer.
 /// </summary>
-public sealed class GameUi
+public sealed partial class GameUi
 {
     public SceneObject Canvas = null!;
     public EventSystem Events = null!;
@@ -327,17 +327,13 @@ public sealed class GameUi
             if (UserData.CardCount >= 3) UIManager.OpenKeyReward();
             else UIManager.OpenMainUI();
         });
-        (keyReward, UIManager.keyRewardCoin) = Later("KeyReward", "Key reward", () =>
-        {
-            keyReward.SetActive(false);
-            UIManager.OpenMainUI();
-        });
+        BuildKeyReward(world);
         (ShopUI, UIManager.shopCoinText) = Later("ShopUI", "Shop", () =>
         {
             ShopUI.SetActive(false);
             Menu.UpdateMainUI();
         });
-        (signUI, UIManager.signCoinText) = Later("SignUI", "Daily reward", () => UIManager.CloseSignUI());
+        BuildSignIn(world);
         Menu.ShopUI = ShopUI;
     }
 }
