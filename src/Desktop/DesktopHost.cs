@@ -96,7 +96,8 @@ internal sealed class WindowSession : IDisposable
         {
             while (!WindowShouldClose())
             {
-                if (_options.Frames is { } n && _frame >= n) break;
+                // A screenshot needs at least one drawn frame, even for --frames 0.
+                if (_options.Frames is { } n && _frame >= Math.Max(n, _options.Screenshot is null ? 0 : 1)) break;
                 Frame();
             }
             if (_options.Screenshot is { } path) return WriteScreenshot(path) ? 0 : 1;
@@ -259,6 +260,14 @@ internal sealed class WindowSession : IDisposable
         }
         _mouseLast = p;
 
+        // While a text box has the keyboard, keys type into it instead of steering.
+        if (EventSystem.Of(_world) is { Focused: not null } typing)
+        {
+            Type(typing);
+            _keys.Release(_events);
+            return;
+        }
+
         var anchor = new Vector2(_view.Width * 0.5f, _view.Height * 0.3f);
         float reach = _keys.IsDown || _pad.IsDown || AnySteeringInput() ? StickReach() : 0;
         var keys = InputStick.FromKeys(
@@ -271,6 +280,18 @@ internal sealed class WindowSession : IDisposable
             ? InputStick.FromStick(GetGamepadAxisMovement(0, R.GamepadAxis.LeftX), GetGamepadAxisMovement(0, R.GamepadAxis.LeftY))
             : Vector2.Zero;
         _pad.Update(stick, anchor, reach, _events);
+    }
+
+    private readonly System.Text.StringBuilder _typed = new();
+
+    private void Type(EventSystem es)
+    {
+        _typed.Clear();
+        for (int c = GetCharPressed(); c != 0; c = GetCharPressed())
+            if (c >= 32 && System.Text.Rune.IsValid(c)) _typed.Append(new System.Text.Rune(c).ToString());
+        if (_typed.Length > 0) es.TypeText(_typed.ToString());
+        if (IsKeyPressed(R.KeyboardKey.Backspace) || IsKeyPressedRepeat(R.KeyboardKey.Backspace)) es.KeyBackspace();
+        if (IsKeyPressed(R.KeyboardKey.Enter) || IsKeyPressed(R.KeyboardKey.KpEnter)) es.KeyEnter();
     }
 
     private static bool AnySteeringInput() =>

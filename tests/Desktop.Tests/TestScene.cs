@@ -72,6 +72,8 @@ internal sealed class TestScene
         body.sharedMesh = Mesh.Primitive(PrimitiveKind.Capsule);
         Guard.AddComponent<MeshRenderer>().sharedMaterials = [new Material("guard", Color.ParseHtml("#3C6FD8"))];
         Guard.Transform.LocalScale = new Vector3(0.8f, 0.6f, 0.8f);
+        // Tipped over by his pose: the body is drawn lying, the cone must still lie where its rays go.
+        Guard.AddComponent<Animator>().Play("Sleep");
         var cone = w.CreateObject("cone", Guard);
         cone.Transform.LocalPosition = new Vector3(0, -0.98f, 0);
         cone.Transform.LocalScale = new Vector3(1.25f, 1, 1.25f);

@@ -41,16 +41,15 @@ public class WindowResourceTests(DisplayFixture display)
         Assert.Equal(vaos[40].Vao, vaos[55].Vao);  // regrown once, then reused again
     }
 
-    public static TheoryData<string> Texts => new()
-    {
+    private static readonly string[] Texts =
+    [
         "Floor 12", "Retry", "Skip level", "Caught!", "+1 Key",
         "开始游戏", "视频还没准备好，请稍后再试", "金币", "恭喜过关！",
         "广告bofang 3", "第 12 关 Floor",
-    };
+    ];
 
-    [Theory]
-    [MemberData(nameof(Texts))]
-    public void Every_character_of_a_text_has_a_glyph_in_the_font_it_is_set_in(string text)
+    [Fact]
+    public void Every_character_of_a_text_has_a_glyph_in_the_font_it_is_set_in()
     {
         if (!display.Require()) return;
         var missing = new List<string>();
@@ -69,13 +68,16 @@ public class WindowResourceTests(DisplayFixture display)
                     unsafe
                     {
                         var glyph = font.Glyphs[index];
-                        if (glyph.Value != rune.Value || glyph.AdvanceX <= 0) missing.Add($"{rune} ({how})");
+                        if (glyph.Value != rune.Value || glyph.AdvanceX <= 0) missing.Add($"{rune} of \"{part}\" ({how})");
                     }
                 }
             }
             // Our own text drawing sets each script run in its font; the widget painter sets a whole string in one.
-            foreach (var (run, _) in Fonts.Runs(text)) Check(run, "run");
-            Check(text, "whole string");
+            foreach (var text in Texts)
+            {
+                foreach (var (run, _) in Fonts.Runs(text)) Check(run, "run");
+                Check(text, "whole string");
+            }
         };
         Assert.Equal(0, DesktopHost.Run(scene.World, new DesktopOptions { Frames = 2 }, script));
         Assert.Empty(missing);

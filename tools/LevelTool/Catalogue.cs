@@ -46,9 +46,14 @@ public static partial class Catalogue
     ];
 
     /// <summary>Teaching levels: one new section each. Later levels mix from every section taught.</summary>
-    public static LevelBuilder Build(int n)
+    /// <summary>Levels whose first draw the solver could not win are drawn again with another variant.</summary>
+    public static Dictionary<int, int> Variants { get; } = new();
+
+    public static LevelBuilder Build(int n) => Build(n, Variants.GetValueOrDefault(n));
+
+    public static LevelBuilder Build(int n, int variant)
     {
-        var rng = new Random(n * 7919 + 13);
+        var rng = new Random(n * 7919 + 13 + variant * 104729);
         int teach = Sections.Length;
         var b = new LevelBuilder(n, n <= teach ? Sections[n - 1].Name : "mixed");
         List<int> picks;
@@ -74,7 +79,7 @@ public static partial class Catalogue
 
         float sectionLen = 13f;
         float halfD = picks.Count * sectionLen / 2f + 3f;
-        b.Room(HalfW, halfD, Floor(rng), WallColour);
+        var floor = Floor(rng);
         b.Origin(0, -halfD + 2f);
         float z = -halfD + 3.5f;
         foreach (int p in picks)
@@ -83,6 +88,7 @@ public static partial class Catalogue
             b.Route.Add(new RoutePoint(0, z + sectionLen));
             z += sectionLen;
         }
+        b.Room(HalfW, halfD, floor, WallColour);
         b.Exit(0, halfD - 1.8f);
         Extras(b, rng, n, halfD);
         b.Route.Add(new RoutePoint(b.ExitXZ.X, b.ExitXZ.Y));
@@ -151,6 +157,7 @@ public static partial class Catalogue
         var sector = LevelBuilder.Get<DrawSector>(body);
         sector.Radius = radius;
         sector.angleDegree = cone;
+        sector.CentreOnForward();
         var state = kind switch
         {
             GuardKind.BackAndForth or GuardKind.Loop => PatrolmanController.PatrolmanState.patrol,
@@ -216,11 +223,13 @@ public static partial class Catalogue
     private static void LoopGuard(LevelBuilder b, Random rng, int d, float z0, float z1)
     {
         float zm = (z0 + z1) / 2;
-        b.Wall(-2f, zm - 3f, 2f, zm + 3f, WallColour);
-        Guard(b, GuardKind.Loop, [new(-4, zm - 5), new(-4, zm + 5), new(4, zm + 5), new(4, zm - 5)],
-              speed: 4f + d * 0.4f, radius: 4f, cone: 70f);
-        b.Route.Add(new RoutePoint(4.8f, z0 + 0.3f, WaitRange(6f, 0.2f)));
-        b.Route.Add(new RoutePoint(4.8f, z1 - 0.3f));
+        b.Wall(-1.6f, zm - 2.5f, 1.6f, zm + 2.5f, WallColour);
+        Guard(b, GuardKind.Loop, [new(-3.6f, zm - 4f), new(-3.6f, zm + 4f), new(3.6f, zm + 4f), new(3.6f, zm - 4f)],
+              speed: 4f + d * 0.4f, radius: 3.5f, cone: 70f);
+        // Wait out of its sight before the loop, then run the far side while it is behind the pillar.
+        b.Route.Add(new RoutePoint(0, z0 - 0.5f, WaitRange(11f, 0.25f)));
+        b.Route.Add(new RoutePoint(5f, z0 + 1f));
+        b.Route.Add(new RoutePoint(5f, z1 - 1f));
     }
 
     private static void PauseLooker(LevelBuilder b, Random rng, int d, float z0, float z1)
@@ -369,13 +378,15 @@ public static partial class Catalogue
         var f = LevelBuilder.Get<Fan>(fan);
         f.id = 60 + b.Kinds.Count;
         f.force = 8f;
+        f.windForce = WindForce.Right;
         // The wind reaches past the wall, so a blown guard leaves the room and falls.
         var box = LevelBuilder.Get<BoxCollider>(fan);
         box.size = new Vector3(3f, 2f, 24f);
         box.center = new Vector3(0, 1f, 12f);
-        Guard(b, GuardKind.Idle, [new(0, zm + 2f)], radius: 6f, cone: 100f, yaw: 180f);
-        Button(b, "FanButton", HalfW - 1.2f, zm - 4.5f, f.id);
-        b.Route.Add(new RoutePoint(HalfW - 1.2f, zm - 4.5f, [1.5f, 2.5f, 3.5f]));
+        b.EastGaps.Add((zm + 0.5f, zm + 3.5f));
+        Guard(b, GuardKind.Idle, [new(0, zm + 2f)], radius: 5f, cone: 100f, yaw: 180f);
+        Button(b, "FanButton", -HalfW + 1.2f, zm - 4.5f, f.id);
+        b.Route.Add(new RoutePoint(-HalfW + 1.2f, zm - 4.5f, [1.5f, 2.5f, 3.5f]));
         b.Route.Add(new RoutePoint(0, z1 - 0.5f));
     }
 

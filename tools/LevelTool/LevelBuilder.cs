@@ -45,6 +45,9 @@ public sealed class LevelBuilder
     public void Count(string kind) => _kinds[kind] = _kinds.GetValueOrDefault(kind) + 1;
 
     /// <summary>A rectangular room: floor and four walls, inner size 2·halfW × 2·halfD centred at (cx, cz).</summary>
+    /// <summary>Openings in the east wall (z ranges), for things blown out of the room.</summary>
+    public List<(float Z0, float Z1)> EastGaps { get; } = new();
+
     public void Room(float halfW, float halfD, Color floor, Color wall, float cx = 0, float cz = 0)
     {
         var f = Box("Floor", new Vector3(cx, Y - 0.25f, cz), new Vector3(halfW * 2 + 2 * WallThickness, 0.5f, halfD * 2 + 2 * WallThickness), floor, collider: false);
@@ -52,7 +55,13 @@ public sealed class LevelBuilder
         float t = WallThickness;
         Wall(cx - halfW - t, cz + halfD, cx + halfW + t, cz + halfD + t, wall);
         Wall(cx - halfW - t, cz - halfD - t, cx + halfW + t, cz - halfD, wall);
-        Wall(cx + halfW, cz - halfD, cx + halfW + t, cz + halfD, wall);
+        float from = cz - halfD;
+        foreach (var (g0, g1) in EastGaps.OrderBy(g => g.Z0))
+        {
+            Wall(cx + halfW, from, cx + halfW + t, g0, wall);
+            from = g1;
+        }
+        Wall(cx + halfW, from, cx + halfW + t, cz + halfD, wall);
         Wall(cx - halfW - t, cz - halfD, cx - halfW, cz + halfD, wall);
     }
 

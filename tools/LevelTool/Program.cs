@@ -21,6 +21,8 @@ public static class Program
         GameAssembly.RegisterComponents();
         Log.AddSink(new ConsoleLogSink(Console.Error, LogLevel.Error));
         string cmd = args.Length > 0 ? args[0] : "help";
+        LoadVariants(repo);
+        if (cmd == "trace") return Trace(int.Parse(args[1]), args.Skip(2).Select(a => float.Parse(a, System.Globalization.CultureInfo.InvariantCulture)).ToArray());
         var levels = ParseLevels(args.Skip(1));
         switch (cmd)
         {
@@ -28,12 +30,26 @@ public static class Program
             case "solve": return Solve(repo, levels);
             case "check": return Check(repo, levels);
             case "report": return Report(repo);
-            case "trace": return Trace(levels[0]);
             default:
                 Console.WriteLine("usage: LevelTool generate | solve [N|A-B ...] | check [N|A-B ...] | report");
                 return cmd == "help" ? 0 : 2;
         }
     }
+
+    private static string VariantsFile(string repo) => Path.Combine(repo, "tools", "LevelTool", "variants.json");
+
+    private static void LoadVariants(string repo)
+    {
+        var f = VariantsFile(repo);
+        if (!File.Exists(f)) return;
+        foreach (var (k, v) in JsonSerializer.Deserialize<Dictionary<string, int>>(File.ReadAllText(f))!)
+            Catalogue.Variants[int.Parse(k)] = v;
+    }
+
+    private static void SaveVariants(string repo) =>
+        File.WriteAllText(VariantsFile(repo), JsonSerializer.Serialize(
+            Catalogue.Variants.OrderBy(kv => kv.Key).ToDictionary(kv => kv.Key.ToString(), kv => kv.Value),
+            new JsonSerializerOptions { WriteIndented = true }) + "\n");
 
     private static string FindRepo()
     {
@@ -94,8 +110,24 @@ public static class Program
         {
             var sw = Stopwatch.StartNew();
             var b = Catalogue.Build(n);
-            var a = Solver.Solve(n, b.Route, maxTries: 300, log: Console.WriteLine);
-            if (a is null) { failed++; continue; }
+            var a = Solver.Solve(n, b.Route, maxTries: 60, log: Console.WriteLine);
+            for (int v = Catalogue.Variants.GetValueOrDefault(n) + 1; a is null && v <= Catalogue.Variants.GetValueOrDefault(n) + 6; v++)
+            {
+                // Draw the level again and ship that template if its route can be won.
+                b = Catalogue.Build(n, v);
+                File.WriteAllText(Path.Combine(repo, "assets", "Resources", "LevelPrefab", $"{n}.json"), PrefabWriter.Write(b.Root) + "\n");
+                Resources.ClearCache();
+                a = Solver.Solve(n, b.Route, maxTries: 60, log: Console.WriteLine);
+                if (a is not null) { Catalogue.Variants[n] = v; SaveVariants(repo); }
+            }
+            if (a is null)
+            {
+                File.WriteAllText(Path.Combine(repo, "assets", "Resources", "LevelPrefab", $"{n}.json"),
+                    PrefabWriter.Write(Catalogue.Build(n).Root) + "\n");
+                Resources.ClearCache();
+                failed++;
+                continue;
+            }
             File.WriteAllText(Path.Combine(dir, $"{n}.json"), a.Replay.ToJson());
             Console.WriteLine($"  level {n} ({b.Title}): {a.Result.Seconds:0.00} s, waits [{string.Join(", ", a.Waits)}], {sw.ElapsedMilliseconds} ms");
         }
@@ -116,25 +148,18 @@ public static class Program
         return lost == 0 ? 0 : 1;
     }
 
-    /// <summary>Walks the route once without waits and prints where the player is every half second.</summary>
-    private static int Trace(int n)
+    /// <summary>Plays the route once with the given waits, printing the player and the guards every half second.</summary>
+    private static int Trace(int n, float[] waits)
     {
         var b = Catalogue.Build(n);
-        using var session = new HeadlessSession(n);
-        var runner = new ReplayRunner(session.World, session.Manager);
-        var route = b.Route;
-        int target = 0;
-        for (int f = 0; f < 300; f++)
+        var a = Solver.Play(n, b.Route, waits, 30f, (session, t) =>
         {
+            if ((int)MathF.Round(t / 0.02f) % 25 != 0) return;
             var p = session.Player.Transform.Position;
-            if (target >= route.Count) { runner.Feed(System.Numerics.Vector2.Zero); session.World.Step(0.02f); if (f % 25 == 0) Console.WriteLine($"t={f * 0.02f:0.00} pos=({p.X:0.00},{p.Z:0.00}) state={session.Player.GetComponent<EasyControllMove>()!.PlayerState} success={session.Manager.isSuccess}"); continue; }
-            var d = new System.Numerics.Vector2(route[target].X - p.X, route[target].Z - p.Z);
-            if (d.Length() < 0.12f) { target++; runner.Feed(System.Numerics.Vector2.Zero); }
-            else runner.Feed(System.Numerics.Vector2.Normalize(d) * MathF.Min(1f, d.Length() / 0.4f));
-            session.World.Step(0.02f);
-            if (f % 25 == 0)
-                Console.WriteLine($"t={f * 0.02f:0.00} pos=({p.X:0.00},{p.Y:0.00},{p.Z:0.00}) target={target} state={session.Player.GetComponent<EasyControllMove>()!.PlayerState} success={session.Manager.isSuccess} failed={session.Manager.isFailed} loss={LossCause.Current}");
-        }
+            var guards = string.Join(" ", session.World.FindAll<PatrolmanController>().Select(g => FormattableString.Invariant($"g({g.Transform.Position.X:0.0},{g.Transform.Position.Z:0.0} {g._PatrolmanState})")));
+            Console.WriteLine(FormattableString.Invariant($"t={t:0.00} p=({p.X:0.0},{p.Z:0.0}) {session.Player.GetComponent<EasyControllMove>()!.PlayerState} {guards} loss={LossCause.Current}"));
+        });
+        Console.WriteLine(a.Result.Describe(n));
         return 0;
     }
 

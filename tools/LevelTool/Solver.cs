@@ -15,10 +15,14 @@ public static class Solver
     public const float Speed = 20f;
     private const float Arrive = 0.12f;
 
-    public sealed record Attempt(ReplayResult Result, Replay Replay, float[] Waits);
+    public sealed record Attempt(ReplayResult Result, Replay Replay, float[] Waits)
+    {
+        /// <summary>Route points passed (waits included) before the level ended.</summary>
+        public int Reached { get; init; }
+    }
 
     /// <summary>Plays the route once with the given waits and records what the finger did.</summary>
-    public static Attempt Play(int level, IReadOnlyList<RoutePoint> route, float[] waits, float timeout = 60f)
+    public static Attempt Play(int level, IReadOnlyList<RoutePoint> route, float[] waits, float timeout = 60f, Action<HeadlessSession, float>? trace = null)
     {
         using var session = new HeadlessSession(level, FrameTime);
         var runner = new ReplayRunner(session.World, session.Manager);
@@ -63,25 +67,24 @@ public static class Solver
             }
             runner.Feed(input);
             session.World.Step(FrameTime);
+            trace?.Invoke(session, t);
             watch.Poll();
             if (watch.Won)
-                return new Attempt(new ReplayResult(true, t + FrameTime, null), new Replay { level = level, steps = steps }, waits);
+                return new Attempt(new ReplayResult(true, t + FrameTime, null), new Replay { level = level, steps = steps }, waits) { Reached = target };
             if (watch.Lost)
-                return new Attempt(new ReplayResult(false, t + FrameTime, watch.Reason), new Replay { level = level, steps = steps }, waits);
+                return new Attempt(new ReplayResult(false, t + FrameTime, watch.Reason), new Replay { level = level, steps = steps }, waits) { Reached = target };
         }
-        return new Attempt(new ReplayResult(false, timeout, "timeout"), new Replay { level = level, steps = steps }, waits);
+        return new Attempt(new ReplayResult(false, timeout, "timeout"), new Replay { level = level, steps = steps }, waits) { Reached = target };
     }
 
-    private static Vector2 Quantise(Vector2 v)
-    {
-        var q = new Vector2(MathF.Round(v.X, 3), MathF.Round(v.Y, 3));
-        if (q.LengthSquared() > 1f) q /= q.Length() + 1e-4f;
-        return new Vector2(MathF.Round(q.X, 3), MathF.Round(q.Y, 3));
-    }
+    /// <summary>Three decimals, cut toward zero so the written reading never leaves the unit disc.</summary>
+    private static Vector2 Quantise(Vector2 v) => new(MathF.Truncate(v.X * 1000f) / 1000f, MathF.Truncate(v.Y * 1000f) / 1000f);
 
     /// <summary>Tries wait combinations in order of total wait until one wins; null when none of them does.</summary>
     public static Attempt? Solve(int level, IReadOnlyList<RoutePoint> route, int maxTries, Action<string>? log = null)
     {
+        var greedy = SolveGreedy(level, route, log);
+        if (greedy is not null) return greedy;
         var combos = Combinations(route).Take(maxTries);
         Attempt? lastTry = null;
         int n = 0;
@@ -98,6 +101,41 @@ public static class Solver
         }
         log?.Invoke($"level {level}: no win in {n} tries; last: {lastTry?.Result.Describe(level)}");
         return null;
+    }
+
+    /// <summary>
+    /// Settles the waits one point at a time: the shortest wait at a point that lets the player get past
+    /// the next point that has waits to choose from (or win) is kept, then the next point is settled.
+    /// </summary>
+    public static Attempt? SolveGreedy(int level, IReadOnlyList<RoutePoint> route, Action<string>? log)
+    {
+        var waits = new float[route.Count];
+        int tries = 0;
+        for (int i = 0; i < route.Count; i++)
+        {
+            if (route[i].Waits.Length <= 1) { waits[i] = route[i].Waits.FirstOrDefault(); continue; }
+            int next = i + 1;
+            while (next < route.Count && route[next].Waits.Length <= 1) next++;
+            bool settled = false;
+            foreach (var w in route[i].Waits)
+            {
+                waits[i] = w;
+                tries++;
+                var a = Play(level, route, waits);
+                if (a.Result.Won || a.Reached > next || (next >= route.Count && a.Result.Won))
+                {
+                    settled = true;
+                    break;
+                }
+            }
+            if (!settled) { log?.Invoke($"level {level}: greedy search stuck at route point {i} after {tries} tries"); return null; }
+        }
+        var final = Play(level, route, waits);
+        if (!final.Result.Won) return null;
+        var check = Replay(level, final.Replay);
+        if (!check.Won) return null;
+        log?.Invoke($"level {level}: won by settling waits one by one after {tries} tries in {final.Result.Seconds:0.00} s");
+        return final;
     }
 
     public static ReplayResult Replay(int level, Replay replay)

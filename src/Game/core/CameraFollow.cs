@@ -12,6 +12,8 @@ public class CameraFollow : Component
     public Transform? target;
     /// <summary>Camera position relative to the point it looks at.</summary>
     public Vector3 offset = new(0f, 20f, -13f);
+    /// <summary>The camera looks this far ahead of the player, up the room, where the danger comes from.</summary>
+    public float lookAhead = 3.5f;
     /// <summary>How fast the camera catches up, per second.</summary>
     public float sharpness = 6f;
     /// <summary>Limits of the looked-at point, so the camera does not show much beyond the room.</summary>
@@ -27,7 +29,7 @@ public class CameraFollow : Component
     public void Snap()
     {
         if (target is null) return;
-        _focus = Clamp(target.Position);
+        _focus = Clamp(target.Position + new Vector3(0, 0, lookAhead));
         Apply();
         _placed = true;
     }
@@ -35,7 +37,7 @@ public class CameraFollow : Component
     protected override void LateUpdate()
     {
         if (target is null) return;
-        var goal = Clamp(target.Position);
+        var goal = Clamp(target.Position + new Vector3(0, 0, lookAhead));
         if (!_placed || Vector3.DistanceSquared(goal, _focus) > 400f) { _focus = goal; _placed = true; }
         else _focus = Vector3.Lerp(_focus, goal, 1f - MathF.Exp(-sharpness * Time.DeltaTime));
         Apply();

@@ -1,0 +1,417 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
+using QuietFloors.Engine;
+
+namespace QuietFloors.Game;
+
+/// <summary>
+/// Writes a level document from the elements placed under its containers, one container per kind, and
+/// rebuilds the elements from a document. Positions are world positions; rotations and scales are local.
+/// </summary>
+public class LevelData : Component
+{
+    public SceneObject? blueShockObj;
+    public SceneObject? buttonObj;
+    public SceneObject? cardObj;
+    public SceneObject? fanObj;
+    public SceneObject? ejectMechanismObj;
+    public SceneObject? freeDoorObj;
+    public SceneObject? glassDoorObj;
+    public SceneObject? ironDoorObj;
+    public SceneObject? keyObj;
+    public SceneObject? mechanismDoorObj;
+    public SceneObject? patrolmanObj;
+    public SceneObject? playerObj;
+    public SceneObject? redShockObj;
+    public SceneObject? trapObj;
+
+    /// <summary>A level root under <paramref name="parent"/> with one empty container per kind, named after the kind.</summary>
+    public static LevelData Build(World world, SceneObject? parent = null)
+    {
+        var root = world.CreateObject("LevelData", parent);
+        SceneObject C(LevelElementKind kind) => world.CreateObject(kind.ToString(), root);
+        var data = new LevelData
+        {
+            blueShockObj = C(LevelElementKind.BlueShock),
+            buttonObj = C(LevelElementKind.Button),
+            cardObj = C(LevelElementKind.Card),
+            fanObj = C(LevelElementKind.Fan),
+            ejectMechanismObj = C(LevelElementKind.Eject),
+            freeDoorObj = C(LevelElementKind.FreeDoor),
+            glassDoorObj = C(LevelElementKind.GlassWall),
+            ironDoorObj = C(LevelElementKind.IronDoor),
+            keyObj = C(LevelElementKind.Key),
+            mechanismDoorObj = C(LevelElementKind.MechanismDoor),
+            patrolmanObj = C(LevelElementKind.Patrolman),
+            redShockObj = C(LevelElementKind.RedShock),
+            trapObj = C(LevelElementKind.Trap),
+        };
+        root.AddComponent(data);
+        return data;
+    }
+
+    /// <summary>Rebuilds every kind of a document, in the order the editor loads them.</summary>
+    public void InitAll(LevelModel model)
+    {
+        InitBlueShock(model);
+        InitButton(model);
+        InitCard(model);
+        InitEject(model);
+        InitFan(model);
+        InitFreeDoor(model);
+        InitGlassWall(model);
+        InitIronDoor(model);
+        InitKey(model);
+        InitMechanismDoor(model);
+        InitRedShock(model);
+        InitTrap(model);
+        InitPatrolman(model);
+    }
+
+    /// <summary>A new document of every placed element; the caller names it.</summary>
+    public LevelModel ParseLevel()
+    {
+        var m = new LevelModel();
+        m.blueShockList = ParseBlueShock();
+        m.buttonModel = ParseButton();
+        m.cardModel = ParseCard();
+        m.ejectModel = ParseEject();
+        m.fanModel = ParseFan();
+        m.freeDoorModel = ParseFreeDoor();
+        m.glassWallModel = ParseGlassDoor();
+        m.ironDoorModel = ParseIronDoor();
+        m.keyModel = ParseKey();
+        m.mechanismDoorModel = ParseMechanismDoor();
+        m.redShockModel = ParseRedShock();
+        m.trapModel = ParseTrap();
+        m.patrolmanModel = ParsePatrolman();
+        return m;
+    }
+
+    public List<BlueShockModel> ParseBlueShock() => Parse<BlueShockModel>(LevelElementKind.BlueShock);
+    public List<ButtonModel> ParseButton() => Parse<ButtonModel>(LevelElementKind.Button);
+    public List<CardModel> ParseCard() => Parse<CardModel>(LevelElementKind.Card);
+    public List<EjectModel> ParseEject() => Parse<EjectModel>(LevelElementKind.Eject);
+    public List<FanModel> ParseFan() => Parse<FanModel>(LevelElementKind.Fan);
+    public List<FreeDoorModel> ParseFreeDoor() => Parse<FreeDoorModel>(LevelElementKind.FreeDoor);
+    public List<GlassWallModel> ParseGlassDoor() => Parse<GlassWallModel>(LevelElementKind.GlassWall);
+    public List<IronDoorModel> ParseIronDoor() => Parse<IronDoorModel>(LevelElementKind.IronDoor);
+    public List<keyModel> ParseKey() => Parse<keyModel>(LevelElementKind.Key);
+    public List<MechanismDoorModel> ParseMechanismDoor() => Parse<MechanismDoorModel>(LevelElementKind.MechanismDoor);
+    public List<PatrolmanModel> ParsePatrolman() => Parse<PatrolmanModel>(LevelElementKind.Patrolman);
+    public List<RedShockModel> ParseRedShock() => Parse<RedShockModel>(LevelElementKind.RedShock);
+    public List<TrapModel> ParseTrap() => Parse<TrapModel>(LevelElementKind.Trap);
+
+    public void InitBlueShock(LevelModel model) => Init(LevelElementKind.BlueShock, model);
+    public void InitButton(LevelModel model) => Init(LevelElementKind.Button, model);
+    public void InitCard(LevelModel model) => Init(LevelElementKind.Card, model);
+    public void InitEject(LevelModel model) => Init(LevelElementKind.Eject, model);
+    public void InitFan(LevelModel model) => Init(LevelElementKind.Fan, model);
+    public void InitFreeDoor(LevelModel model) => Init(LevelElementKind.FreeDoor, model);
+    public void InitGlassWall(LevelModel model) => Init(LevelElementKind.GlassWall, model);
+    public void InitIronDoor(LevelModel model) => Init(LevelElementKind.IronDoor, model);
+    public void InitKey(LevelModel model) => Init(LevelElementKind.Key, model);
+    public void InitMechanismDoor(LevelModel model) => Init(LevelElementKind.MechanismDoor, model);
+    public void InitPatrolman(LevelModel model) => Init(LevelElementKind.Patrolman, model);
+    public void InitRedShock(LevelModel model) => Init(LevelElementKind.RedShock, model);
+    public void InitTrap(LevelModel model) => Init(LevelElementKind.Trap, model);
+
+    /// <summary>The container the elements of <paramref name="kind"/> are placed under.</summary>
+    public SceneObject ContainerOf(LevelElementKind kind) => (kind switch
+    {
+        LevelElementKind.BlueShock => blueShockObj,
+        LevelElementKind.Button => buttonObj,
+        LevelElementKind.Card => cardObj,
+        LevelElementKind.Eject => ejectMechanismObj,
+        LevelElementKind.Fan => fanObj,
+        LevelElementKind.FreeDoor => freeDoorObj,
+        LevelElementKind.GlassWall => glassDoorObj,
+        LevelElementKind.IronDoor => ironDoorObj,
+        LevelElementKind.Key => keyObj,
+        LevelElementKind.MechanismDoor => mechanismDoorObj,
+        LevelElementKind.Patrolman => patrolmanObj,
+        LevelElementKind.RedShock => redShockObj,
+        LevelElementKind.Trap => trapObj,
+        _ => null,
+    }) ?? throw new LevelDataException($"the level has no container for {LevelModel.MemberOf(kind)}");
+
+    /// <summary>The kind whose container holds <paramref name="element"/> directly, or null.</summary>
+    public LevelElementKind? KindOf(SceneObject element)
+    {
+        foreach (var kind in Enum.GetValues<LevelElementKind>())
+            if (element.Parent is { } p && ReferenceEquals(p, ContainerOfOrNull(kind))) return kind;
+        return null;
+    }
+
+    private SceneObject? ContainerOfOrNull(LevelElementKind kind)
+    {
+        try { return ContainerOf(kind); }
+        catch (LevelDataException) { return null; }
+    }
+
+    /// <summary>The resource an element of <paramref name="kind"/> comes from; a button's from its stored name.</summary>
+    public static string ResourcePathOf(LevelElementKind kind, string? buttonName = null) => kind switch
+    {
+        LevelElementKind.BlueShock => GameModel.blueShockPath,
+        LevelElementKind.Button => GameModel.buttonPath + buttonName,
+        LevelElementKind.Card => GameModel.cardPath,
+        LevelElementKind.Eject => GameModel.ejectMechanismPath,
+        LevelElementKind.Fan => GameModel.fanPath,
+        LevelElementKind.FreeDoor => GameModel.freeDoorPath,
+        LevelElementKind.GlassWall => GameModel.glassWallPath,
+        LevelElementKind.IronDoor => GameModel.ironDoorPath,
+        LevelElementKind.Key => GameModel.keyPath,
+        LevelElementKind.MechanismDoor => GameModel.mechanismDoorPath,
+        LevelElementKind.Patrolman => GameModel.patrolmanPath,
+        LevelElementKind.RedShock => GameModel.redShockPath,
+        LevelElementKind.Trap => GameModel.trapPath,
+        _ => throw new ArgumentOutOfRangeException(nameof(kind)),
+    };
+
+    public static VectorModel GetVectorModel(Vector3 vector) => new(vector.X, vector.Y, vector.Z);
+
+    /// <summary>
+    /// Reads a waypoint from its text form: the member names and braces are dropped and the first three
+    /// comma-separated parts are x, y and z. Later parts are ignored.
+    /// </summary>
+    public static Vector3 Vector3Parse(string text)
+    {
+        foreach (var cut in new[] { "\"x\":", "\"y\":", "\"z\":", "{", "}" }) text = text.Replace(cut, "");
+        var parts = text.Trim().Split(',');
+        if (parts.Length < 3) throw new FormatException($"\"{text.Trim()}\" is not a waypoint (x, y, z)");
+        return new Vector3(ParseFloat(parts[0]), ParseFloat(parts[1]), ParseFloat(parts[2]));
+    }
+
+    /// <summary>Loads the resource at <paramref name="path"/> under <paramref name="parent"/> and puts it where the record says.</summary>
+    public SceneObject InstantiateElement(SceneObject parent, DataModel record, string path)
+    {
+        var o = Resources.InstantiatePrefab(path, parent);
+        o.Transform.Position = record.position.ParseToVector();
+        o.Transform.LocalEulerAngles = record.rotation.ParseToVector();
+        o.Transform.LocalScale = record.scale.ParseToVector();
+        return o;
+    }
+
+    /// <summary>The record of one placed element: its pose and its settings list.</summary>
+    public DataModel Record(LevelElementKind kind, SceneObject element)
+    {
+        var t = element.Transform;
+        return LevelModel.Create(kind, GetVectorModel(t.Position), GetVectorModel(t.LocalEulerAngles), GetVectorModel(t.LocalScale),
+                                 SettingsOf(kind, element));
+    }
+
+    /// <summary>The settings list of an element of <paramref name="kind"/>, read from its component.</summary>
+    public static List<object> SettingsOf(LevelElementKind kind, SceneObject element)
+    {
+        string where = element.Name;
+        switch (kind)
+        {
+            case LevelElementKind.BlueShock:
+            {
+                var c = Need<BlueShock_1>(element, where);
+                return [c.id, c.isOpen];
+            }
+            case LevelElementKind.Button:
+            {
+                var c = Need<ControllButton>(element, where);
+                return [c.eventType, c.id, element.Name.Replace("(Clone)", "")];
+            }
+            case LevelElementKind.Eject:
+            {
+                var c = Need<EjectMechanism>(element, where);
+                return [c.distance, c.ejectTime, c.ejectBackTime, c.id];
+            }
+            case LevelElementKind.Fan:
+            {
+                var c = Need<Fan>(element, where);
+                return [c.force, c.IsOpen, c.windForce, c.id];
+            }
+            case LevelElementKind.MechanismDoor:
+            {
+                var c = Need<MechanismDoor_1>(element, where);
+                return [c.rotaionY, c.rotationTime, c.id];
+            }
+            case LevelElementKind.Patrolman:
+            {
+                var list = new List<object>();
+                foreach (var point in Child(element, "paths", where).Children)
+                    list.Add(GetVectorModel(point.Transform.Position));
+                var c = Need<PatrolmanController>(Child(element, "prison_patrol", where), where);
+                list.AddRange([c._PatrolmanState, c.isLoop, c.moveSpeed, c.rotationSpeed, c.rotateSpeed]);
+                return list;
+            }
+            case LevelElementKind.RedShock:
+            {
+                var c = Need<Laser>(element, where);
+                return [c.laserScaleSmallerTime, c.laserScaleBiggerTime, c.laserSpotMovetime, c.id];
+            }
+            case LevelElementKind.Trap:
+            {
+                var c = Need<Trap_1>(element, where);
+                return [c.trapRotationTime, c.isReally, c.delayTime, c.id];
+            }
+            default:
+                return [];
+        }
+    }
+
+    /// <summary>Sets an element's component from a settings list; every entry is read through its text form.</summary>
+    public static void ApplySettings(LevelElementKind kind, SceneObject element, IReadOnlyList<object> list, string? where = null)
+    {
+        where ??= element.Name;
+        var s = new Settings(list, where, ElementSettings.Of(kind));
+        switch (kind)
+        {
+            case LevelElementKind.BlueShock:
+            {
+                var c = Need<BlueShock_1>(element, where);
+                c.id = s.Int(0);
+                c.isOpen = s.Bool(1);
+                break;
+            }
+            case LevelElementKind.Button:
+            {
+                var c = Need<ControllButton>(element, where);
+                c.eventType = s.Enum<EventTypeEnum>(0);
+                c.id = s.Int(1);
+                break;
+            }
+            case LevelElementKind.Eject:
+            {
+                var c = Need<EjectMechanism>(element, where);
+                c.distance = s.Float(0);
+                c.ejectTime = s.Float(1);
+                c.ejectBackTime = s.Float(2);
+                c.id = s.Int(3);
+                break;
+            }
+            case LevelElementKind.Fan:
+            {
+                var c = Need<Fan>(element, where);
+                c.force = s.Float(0);
+                c.IsOpen = s.Bool(1);
+                c.windForce = s.Enum<WindForce>(2);
+                c.id = s.Int(3);
+                break;
+            }
+            case LevelElementKind.MechanismDoor:
+            {
+                var c = Need<MechanismDoor_1>(element, where);
+                c.rotaionY = s.Float(0);
+                c.rotationTime = s.Float(1);
+                c.id = s.Int(2);
+                break;
+            }
+            case LevelElementKind.Patrolman:
+            {
+                var points = Child(element, "paths", where).Children;
+                for (int i = 0; i < points.Count; i++) points[i].Transform.Position = s.Waypoint(i);
+                var c = Need<PatrolmanController>(Child(element, "prison_patrol", where), where);
+                c._PatrolmanState = s.Enum<PatrolmanController.PatrolmanState>(4);
+                c.isLoop = s.Bool(5);
+                c.moveSpeed = s.Float(6);
+                c.rotationSpeed = s.Float(7);
+                c.rotateSpeed = s.Float(8);
+                break;
+            }
+            case LevelElementKind.RedShock:
+            {
+                var c = Need<Laser>(element, where);
+                c.laserScaleSmallerTime = s.Float(0);
+                c.laserScaleBiggerTime = s.Float(1);
+                c.laserSpotMovetime = s.Float(2);
+                c.id = s.Int(3);
+                break;
+            }
+            case LevelElementKind.Trap:
+            {
+                var c = Need<Trap_1>(element, where);
+                c.trapRotationTime = s.Float(0);
+                c.isReally = s.Bool(1);
+                c.delayTime = s.Float(2);
+                c.id = s.Int(3);
+                break;
+            }
+        }
+    }
+
+    /// <summary>The text form an entry is read through: JSON values as written, others invariant.</summary>
+    public static string TextOf(object? value) => value switch
+    {
+        JsonElement { ValueKind: JsonValueKind.String } j => j.GetString()!,
+        JsonElement j => j.ToString(),
+        VectorModel v => "{\"x\":" + Invariant(v.x) + ",\"y\":" + Invariant(v.y) + ",\"z\":" + Invariant(v.z) + "}",
+        bool b => b ? "True" : "False",
+        IFormattable f => f.ToString(null, CultureInfo.InvariantCulture),
+        null => "",
+        _ => value.ToString() ?? "",
+    };
+
+    private List<T> Parse<T>(LevelElementKind kind) where T : DataModel
+    {
+        var list = new List<T>();
+        foreach (var child in ContainerOf(kind).Children)
+            if (!child.IsDestroyed) list.Add((T)Record(kind, child));
+        return list;
+    }
+
+    private void Init(LevelElementKind kind, LevelModel model)
+    {
+        var container = ContainerOf(kind);
+        var records = model.ListOf(kind);
+        for (int i = 0; i < records.Count; i++)
+        {
+            var record = (DataModel)records[i]!;
+            string where = $"{LevelModel.MemberOf(kind)}[{i}]";
+            string? buttonName = null;
+            if (kind == LevelElementKind.Button)
+                buttonName = new Settings(record.arrayList, where, ElementSettings.Of(kind)).Text(2);
+            SceneObject element;
+            try { element = InstantiateElement(container, record, ResourcePathOf(kind, buttonName)); }
+            catch (ResourceLoadException e) { throw new LevelDataException($"{where}: {e.Message}", e); }
+            ApplySettings(kind, element, record.arrayList, where);
+        }
+    }
+
+    private static T Need<T>(SceneObject element, string where) where T : Component =>
+        element.GetComponent<T>() ?? throw new LevelDataException($"{where}: {element.Name} has no {typeof(T).Name}");
+
+    private static SceneObject Child(SceneObject element, string name, string where) =>
+        element.Find(name) ?? throw new LevelDataException($"{where}: {element.Name} has no child \"{name}\"");
+
+    private static string Invariant(float f) => f.ToString(CultureInfo.InvariantCulture);
+
+    private static float ParseFloat(string text) =>
+        float.Parse(text, NumberStyles.Float, CultureInfo.InvariantCulture);
+
+    /// <summary>Reads one settings list by position, naming the element and the entry in every error.</summary>
+    private readonly struct Settings(IReadOnlyList<object> list, string where, IReadOnlyList<ElementSetting> names)
+    {
+        public int Int(int i) => Read(i, "a whole number", t => int.Parse(t, NumberStyles.Integer, CultureInfo.InvariantCulture));
+
+        public float Float(int i) => Read(i, "a number", ParseFloat);
+
+        public bool Bool(int i) => Read(i, "true or false", bool.Parse);
+
+        public string Text(int i) => Read(i, "a text", t => t);
+
+        public Vector3 Waypoint(int i) => Read(i, "a waypoint", Vector3Parse);
+
+        public TEnum Enum<TEnum>(int i) where TEnum : struct, Enum => Read(i, $"a {typeof(TEnum).Name}", t =>
+            System.Enum.TryParse<TEnum>(t.Trim(), out var v) ? v : throw new FormatException());
+
+        private T Read<T>(int i, string what, Func<string, T> parse)
+        {
+            string name = i < names.Count ? names[i].Name : $"entry {i}";
+            if (i >= list.Count)
+                throw new LevelDataException($"{where}: the settings list has {list.Count} entries; {name} (entry {i}) is missing");
+            var text = TextOf(list[i]);
+            try { return parse(text); }
+            catch (Exception e) when (e is FormatException or OverflowException or ArgumentException)
+            {
+                throw new LevelDataException($"{where}: {name} (entry {i}) \"{text}\" is not {what}", e);
+            }
+        }
+    }
+}
