@@ -304,36 +304,13 @@ public sealed partial class GameUi
         Button(world, card, "Back", "Back", Bottom, new(0, 120), new(460, 120), Orange, Setting.BackMainUI);
     }
 
-    /// <summary>The screens whose content comes later: each opens, shows its title and balance, and closes the way its flow goes on.</summary>
+    /// <summary>The screens that follow a level or open from the menu.</summary>
     private void BuildLaterPanels(World world)
     {
-        (SceneObject panel, Text coins) Later(string name, string title, Action close)
-        {
-            var (panel, card) = Modal(world, Canvas, name, new(900, 1100));
-            panel.SetActive(false);
-            Label(world, card, "Title", title, Top, new(0, -110), new(800, 110), 84, Ink);
-            var coins = CoinPill(world, panel, "Coins", TopRight, new(-180, -120));
-            Button(world, card, "Close", "Close", Bottom, new(0, 130), new(460, 120), Orange, close);
-            return (panel, coins);
-        }
-        (TrailUI, UIManager.trailCoin) = Later("TrailUI", "New trail", () =>
-        {
-            TrailUI.SetActive(false);
-            UIManager.OpenGameWin();
-        });
-        (luckSkin, _) = Later("LuckSkin", "Lucky skin", () =>
-        {
-            luckSkin.SetActive(false);
-            if (UserData.CardCount >= 3) UIManager.OpenKeyReward();
-            else UIManager.OpenMainUI();
-        });
+        BuildTrailOffer(world);
+        BuildLuckSkin(world);
         BuildKeyReward(world);
-        (ShopUI, UIManager.shopCoinText) = Later("ShopUI", "Shop", () =>
-        {
-            ShopUI.SetActive(false);
-            Menu.UpdateMainUI();
-        });
+        BuildShop(world);
         BuildSignIn(world);
-        Menu.ShopUI = ShopUI;
     }
 }

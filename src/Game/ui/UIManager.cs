@@ -139,6 +139,7 @@ public class UIManager : Component
     {
         ReleasePointers();
         TrailUI?.SetActive(true);
+        TrailUI?.GetComponent<TrailUI>()?.UpdateTrailUI();
     }
 
     /// <summary>
@@ -152,7 +153,11 @@ public class UIManager : Component
         ReleasePointers();
         if (gameWin?.GetComponent<UiAnimation>() is { } anim) anim.speed = 1;
         gameWin?.SetActive(false);
-        if (isRemainLuckySkin()) luckSkin?.SetActive(true);
+        if (isRemainLuckySkin())
+        {
+            luckSkin?.SetActive(true);
+            luckSkin?.GetComponent<BuyLuckSkin>()?.UpdateLuckySkin();
+        }
         else if (UserData.CardCount < 3) OpenMainUI();
         else OpenKeyReward();
     }
