@@ -27,7 +27,7 @@ public sealed partial class GameUi
         keyReward.SetActive(false);
         var entry = keyReward.AddComponent<PanelEntryAnimation>();
         entry.target = card.Transform;
-        UIManager.keyRewardCoin = CoinPill(world, keyReward, "Coins", TopRight, new(-180, -90));
+        UIManager.keyRewardCoin = CoinPill(world, keyReward, "Coins", TopRight, new(-180, -120));
         Label(world, card, "Title", "Key reward", Top, new(0, -100), new(800, 110), 84, Ink);
 
         var best = Picture(world, card, "BestReward", Top, new(0, -275), new(600, 190), Color.FromBytes(236, 231, 255), radius: 40);
@@ -111,7 +111,7 @@ public sealed partial class GameUi
         (signUI, var card) = Modal(world, Canvas, "SignUI", new(960, 1640), new(0, -40));
         signUI.SetActive(false);
         signUI.AddComponent<PanelEntryAnimation>().target = card.Transform;
-        var coins = CoinPill(world, signUI, "Coins", TopRight, new(-180, -90));
+        var coins = CoinPill(world, signUI, "Coins", TopRight, new(-180, -120));
         UIManager.signCoinText = coins;
         Label(world, card, "Title", "Daily reward", Top, new(0, -100), new(800, 110), 84, Ink);
         Label(world, card, "Hint", "A new reward every day", Top, new(0, -185), new(800, 60), 42, Muted);
@@ -135,15 +135,15 @@ public sealed partial class GameUi
         string day = id.ToString(CultureInfo.InvariantCulture);
         Label(world, o, "Day", "Day " + day, new(0, 0.5f), new(110, 0), new(180, 80), 52, Ink, TextAnchor.MiddleLeft);
         Picture(world, o, "Coin", new(0, 0.5f), new(250, 0), new(76, 76), Gold, sprite: "ui/coin").raycastTarget = false;
-        var amount = Label(world, o, "Amount", "", new(0, 0.5f), new(385, 0), new(200, 80), 56, Ink, TextAnchor.MiddleLeft);
+        var amount = Label(world, o, "Amount", "", new(0, 0.5f), new(410, 0), new(200, 80), 56, Ink, TextAnchor.MiddleLeft);
 
-        var claim = Button(world, o, "Claim", "Claim", new(1, 0.5f), new(-120, 0), new(200, 110), Green, null, fontSize: 48);
+        var claim = Button(world, o, "Claim", "Claim", new(1, 0.5f), new(-115, 0), new(190, 110), Green, null, fontSize: 48);
         var tick = Picture(world, o, "Tick", new(1, 0.5f), new(-120, 0), new(96, 96), Green, sprite: "ui/check");
         tick.raycastTarget = false;
 
-        var group = Node(world, o, "PlayVideo", new(1, 0.5f), new(-350, 0), new(200, 110));
-        var video = Button(world, group, "Button", "x3", Center, Vector2.Zero, new(200, 110), Purple, null, icon: "ui/video", fontSize: 48);
-        var noVideo = Picture(world, video.SceneObject, "NoVideo", Center, Vector2.Zero, new(200, 110),
+        var group = Node(world, o, "PlayVideo", new(1, 0.5f), new(-330, 0), new(180, 110));
+        var video = Button(world, group, "Button", "x3", Center, Vector2.Zero, new(180, 110), Purple, null, icon: "ui/video", fontSize: 48);
+        var noVideo = Picture(world, video.SceneObject, "NoVideo", Center, Vector2.Zero, new(180, 110),
                               Color.FromBytes(110, 114, 128, 250), radius: 55, sprite: "ui/no-video");
         noVideo.raycastTarget = false;
         var pulse = video.SceneObject.AddComponent<PulseAnimation>();
@@ -152,12 +152,14 @@ public sealed partial class GameUi
         dim.color = new Color(0.86f, 0.88f, 0.93f, 0.62f);
         dim.cornerRadius = 36;
         dim.raycastTarget = false;
+        dim.SceneObject.SetActive(false);
         var glow = Fill(world, o, "MaskGet").AddComponent<Image>();
         glow.color = Color.Clear;
         glow.cornerRadius = 36;
         glow.outline = 8;
         glow.outlineColor = Gold;
         glow.raycastTarget = false;
+        glow.SceneObject.SetActive(false);
         var wait = Picture(world, o, "WaitUnlock", new(1, 0.5f), new(-120, 0), new(80, 80), Muted, sprite: "ui/lock");
         wait.raycastTarget = false;
 
