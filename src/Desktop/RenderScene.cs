@@ -356,14 +356,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var pts = trail.Points;
         if (pts.Count < 2) return;
         var tint = trail.sharedMaterial?.Color ?? Color.White;
+        var lift = new Vector3(0, 0.03f, 0);
         R.Rlgl.Begin(R.DrawMode.Triangles);
         for (int i = 0; i + 1 < pts.Count; i++)
         {
             var (p0, t0) = pts[i];
             var (p1, t1) = pts[i + 1];
-            var d = new Vector3(p1.X - p0.X, 0, p1.Z - p0.Z);
-            if (d.LengthSquared() < 1e-10f) continue;
-            var side = Vector3.Normalize(new Vector3(-d.Z, 0, d.X));
+            if (new Vector2(p1.X - p0.X, p1.Z - p0.Z).LengthSquared() < 1e-10f) continue;
+            // Each point's sides follow the path through it, so the ribbon bends without gaps at turns.
+            var s0 = SideAt(pts, i);
+            var s1 = SideAt(pts, i + 1);
             float a0 = trail.time > 0 ? (float)Math.Clamp((now - t0) / trail.time, 0, 1) : 1;
             float a1 = trail.time > 0 ? (float)Math.Clamp((now - t1) / trail.time, 0, 1) : 1;
             // Age 0 is the head (start width and colour), age 1 the tail.
@@ -371,12 +373,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
             float w1 = (trail.startWidth + (trail.endWidth - trail.startWidth) * a1) / 2;
             var c0 = ToRay(Color.Lerp(trail.startColor, trail.endColor, a0) * tint);
             var c1 = ToRay(Color.Lerp(trail.startColor, trail.endColor, a1) * tint);
-            var lift = new Vector3(0, 0.03f, 0);
             Vector3 q0 = p0 + lift, q1 = p1 + lift;
-            Vertex(q0 - side * w0, c0); Vertex(q1 - side * w1, c1); Vertex(q1 + side * w1, c1);
-            Vertex(q0 - side * w0, c0); Vertex(q1 + side * w1, c1); Vertex(q0 + side * w0, c0);
+            Vertex(q0 - s0 * w0, c0); Vertex(q1 - s1 * w1, c1); Vertex(q1 + s1 * w1, c1);
+            Vertex(q0 - s0 * w0, c0); Vertex(q1 + s1 * w1, c1); Vertex(q0 + s0 * w0, c0);
         }
         R.Rlgl.End();
+    }
+
+    /// <summary>Unit sideways vector on the floor at trail point <paramref name="i"/>.</summary>
+    private static Vector3 SideAt(IReadOnlyList<(Vector3 Position, double Time)> pts, int i)
+    {
+        var a = pts[Math.Max(0, i - 1)].Position;
+        var b = pts[Math.Min(pts.Count - 1, i + 1)].Position;
+        var d = new Vector3(b.X - a.X, 0, b.Z - a.Z);
+        if (d.LengthSquared() < 1e-10f) d = new Vector3(pts[^1].Position.X - pts[0].Position.X, 0, pts[^1].Position.Z - pts[0].Position.Z);
+        if (d.LengthSquared() < 1e-10f) return Vector3.UnitX;
+        return Vector3.Normalize(new Vector3(-d.Z, 0, d.X));
     }
 
     // ----- effects -----

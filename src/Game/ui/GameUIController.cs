@@ -43,6 +43,7 @@ public class GameUIController : Component
     {
         GameAudioManager.Instance?.PlayClick();
         ShopUI?.SetActive(true);
+        ShopUI?.GetComponent<SkinAndTrailUI>()?.UnpdateShopUI();
     }
 
     private static string Decimal(int v) => v.ToString(CultureInfo.InvariantCulture);

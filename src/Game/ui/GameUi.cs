@@ -10,7 +10,7 @@ namespace QuietFloors.Game;
 /// boxes, lucky-skin and trail offers and daily sign-in. Also the screen manager, the sound manager with
 /// its four sources, and the event system that routes the pointer.
 /// </summary>
-public sealed class GameUi
+public sealed partial class GameUi
 {
     public SceneObject Canvas = null!;
     public EventSystem Events = null!;
@@ -304,40 +304,13 @@ public sealed class GameUi
         Button(world, card, "Back", "Back", Bottom, new(0, 120), new(460, 120), Orange, Setting.BackMainUI);
     }
 
-    /// <summary>The screens whose content comes later: each opens, shows its title and balance, and closes the way its flow goes on.</summary>
+    /// <summary>The screens that follow a level or open from the menu.</summary>
     private void BuildLaterPanels(World world)
     {
-        (SceneObject panel, Text coins) Later(string name, string title, Action close)
-        {
-            var (panel, card) = Modal(world, Canvas, name, new(900, 1100));
-            panel.SetActive(false);
-            Label(world, card, "Title", title, Top, new(0, -110), new(800, 110), 84, Ink);
-            var coins = CoinPill(world, panel, "Coins", TopRight, new(-180, -120));
-            Button(world, card, "Close", "Close", Bottom, new(0, 130), new(460, 120), Orange, close);
-            return (panel, coins);
-        }
-        (TrailUI, UIManager.trailCoin) = Later("TrailUI", "New trail", () =>
-        {
-            TrailUI.SetActive(false);
-            UIManager.OpenGameWin();
-        });
-        (luckSkin, _) = Later("LuckSkin", "Lucky skin", () =>
-        {
-            luckSkin.SetActive(false);
-            if (UserData.CardCount >= 3) UIManager.OpenKeyReward();
-            else UIManager.OpenMainUI();
-        });
-        (keyReward, UIManager.keyRewardCoin) = Later("KeyReward", "Key reward", () =>
-        {
-            keyReward.SetActive(false);
-            UIManager.OpenMainUI();
-        });
-        (ShopUI, UIManager.shopCoinText) = Later("ShopUI", "Shop", () =>
-        {
-            ShopUI.SetActive(false);
-            Menu.UpdateMainUI();
-        });
-        (signUI, UIManager.signCoinText) = Later("SignUI", "Daily reward", () => UIManager.CloseSignUI());
-        Menu.ShopUI = ShopUI;
+        BuildTrailOffer(world);
+        BuildLuckSkin(world);
+        BuildKeyReward(world);
+        BuildShop(world);
+        BuildSignIn(world);
     }
 }

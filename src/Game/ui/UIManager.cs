@@ -49,8 +49,14 @@ public class UIManager : Component
         MainUI?.SetActive(true);
         EventCenter.AddListener(EventTypeEnum.UpdateCoin, UpdateCoin);
         EventCenter.AddListener(EventTypeEnum.GameLose, OpenGameLose);
-        signTips?.SetActive(IsSignRewardDue(UserData.LastTime, DateTime.Now));
+        RefreshSignTips();
     }
+
+    /// <summary>
+    /// Shows the sign-in hint while a daily reward is due. Also run when the main menu opens: the screen
+    /// manager starts before the game manager has loaded the record, so at start it sees only the default.
+    /// </summary>
+    private void RefreshSignTips() => signTips?.SetActive(IsSignRewardDue(UserData.LastTime, GameClock.LocalNow));
 
     protected override void OnDestroy()
     {
@@ -107,6 +113,7 @@ public class UIManager : Component
 
     public void OpenMainUI()
     {
+        RefreshSignTips();
         MainUI?.SetActive(true);
         MainMenu?.UpdateMainUI();
     }
@@ -132,6 +139,7 @@ public class UIManager : Component
     {
         ReleasePointers();
         TrailUI?.SetActive(true);
+        TrailUI?.GetComponent<TrailUI>()?.UpdateTrailUI();
     }
 
     /// <summary>
@@ -145,7 +153,11 @@ public class UIManager : Component
         ReleasePointers();
         if (gameWin?.GetComponent<UiAnimation>() is { } anim) anim.speed = 1;
         gameWin?.SetActive(false);
-        if (isRemainLuckySkin()) luckSkin?.SetActive(true);
+        if (isRemainLuckySkin())
+        {
+            luckSkin?.SetActive(true);
+            luckSkin?.GetComponent<BuyLuckSkin>()?.UpdateLuckySkin();
+        }
         else if (UserData.CardCount < 3) OpenMainUI();
         else OpenKeyReward();
     }
@@ -157,7 +169,11 @@ public class UIManager : Component
         return false;
     }
 
-    public void OpenKeyReward() => keyReward?.SetActive(true);
+    public void OpenKeyReward()
+    {
+        keyReward?.SetActive(true);
+        keyReward?.GetComponent<KeyReward>()?.InitRewardList();
+    }
 
     public void OpenGameLose()
     {
@@ -172,6 +188,7 @@ public class UIManager : Component
     {
         Audio?.PlayClick();
         signUI?.SetActive(true);
+        signUI?.GetComponent<SignUI>()?.UpdateSignUI();
     }
 
     public void CloseSignUI()
