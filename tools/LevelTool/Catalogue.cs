@@ -262,8 +262,8 @@ public static partial class Catalogue
     {
         float zm = (z0 + z1) / 2;
         var g = Guard(b, GuardKind.Sleep, [new(0, zm)]);
-        _ = g;
-        b.Place("EditorLevel_2/Patrolman/Bed", 0, zm, 0, "bed");
+        var bed = b.Place("EditorLevel_2/Patrolman/Bed", 0, zm, 0, "bed");
+        LevelBuilder.Get<DisturbBed>(bed).patrolmanController = LevelBuilder.Get<PatrolmanController>(g);
         b.Route.Add(new RoutePoint(-4.5f, z0 + 1f));
         b.Route.Add(new RoutePoint(-4.5f, z1 - 1f));
     }

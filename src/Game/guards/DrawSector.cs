@@ -106,6 +106,7 @@ public class DrawSector : Component
         var gm = GameManager.InstanceOrNull;
         if (gm is null) return;
         var move = gm.player?.GetComponent<EasyControllMove>();
+        LossCause.Report(LossCause.Cone);
         if (move is not null) move.PlayerState = PlayerState.trapDeath;
         if (!gm.isFailed) UIManager.Instance?.OpenGameLose();
     }

@@ -23,6 +23,21 @@ public sealed class ReplayRunnerTests
     }
 
     [Theory]
+    [InlineData(2, "cone")]   // a guard walks across the way
+    [InlineData(4, "beam")]   // a red beam across the room
+    [InlineData(7, "grid")]   // an electric fence
+    [InlineData(15, "bed")]   // straight into a sleeping guard's bed
+    public void Running_straight_up_a_teaching_level_names_what_caught_the_player(int level, string reason)
+    {
+        using var game = new TestGame(startLevel: level);
+        var replay = Replay.Parse($$"""{"level": {{level}}, "steps": [{"t": 0, "x": 0, "y": 1}]}""");
+        var result = new ReplayRunner(game.World, game.Manager).Play(replay, timeout: 10f);
+        Assert.False(result.Won);
+        Assert.Equal(reason, result.Reason);
+        Assert.Equal($"lost level {level} at {result.Seconds:0.00} s: {reason}", result.Describe(level));
+    }
+
+    [Theory]
     [InlineData("""{"level": 0, "steps": []}""", "level must be 1 or more")]
     [InlineData("""{"level": 1, "steps": [{"t": 1, "x": 0, "y": 1}, {"t": 0.5, "x": 0, "y": 0}]}""", "goes back in time")]
     [InlineData("""{"level": 1, "steps": [{"t": 0, "x": 1, "y": 1}]}""", "outside the unit disc")]

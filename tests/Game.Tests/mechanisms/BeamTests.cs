@@ -159,7 +159,7 @@ public class BeamTests
         Assert.Equal(PatrolmanState.patrol, guard._PatrolmanState);
         Assert.True(guard.Transform.Position.X > 1f, "the guard walked through the dead grid");
         // Off the level: its cone would see the player below.
-        guard.SceneObject.Parent!.Destroy();
+        guard.SceneObject.Parent!.DestroyImmediate();
 
         s.PutPlayer(-0.5f, -2f);
         s.Run(0.2f);

@@ -137,4 +137,18 @@ public sealed class SignInTests : IDisposable
         Assert.Equal(400, UserData.Coin);
         Assert.Equal([0, 1], UserData.UnLocksignDoublingRewardList);
     }
+
+    [Fact]
+    public void A_stored_claim_time_that_does_not_parse_leaves_the_next_day_claimable_and_the_claim_repairs_it()
+    {
+        _s.Screens.Store("unLocksignRewardList", "[0,1]");
+        _s.Screens.Store("lastTime", "yesterday-ish");
+        _s.Start();
+        OpenPanel();
+        Assert.True(Claimable(Day(2)));
+        _s.Tap(Day(2).rewardObj!);
+        Assert.Equal(150, UserData.Coin);
+        Assert.Equal("12 / 22 / 2026 20:00:00", UserData.LastTime);
+        Assert.Equal(0, SignReward.DaysSinceLastClaim());
+    }
 }
