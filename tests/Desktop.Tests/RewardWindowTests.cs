@@ -32,7 +32,7 @@ public sealed class RewardWindowTests(DisplayFixture display) : IDisposable
     private static string Shot(string name) => Path.Combine(Path.GetTempPath(), "quietfloors-window-tests", name);
 
     [Fact]
-    public void Tapping_two_boxes_opens_the_best_skin_first_and_then_a_coin_prize()
+    public void Tapping_the_boxes_opens_the_best_skin_first_then_coins_and_no_thanks_goes_back_to_the_menu()
     {
         if (!display.Require()) return;
         PlayerPrefs.Open(_data.FullName);
@@ -41,24 +41,32 @@ public sealed class RewardWindowTests(DisplayFixture display) : IDisposable
         var world = new World();
         var scene = GameScene.Build(world);
         var ui = scene.Screens!;
-        world.CreateObject("director").AddComponent<OnFrame>().actions[3] = () => ui.UIManager.OpenKeyReward();
+        var director = world.CreateObject("director").AddComponent<OnFrame>();
+        director.actions[3] = () => ui.UIManager.OpenKeyReward();
+        bool noThanksShown = false;
+        director.actions[65] = () => noThanksShown = ui.KeyReward.noThanksButton!.ActiveInHierarchy;
         var script = new HostScript();
         Tap(script, 40, ui.keyRewardBoxes[0]);
         Tap(script, 50, ui.keyRewardBoxes[4]);
+        Tap(script, 60, ui.keyRewardBoxes[8]);
+        Tap(script, 70, ui.KeyReward.noThanksButton!.GetComponent<Button>()!);
+        script.ProbeFrames.Add(55);
+        script.AfterFrame = (frame, img, _) => ExportImage(img, Shot("key-reward.png"));
 
-        int code = DesktopHost.Run(world, new DesktopOptions { Frames = 80, Screenshot = Shot("key-reward.png") }, script);
+        int code = DesktopHost.Run(world, new DesktopOptions { Frames = 80 }, script);
 
         Assert.Equal(0, code);
-        Assert.True(ui.keyReward.ActiveSelf);
-        Assert.Equal(1, UserData.CardCount);
+        Assert.Equal(0, UserData.CardCount);
         int skin = ui.KeyReward.skin;
         Assert.Contains(skin, KeyReward.KeyRewardSkins);
         Assert.True(ui.keyRewardBoxes[0].skinObj!.ActiveSelf);
         Assert.Equal(skin, UserData.SkinIndex);
-        var second = ui.keyRewardBoxes[4];
-        Assert.True(second.coinObj!.ActiveSelf);
-        Assert.Equal(int.Parse(second.coinText!.text), UserData.Coin);
-        Assert.All(ui.keyRewardBoxes.Where((_, i) => i != 0 && i != 4), b => Assert.True(b.treasureChest!.ActiveSelf));
+        int coins = new[] { 4, 8 }.Sum(i => int.Parse(ui.keyRewardBoxes[i].coinText!.text));
+        Assert.Equal(coins, UserData.Coin);
+        Assert.All(ui.keyRewardBoxes.Where((_, i) => i is not (0 or 4 or 8)), b => Assert.True(b.treasureChest!.ActiveSelf));
+        Assert.True(noThanksShown);
+        Assert.False(ui.keyReward.ActiveSelf);
+        Assert.True(ui.MainUI.ActiveSelf);
     }
 
     [Fact]
