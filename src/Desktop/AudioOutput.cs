@@ -21,8 +21,7 @@ internal sealed unsafe class AudioOutput : IDisposable
     {
         public R.Sound Sound;
         public AudioClip? Clip;
-        public int PlayCount = -1;
-        public bool Paused;
+        public VoiceState State = VoiceState.New;
     }
 
     private AudioOutput(bool ready) => Ready = ready;
@@ -49,7 +48,7 @@ internal sealed unsafe class AudioOutput : IDisposable
         foreach (var v in _voices.Values)
         {
             if (paused) PauseSound(v.Sound);
-            else if (!v.Paused) ResumeSound(v.Sound);
+            else if (!v.State.Paused) ResumeSound(v.Sound);
         }
     }
 
@@ -80,38 +79,60 @@ internal sealed unsafe class AudioOutput : IDisposable
         if (!_voices.TryGetValue(src, out var v) || v.Clip != clip)
         {
             if (v is not null) { StopSound(v.Sound); UnloadSoundAlias(v.Sound); }
-            v = new Voice { Sound = LoadSoundAlias(baseSound), Clip = clip, PlayCount = src.PlayCount };
+            v = new Voice { Sound = LoadSoundAlias(baseSound), Clip = clip };
             _voices[src] = v;
-            if (src.isPlaying && !_paused) PlaySound(v.Sound);
         }
         SetSoundVolume(v.Sound, src.mute ? 0f : Math.Clamp(src.volume, 0f, 1f));
         if (_paused) return;
-        if (v.PlayCount != src.PlayCount)
+        switch (Decide(ref v.State, src.PlayCount, src.isPlaying, src.isPaused, src.loop, IsSoundPlaying(v.Sound)))
         {
-            v.PlayCount = src.PlayCount;
-            v.Paused = false;
-            StopSound(v.Sound);
-            PlaySound(v.Sound);
-            return;
+            case VoiceAction.Restart: StopSound(v.Sound); PlaySound(v.Sound); break;
+            case VoiceAction.Play: PlaySound(v.Sound); break;
+            case VoiceAction.Pause: PauseSound(v.Sound); break;
+            case VoiceAction.Resume: ResumeSound(v.Sound); break;
+            case VoiceAction.Stop: StopSound(v.Sound); break;
         }
-        if (src.isPaused && !v.Paused)
+    }
+
+    /// <summary>What a voice last saw of its source.</summary>
+    internal struct VoiceState
+    {
+        /// <summary>The source's play count the voice has answered; -1 before it saw any.</summary>
+        public int PlayCount;
+        public bool Paused;
+
+        public static VoiceState New => new() { PlayCount = -1 };
+    }
+
+    internal enum VoiceAction { None, Restart, Play, Pause, Resume, Stop }
+
+    /// <summary>
+    /// What the sound must do so it matches its source: a new play restarts it, pause and resume follow,
+    /// a source that stopped (or was stopped) silences it, and a looping one is started again when its
+    /// sound has run out, since raylib sounds do not loop by themselves.
+    /// </summary>
+    internal static VoiceAction Decide(ref VoiceState v, int playCount, bool playing, bool paused, bool loop, bool soundPlaying)
+    {
+        if (v.PlayCount != playCount)
         {
-            PauseSound(v.Sound);
+            v.PlayCount = playCount;
+            v.Paused = paused;
+            if (playing) return VoiceAction.Restart;
+            return soundPlaying ? VoiceAction.Stop : VoiceAction.None;
+        }
+        if (paused && !v.Paused)
+        {
             v.Paused = true;
+            return VoiceAction.Pause;
         }
-        else if (!src.isPaused && v.Paused)
+        if (!paused && v.Paused)
         {
-            ResumeSound(v.Sound);
             v.Paused = false;
+            return playing ? VoiceAction.Resume : VoiceAction.Stop;
         }
-        else if (!src.isPlaying && !src.isPaused)
-        {
-            if (IsSoundPlaying(v.Sound)) StopSound(v.Sound);
-        }
-        else if (src.loop && src.isPlaying && !IsSoundPlaying(v.Sound))
-        {
-            PlaySound(v.Sound); // raylib sounds do not loop by themselves
-        }
+        if (!playing && !paused) return soundPlaying ? VoiceAction.Stop : VoiceAction.None;
+        if (playing && loop && !soundPlaying) return VoiceAction.Play;
+        return VoiceAction.None;
     }
 
     /// <summary>
