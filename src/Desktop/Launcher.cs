@@ -14,6 +14,7 @@ public static class Launcher
         SceneObject? sdkManagers = null;
         try
         {
+            if (options.Editor) return RunEditor(options, stdout, stderr);
             Replay? replay = null;
             if (options.Replay is { } replayPath)
             {
@@ -68,6 +69,29 @@ public static class Launcher
             PlayerPrefs.Close();
             Log.RemoveSink(sink);
         }
+    }
+
+    /// <summary>The level editor: its own scene, level files in the data directory's level folder.</summary>
+    private static int RunEditor(DesktopOptions options, TextWriter stdout, TextWriter stderr)
+    {
+        if (options.DataDir is { } dir) DataPaths.Override = Path.GetFullPath(dir);
+        var folder = Path.Combine(DataPaths.DataDirectory, EditorScene.FolderName);
+        var world = new World();
+        try
+        {
+            EditorScene.Build(world, folder);
+            world.Step(options.FrameTime);
+        }
+        catch (ResourceLoadException e)
+        {
+            stderr.WriteLine($"error: {e.Message}");
+            return 1;
+        }
+        if (!options.Headless) return DesktopHost.Run(world, options);
+        int frames = options.Frames ?? 0;
+        for (int i = 1; i < frames; i++) world.Step(options.FrameTime);
+        stdout.WriteLine($"ran the level editor for {Math.Max(frames, 1)} frames; level files in {folder}");
+        return 0;
     }
 
     private static int RunHeadless(World world, GameSceneObjects scene, DesktopOptions options, TextWriter stdout, TextWriter stderr)

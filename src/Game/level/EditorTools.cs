@@ -1,0 +1,215 @@
+using System.Globalization;
+using System.Numerics;
+using QuietFloors.Engine;
+using static QuietFloors.Game.UiKit;
+
+namespace QuietFloors.Game;
+
+/// <summary>
+/// The editing page's tools: a palette that adds elements, picking and dragging them (and a guard's route
+/// points) on the floor, turning and removing the picked one, and its settings as text boxes. Placed
+/// elements stand still: their behaviours are switched off and their bodies made kinematic, so what is
+/// saved is what the author set, not where a guard happened to walk.
+/// </summary>
+public sealed class EditorTools : Component, IPointerDownHandler, IBeginDragHandler, IDragHandler, IPointerUpHandler
+{
+    /// <summary>Grid the dragged elements snap to, in world units.</summary>
+    public const float Snap = 0.25f;
+
+    public EditorGame? editor;
+    public SceneObject? inspector;
+    public Text? inspectorTitle;
+    public SceneObject? rows;
+    public SceneObject? marker;
+    public float floorY = GameScene.FloorY;
+
+    private readonly List<InputField> _fields = new();
+    private SceneObject? _selected;
+    private LevelElementKind _kind;
+    private Transform? _dragged;
+    private Vector3 _grabOffset;
+
+    public SceneObject? Selected => _selected;
+
+    private LevelData Data => editor?.levelData ?? throw new InvalidOperationException("the editor has no level data");
+
+    /// <summary>Adds an element of <paramref name="kind"/> in the middle of the room and picks it.</summary>
+    public SceneObject Add(LevelElementKind kind, string? buttonName = null)
+    {
+        var record = new DataModel(new VectorModel(0, floorY, 0), new VectorModel(), new VectorModel(1, 1, 1), []);
+        var element = Data.InstantiateElement(Data.ContainerOf(kind), record, LevelData.ResourcePathOf(kind, buttonName));
+        Freeze(element);
+        Select(element);
+        return element;
+    }
+
+    /// <summary>Stills every placed element (after a stored level was rebuilt).</summary>
+    public void FreezeAll()
+    {
+        foreach (var kind in Enum.GetValues<LevelElementKind>())
+            foreach (var element in Data.ContainerOf(kind).Children)
+                Freeze(element);
+    }
+
+    public static void Freeze(SceneObject element)
+    {
+        var game = typeof(LevelData).Assembly;
+        foreach (var o in element.SelfAndDescendants())
+            foreach (var c in o.Components)
+            {
+                if (c is Rigidbody body)
+                {
+                    body.useGravity = false;
+                    body.isKinematic = true;
+                }
+                else if (c.GetType().Assembly == game) c.Enabled = false;
+            }
+    }
+
+    public void Select(SceneObject? element)
+    {
+        _selected = element;
+        if (element is not null && Data.KindOf(element) is { } kind) _kind = kind;
+        else _selected = null;
+        Refresh();
+    }
+
+    public void Rotate(float degrees)
+    {
+        if (_selected is null) return;
+        var e = _selected.Transform.LocalEulerAngles;
+        _selected.Transform.LocalEulerAngles = new Vector3(e.X, (e.Y + degrees) % 360f, e.Z);
+    }
+
+    public void DeleteSelected()
+    {
+        if (_selected is null) return;
+        _selected.DestroyImmediate();
+        Select(null);
+    }
+
+    /// <summary>Applies the settings boxes to the picked element; a value that does not read is shown and undone.</summary>
+    public void ApplyFields()
+    {
+        if (_selected is null) return;
+        var texts = _fields.Select(f => (object)f.text).ToList();
+        try { LevelData.ApplySettings(_kind, _selected, texts, LevelModel.MemberOf(_kind)); }
+        catch (LevelDataException e) { editor?.ShowErrorText(e.Message); }
+        Refresh();
+    }
+
+    /// <summary>The element or route point under a floor point: a picked guard's route points first, then the nearest element.</summary>
+    public (SceneObject? Element, Transform? Handle) PickAt(Vector3 ground)
+    {
+        if (_selected is not null && _kind == LevelElementKind.Patrolman && _selected.Find("paths") is { } paths)
+            foreach (var p in paths.Children)
+                if (Flat(p.Transform.Position - ground) < 0.8f) return (_selected, p.Transform);
+        SceneObject? best = null;
+        float bestDistance = 1.6f;
+        foreach (var kind in Enum.GetValues<LevelElementKind>())
+            foreach (var element in Data.ContainerOf(kind).Children)
+            {
+                float d = Flat(element.Transform.Position - ground);
+                if (d < bestDistance) (best, bestDistance) = (element, d);
+            }
+        return (best, best?.Transform);
+    }
+
+    public void OnPointerDown(PointerEventData eventData)
+    {
+        if (Ground(eventData.position) is not { } ground) return;
+        var (element, handle) = PickAt(ground);
+        if (!ReferenceEquals(element, _selected)) Select(element);
+        _dragged = handle;
+        if (handle is not null) _grabOffset = handle.Position - ground;
+    }
+
+    public void OnBeginDrag(PointerEventData eventData) { }
+
+    public void OnDrag(PointerEventData eventData)
+    {
+        if (_dragged is null || Ground(eventData.position) is not { } ground) return;
+        var p = ground + _grabOffset;
+        _dragged.Position = new Vector3(SnapTo(p.X), _dragged.Position.Y, SnapTo(p.Z));
+        MoveMarker();
+    }
+
+    public void OnPointerUp(PointerEventData eventData)
+    {
+        if (_dragged is not null) Refresh();
+        _dragged = null;
+    }
+
+    protected override void LateUpdate() => MoveMarker();
+
+    private void Refresh()
+    {
+        inspector?.SetActive(_selected is not null);
+        MoveMarker();
+        if (rows is null) return;
+        foreach (var row in rows.Children.ToArray()) row.DestroyImmediate();
+        _fields.Clear();
+        if (_selected is null) return;
+        if (inspectorTitle is not null) inspectorTitle.text = _selected.Name;
+        var names = ElementSettings.Of(_kind);
+        var values = LevelData.SettingsOf(_kind, _selected);
+        for (int i = 0; i < values.Count; i++)
+        {
+            string name = i < names.Count ? names[i].Name : $"entry {i}";
+            var setting = i < names.Count ? names[i] : null;
+            AddRow(i, name, Shown(values[i]), editable: setting?.Kind != SettingKind.Text, hint: Hint(setting));
+        }
+    }
+
+    private void AddRow(int index, string name, string value, bool editable, string hint)
+    {
+        var world = World!;
+        var row = Node(world, rows!, "Row" + index, Top, new(0, -40 - index * 78), new(500, 70));
+        Label(world, row, "Name", name, new(0, 0.5f), new(100, 0), new(200, 60), 28, Ink, TextAnchor.MiddleLeft);
+        var box = Picture(world, row, "Value", new(1, 0.5f), new(-140, 0), new(280, 62), Color.White, radius: 12);
+        box.outline = 3;
+        box.outlineColor = editable ? Muted : Grey.WithAlpha(0.4f);
+        var text = Label(world, box.SceneObject, "Text", value, Center, Vector2.Zero, new(260, 56), 28, Ink, TextAnchor.MiddleLeft);
+        text.fontStyle = FontStyle.Normal;
+        text.raycastTarget = false;
+        var field = box.SceneObject.AddComponent<InputField>();
+        field.targetGraphic = box;
+        field.textComponent = text;
+        field.SetTextWithoutNotify(value);
+        field.interactable = editable;
+        field.onEndEdit.AddListener(_ => ApplyFields());
+        if (hint.Length > 0)
+            Label(world, row, "Hint", hint, new(1, 0.5f), new(-140, -30), new(280, 24), 18, Muted).raycastTarget = false;
+        _fields.Add(field);
+    }
+
+    private static string Hint(ElementSetting? setting) => setting switch
+    {
+        { Kind: SettingKind.Choice, Choices: { } type } => string.Join(" ", Enum.GetNames(type).Take(6)),
+        { Kind: SettingKind.Bool } => "True / False",
+        { Kind: SettingKind.Waypoint } => "x, y, z",
+        _ => "",
+    };
+
+    /// <summary>How a settings entry shows in its box: waypoints as "x, y, z", choices by name.</summary>
+    private static string Shown(object value) => value switch
+    {
+        VectorModel v => string.Join(", ", new[] { v.x, v.y, v.z }.Select(f => MathF.Round(f, 3).ToString(CultureInfo.InvariantCulture))),
+        float f => MathF.Round(f, 4).ToString(CultureInfo.InvariantCulture),
+        _ => LevelData.TextOf(value),
+    };
+
+    private void MoveMarker()
+    {
+        if (marker is null) return;
+        bool show = _selected is { IsDestroyed: false };
+        if (marker.ActiveSelf != show) marker.SetActive(show);
+        if (show) marker.Transform.Position = _selected!.Transform.Position with { Y = floorY + 0.02f };
+    }
+
+    private Vector3? Ground(Vector2 screen) => Camera.main?.ScreenToGround(screen, floorY);
+
+    private static float Flat(Vector3 v) => new Vector2(v.X, v.Z).Length();
+
+    private static float SnapTo(float v) => MathF.Round(v / Snap) * Snap;
+}

@@ -1,0 +1,261 @@
+using System.Numerics;
+using QuietFloors.Engine;
+using Xunit;
+
+namespace QuietFloors.Game.Tests.level;
+
+/// <summary>The editor scene on a temporary level folder, driven through its widgets as an author would.</summary>
+internal sealed class EditorSession : IDisposable
+{
+    public const float Frame = 0.02f;
+    public readonly string Root;
+    public readonly World World;
+    public readonly EditorSceneObjects Scene;
+    private readonly bool _keepFiles;
+
+    /// <summary>A session; given <paramref name="root"/>, it works on that folder and leaves it behind.</summary>
+    public EditorSession(string? root = null)
+    {
+        Root = root ?? Path.Combine(Path.GetTempPath(), "qf-editor-" + Guid.NewGuid().ToString("N"));
+        _keepFiles = root is not null;
+        EventCenter.ClearForTests();
+        GameModel.ResetForTests();
+        Resources.Root = null;
+        Screen.Reset();
+        Folder = Path.Combine(Root, "data", EditorScene.FolderName);
+        World = new World();
+        World.MakeCurrent();
+        Scene = EditorScene.Build(World, Folder);
+        Step();
+    }
+
+    public string Folder { get; }
+    public EditorGame Editor => Scene.Editor;
+    public bool OnPageOne => Editor.page_1!.ActiveSelf && !Editor.page_2!.ActiveSelf;
+    public bool OnPageTwo => !Editor.page_1!.ActiveSelf && Editor.page_2!.ActiveSelf;
+    public string? Message => Editor.errorText!.SceneObject.ActiveInHierarchy ? Editor.errorText.text : null;
+
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++) World.Step(Frame);
+    }
+
+    public void Run(float seconds) => World.Run(seconds, Frame);
+
+    /// <summary>Types a name, picks the mode and presses OK.</summary>
+    public void Confirm(string name, int mode = 0)
+    {
+        var es = Scene.Events;
+        var field = Editor.inputField!;
+        es.Tap(field.SceneObject);
+        while (field.text.Length > 0) es.KeyBackspace();
+        es.TypeText(name);
+        es.KeyEnter();
+        var dd = Editor.dropdown!;
+        es.Tap(dd.SceneObject); // opens the list
+        var canvas = dd.GetComponent<RectTransform>()!;
+        var item = dd.ItemRect(mode);
+        es.PointerDown(Vector2.Transform(item.center, canvas.LocalToCanvas));
+        es.PointerUp(Vector2.Transform(item.center, canvas.LocalToCanvas));
+        Assert.Equal(mode, dd.value);
+        es.Tap(Scene.Confirm.SceneObject);
+        Step();
+    }
+
+    public void Tap(SceneObject o)
+    {
+        Scene.Events.Tap(o);
+        Step();
+    }
+
+    /// <summary>Presses the floor at world point <paramref name="from"/> and drags to <paramref name="to"/>.</summary>
+    public void Drag(Vector3 from, Vector3 to)
+    {
+        var cam = Camera.main!;
+        Vector2 Screen(Vector3 w) { var s = cam.WorldToScreenPoint(w); return new Vector2(s.X, s.Y); }
+        var es = Scene.Events;
+        es.PointerDown(Screen(from));
+        for (int i = 1; i <= 4; i++) es.PointerMove(Screen(Vector3.Lerp(from, to, i / 4f)));
+        es.PointerUp(Screen(to));
+        Step();
+    }
+
+    public string FileOf(string name) => Path.Combine(Folder, name + ".json");
+
+    public void Dispose()
+    {
+        foreach (var r in World.Roots.ToArray()) r.DestroyImmediate();
+        EventCenter.ClearForTests();
+        if (!_keepFiles && Directory.Exists(Root)) Directory.Delete(Root, recursive: true);
+    }
+}
+
+[Collection("Static")]
+public class EditorGameTests
+{
+    private static readonly float Floor = GameScene.FloorY;
+
+    [Fact]
+    public void An_empty_name_shows_its_message_for_two_seconds_and_stays_on_page_one()
+    {
+        using var s = new EditorSession();
+        Assert.True(s.OnPageOne);
+        s.Confirm("");
+        Assert.Equal("请输入关卡", s.Message);
+        Assert.True(s.OnPageOne);
+        s.Run(1.9f);
+        Assert.Equal("请输入关卡", s.Message);
+        s.Run(0.2f);
+        Assert.Null(s.Message);
+    }
+
+    [Fact]
+    public void A_second_message_within_two_seconds_replaces_the_first_and_restarts_the_time()
+    {
+        using var s = new EditorSession();
+        s.Confirm("");
+        s.Run(1.5f);
+        s.Confirm("missing", mode: 1);
+        Assert.Equal("关卡数据不存在，请选择新建关卡", s.Message);
+        s.Run(1.5f); // 3 s after the first message: the second still shows
+        Assert.Equal("关卡数据不存在，请选择新建关卡", s.Message);
+        s.Run(0.6f);
+        Assert.Null(s.Message);
+        Assert.True(s.OnPageOne);
+    }
+
+    [Theory]
+    [InlineData("../escape", LevelFiles.LeavesFolderMessage)]
+    [InlineData("sub/level", LevelFiles.LeavesFolderMessage)]
+    [InlineData("..", LevelFiles.LeavesFolderMessage)]
+    [InlineData("/tmp/level", LevelFiles.LeavesFolderMessage)]
+    [InlineData("..\\up", LevelFiles.LeavesFolderMessage)]
+    [InlineData("C:level", LevelFiles.LeavesFolderMessage)]
+    [InlineData("level.json", LevelFiles.BadCharacterMessage)]
+    [InlineData("what?", LevelFiles.BadCharacterMessage)]
+    [InlineData("star*", LevelFiles.BadCharacterMessage)]
+    public void A_name_outside_letters_digits_dash_underscore_and_space_is_refused(string name, string message)
+    {
+        using var s = new EditorSession();
+        s.Confirm(name);
+        Assert.Equal(message, s.Message);
+        Assert.True(s.OnPageOne);
+        s.Editor.levelName = name; // even set by hand, saving refuses to write outside the folder
+        Assert.Throws<ArgumentException>(() => s.Editor.SaveJsonToFile("{}"));
+        Assert.False(Directory.Exists(s.Folder) && Directory.EnumerateFileSystemEntries(s.Root, "*", SearchOption.AllDirectories).Any(f => f.EndsWith(".json")));
+    }
+
+    [Theory]
+    [InlineData("Level 1")]
+    [InlineData("关卡-2_b")]
+    public void A_new_level_opens_the_editing_page_and_saves_what_was_placed(string name)
+    {
+        using var s = new EditorSession();
+        s.Confirm(name);
+        Assert.True(s.OnPageTwo);
+        Assert.Null(s.Message);
+
+        s.Tap(s.Scene.Palette["Fan"].SceneObject);
+        var fan = s.Scene.Level.fanObj!.Children.Single();
+        Assert.Same(fan, s.Scene.Tools.Selected);
+        Assert.False(fan.GetComponent<Fan>()!.Enabled); // stands still while edited
+        s.Drag(new Vector3(0, Floor, 0), new Vector3(4.1f, Floor, -6.9f));
+        Assert.Equal(new Vector3(4, Floor, -7), fan.Transform.Position); // snapped to the grid
+
+        s.Tap(s.Scene.Save.SceneObject);
+        var saved = LevelModel.FromJson(File.ReadAllText(s.FileOf(name)));
+        Assert.Equal(name, saved.levelName);
+        var record = Assert.Single(saved.fanModel);
+        Assert.Equal(new Vector3(4, Floor, -7), record.position.ParseToVector());
+        Assert.Equal("已保存 " + name, s.Message);
+    }
+
+    [Fact]
+    public void Saving_twice_leaves_one_file_with_the_second_document()
+    {
+        using var s = new EditorSession();
+        s.Confirm("twice");
+        s.Tap(s.Scene.Palette["Key"].SceneObject);
+        s.Tap(s.Scene.Save.SceneObject);
+        s.Tap(s.Scene.Palette["Card"].SceneObject);
+        s.Tap(s.Scene.Save.SceneObject);
+        Assert.Equal([s.FileOf("twice")], Directory.GetFiles(s.Folder));
+        var saved = LevelModel.FromJson(File.ReadAllText(s.FileOf("twice")));
+        Assert.Single(saved.keyModel);
+        Assert.Single(saved.cardModel);
+    }
+
+    [Fact]
+    public void An_existing_level_is_refused_as_new_and_rebuilt_when_changed()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "qf-editor-" + Guid.NewGuid().ToString("N"));
+        using (var first = new EditorSession(root))
+        {
+            first.Confirm("room");
+            first.Tap(first.Scene.Palette["Guard"].SceneObject);
+            first.Tap(first.Scene.Palette["Trap btn"].SceneObject);
+            first.Drag(new Vector3(0, Floor, 0), new Vector3(-5, Floor, 8));
+            first.Tap(first.Scene.Save.SceneObject);
+        }
+
+        using var s = new EditorSession(root);
+        try
+        {
+            s.Confirm("room", mode: 0);
+            Assert.Equal("关卡数据存在，请选择修改", s.Message);
+            Assert.True(s.OnPageOne);
+            Assert.Empty(s.Scene.Level.patrolmanObj!.Children);
+
+            s.Confirm("room", mode: 1);
+            Assert.True(s.OnPageTwo);
+            var guard = Assert.Single(s.Scene.Level.patrolmanObj!.Children);
+            Assert.False(guard.Find("prison_patrol")!.GetComponent<PatrolmanController>()!.Enabled);
+            var button = Assert.Single(s.Scene.Level.buttonObj!.Children);
+            Assert.Equal("TrapButton", button.Name);
+            Assert.Equal(new Vector3(-5, Floor, 8), button.Transform.Position);
+            s.Run(1f);
+            Assert.Equal(new Vector3(-5, Floor, 8), button.Transform.Position); // nothing walks or falls while edited
+        }
+        finally { Directory.Delete(root, recursive: true); }
+    }
+
+    [Fact]
+    public void A_damaged_level_file_says_why_and_still_opens_the_editing_page()
+    {
+        using var s = new EditorSession();
+        Directory.CreateDirectory(s.Folder);
+        File.WriteAllText(s.FileOf("broken"), "{\"fanModel\":[{\"position\":{\"x\":0,\"y\":0,\"z\":0},\"rotation\":{\"x\":0,\"y\":0,\"z\":0},"
+                                              + "\"scale\":{\"x\":1,\"y\":1,\"z\":1},\"arrayList\":[2,\"maybe\",0,1]}]}");
+        s.Confirm("broken", mode: 1);
+        Assert.True(s.OnPageTwo);
+        Assert.Contains("IsOpen (entry 1) \"maybe\"", s.Message);
+    }
+
+    [Fact]
+    public void Settings_typed_in_the_inspector_reach_the_element_and_a_bad_one_is_undone()
+    {
+        using var s = new EditorSession();
+        s.Confirm("typed");
+        s.Tap(s.Scene.Palette["Trap"].SceneObject);
+        var trap = s.Scene.Level.trapObj!.Children.Single().GetComponent<Trap_1>()!;
+        var rows = s.Scene.Tools.rows!.Children;
+        Assert.Equal(["trapRotationTime", "isReally", "delayTime", "id"], rows.Select(r => r.Find("Name")!.GetComponent<Text>()!.text));
+
+        InputField Box(int i) => rows[i].Find("Value")!.GetComponent<InputField>()!;
+        void Type(int i, string text)
+        {
+            var es = s.Scene.Events;
+            es.Tap(Box(i).SceneObject);
+            while (Box(i).text.Length > 0) es.KeyBackspace();
+            es.TypeText(text);
+            es.KeyEnter();
+        }
+        Type(3, "7");
+        Assert.Equal(7, trap.id);
+        Type(1, "nope");
+        Assert.True(trap.isReally);
+        Assert.Contains("isReally (entry 1) \"nope\"", s.Message);
+        Assert.Equal("True", Box(1).text);
+        Assert.Equal(7, trap.id);
+    }
+}
