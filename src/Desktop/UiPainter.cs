@@ -13,7 +13,8 @@ namespace QuietFloors.Desktop;
 /// Design units (origin bottom-left, y up) map to the picture's pixels (origin top-left, y down). Images
 /// without a picture are flat shapes; a few picture names are drawn as icons ("ui/coin", "ui/ring",
 /// "ui/video", "ui/gear", "ui/shop", "ui/calendar", "ui/sound-on", "ui/sound-off", "ui/check",
-/// "ui/key", "ui/lock") and skin pictures ("Skin/Texture/N") as the character in its colours.
+/// "ui/key", "ui/lock"), skin pictures ("Skin/Texture/N") as the character in its colours, and trail
+/// pictures ("Trailing/Texture/N") from their picture resources.
 /// </summary>
 public static class UiPainter
 {
@@ -317,8 +318,65 @@ public static class UiPainter
             Raylib.DrawCircleV(new Vector2(c.X + r * 0.1f, c.Y - r * 0.5f), r * 0.07f, white);
             return true;
         }
+        if (sprite.StartsWith("Trailing/Texture/", StringComparison.Ordinal) && LoadPicture(sprite) is { } picture)
+        {
+            DrawPicture(picture, p, alpha);
+            return true;
+        }
         _ = unit;
         return false;
+    }
+
+    private static readonly Dictionary<string, Picture?> PictureCache = new();
+
+    /// <summary>A picture resource by path, loaded once; null (and one warning) when it is missing or broken.</summary>
+    private static Picture? LoadPicture(string path)
+    {
+        if (PictureCache.TryGetValue(path, out var known)) return known;
+        Picture? pic = null;
+        try
+        {
+            if (Resources.Exists(path)) pic = Resources.Load<Picture>(path);
+            else Log.Warning($"UI: no picture at {path}");
+        }
+        catch (ResourceLoadException e)
+        {
+            Log.Warning($"UI: picture {path} does not load ({e.Message})");
+        }
+        PictureCache[path] = pic;
+        return pic;
+    }
+
+    /// <summary>A picture's background and flat shapes in the largest square that fits (picture y runs up).</summary>
+    private static void DrawPicture(Picture pic, Placed p, float alpha)
+    {
+        float side = MathF.Min(p.Size.X, p.Size.Y);
+        var origin = new Vector2(p.Center.X - side / 2, p.Center.Y - side / 2);
+        Vector2 At(Vector2 u) => new(origin.X + u.X * side, origin.Y + (1 - u.Y) * side);
+        if (pic.Background.A > 0)
+            Raylib.DrawRectangleRounded(new Rectangle(origin.X, origin.Y, side, side), 0.25f, 10, ToRaylib(pic.Background, alpha));
+        foreach (var shape in pic.Shapes)
+        {
+            var col = ToRaylib(shape.Color, alpha);
+            var c = At(shape.Center);
+            switch (shape.Kind)
+            {
+                case PictureShapeKind.Rect:
+                    var size = shape.Size * side;
+                    Raylib.DrawRectanglePro(new Rectangle(c.X, c.Y, size.X, size.Y), size / 2, -shape.Rotation, col);
+                    break;
+                case PictureShapeKind.Circle:
+                    Raylib.DrawEllipse((int)c.X, (int)c.Y, shape.Size.X * side / 2, shape.Size.Y * side / 2, col);
+                    break;
+                case PictureShapeKind.Stripe:
+                    float width = shape.Size.X * side;
+                    var end = At(shape.End);
+                    Raylib.DrawLineEx(c, end, width, col);
+                    Raylib.DrawCircleV(c, width / 2, col);
+                    Raylib.DrawCircleV(end, width / 2, col);
+                    break;
+            }
+        }
     }
 
     private static readonly Dictionary<int, (EColor, EColor)> SkinColourCache = new();

@@ -26,9 +26,9 @@ public sealed partial class GameUi
 
     private void BuildShop(World world)
     {
-        (ShopUI, var card) = Modal(world, Canvas, "ShopUI", new(1000, 1760), new(0, -30));
+        (ShopUI, var card) = Modal(world, Canvas, "ShopUI", new(1000, 1640), new(0, -100));
         ShopUI.SetActive(false);
-        var coins = CoinPill(world, ShopUI, "Coins", TopRight, new(-180, -70));
+        var coins = CoinPill(world, ShopUI, "Coins", TopRight, new(-180, -120));
         UIManager.shopCoinText = coins;
         Label(world, card, "Title", "Shop", Top, new(0, -80), new(600, 100), 80, Ink);
 
@@ -36,7 +36,7 @@ public sealed partial class GameUi
         var preview = Picture(world, card, "PlayerSkin", Top, new(0, -300), new(270, 270), Color.White, sprite: "Skin/Texture/0");
         preview.raycastTarget = false;
 
-        var pages = Node(world, card, "Pages", Top, new(0, -1050), new(940, 1000));
+        var pages = Node(world, card, "Pages", Top, new(0, -1050), new(940, 880));
         var skinPages = Fill(world, pages, "SkinPages");
         SkinPages = skinPages.AddComponent<UnLockSkin>();
         Shop = ShopUI.AddComponent<SkinAndTrailUI>();
@@ -219,9 +219,9 @@ public sealed partial class GameUi
         LuckySkin = luckSkin.AddComponent<BuyLuckSkin>();
         var buy = Button(world, card, "BuyIt", "600", Bottom, new(0, 470), new(600, 140), Orange, LuckySkin.ClickBuySkin,
                          icon: "ui/coin", fontSize: 64);
-        var cannot = Picture(world, buy.SceneObject, "CannotBuy", Center, Vector2.Zero, new(600, 140), Color.FromBytes(110, 114, 128, 235), radius: 60);
+        // See-through, so the price still reads under it.
+        var cannot = Picture(world, buy.SceneObject, "CannotBuy", Center, Vector2.Zero, new(600, 140), Color.FromBytes(110, 114, 128, 170), radius: 60);
         cannot.raycastTarget = false;
-        Label(world, cannot.SceneObject, "Text", "Not enough coins", Center, Vector2.Zero, new(560, 90), 48, Color.White, outline: 2);
         var video = Node(world, card, "PlayVideo", Bottom, new(0, 300), new(600, 140));
         var (videoButton, noVideo, pulse) = VideoButton(world, video, "+500", new(600, 140), LuckySkin.ClickVideoPlayButton);
         Button(world, card, "LostIt", "No thanks", Bottom, new(0, 130), new(420, 110), Grey, LuckySkin.ClickLostIt, fontSize: 48);
