@@ -72,6 +72,17 @@ public static class EditorScene
         marker.AddComponent(new MeshRenderer { sharedMaterials = [new Material("EditorSelection", Gold.WithAlpha(0.6f), MaterialMode.Transparent)] });
         marker.SetActive(false);
 
+        var routeMarkers = new SceneObject[4];
+        for (int i = 0; i < routeMarkers.Length; i++)
+        {
+            var point = world.CreateObject("RoutePoint" + (i + 1), root);
+            point.Transform.LocalScale = new Vector3(1.1f, 0.02f, 1.1f);
+            point.AddComponent(new MeshFilter { sharedMesh = Mesh.Primitive(PrimitiveKind.Cylinder) });
+            point.AddComponent(new MeshRenderer { sharedMaterials = [new Material("EditorRoute", Purple, MaterialMode.Unlit)] });
+            point.SetActive(false);
+            routeMarkers[i] = point;
+        }
+
         var level = LevelData.Build(world, root);
 
         var events = world.CreateObject("EventSystem").AddComponent<EventSystem>();
@@ -93,6 +104,7 @@ public static class EditorScene
         page2.AddComponent<Image>().color = Color.Clear; // the floor area: picks and drags elements
         tools.editor = editor;
         tools.marker = marker;
+        tools.routeMarkers = routeMarkers;
         var bar = Picture(world, page2, "Bar", Top, new(0, -70), new(1040, 120), Pill, radius: 40);
         var title = Label(world, bar.SceneObject, "LevelName", "", new(0, 0.5f), new(330, 0), new(600, 90), 46, Color.White,
                           TextAnchor.MiddleLeft, outline: 2);

@@ -21,6 +21,8 @@ public sealed class EditorTools : Component, IPointerDownHandler, IBeginDragHand
     public Text? inspectorTitle;
     public SceneObject? rows;
     public SceneObject? marker;
+    /// <summary>Discs on a picked guard's route points, so they can be seen and dragged.</summary>
+    public SceneObject[] routeMarkers = [];
     public float floorY = GameScene.FloorY;
 
     private readonly List<InputField> _fields = new();
@@ -153,6 +155,7 @@ public sealed class EditorTools : Component, IPointerDownHandler, IBeginDragHand
         if (inspectorTitle is not null) inspectorTitle.text = _selected.Name;
         var names = ElementSettings.Of(_kind);
         var values = LevelData.SettingsOf(_kind, _selected);
+        PlaceInspector(values.Count);
         for (int i = 0; i < values.Count; i++)
         {
             string name = i < names.Count ? names[i].Name : $"entry {i}";
@@ -161,11 +164,20 @@ public sealed class EditorTools : Component, IPointerDownHandler, IBeginDragHand
         }
     }
 
+    /// <summary>Sizes the inspector to its rows and keeps it on the other half of the screen from the picked element.</summary>
+    private void PlaceInspector(int rowCount)
+    {
+        if (inspector?.GetComponent<RectTransform>() is not { } rect || _selected is null) return;
+        float height = 220 + rowCount * 78;
+        bool elementOnRight = Camera.main is { } cam && cam.WorldToScreenPoint(_selected.Transform.Position).X > Screen.Width / 2f;
+        rect.Place(elementOnRight ? TopLeft : TopRight, new(elementOnRight ? 290 : -290, -190 - height / 2), new(540, height));
+    }
+
     private void AddRow(int index, string name, string value, bool editable, string hint)
     {
         var world = World!;
         var row = Node(world, rows!, "Row" + index, Top, new(0, -40 - index * 78), new(500, 70));
-        Label(world, row, "Name", name, new(0, 0.5f), new(100, 0), new(200, 60), 28, Ink, TextAnchor.MiddleLeft);
+        Label(world, row, "Name", name, new(0, 0.5f), new(120, 8), new(240, 44), 28, Ink, TextAnchor.MiddleLeft);
         var box = Picture(world, row, "Value", new(1, 0.5f), new(-140, 0), new(280, 62), Color.White, radius: 12);
         box.outline = 3;
         box.outlineColor = editable ? Muted : Grey.WithAlpha(0.4f);
@@ -179,13 +191,18 @@ public sealed class EditorTools : Component, IPointerDownHandler, IBeginDragHand
         field.interactable = editable;
         field.onEndEdit.AddListener(_ => ApplyFields());
         if (hint.Length > 0)
-            Label(world, row, "Hint", hint, new(1, 0.5f), new(-140, -30), new(280, 24), 18, Muted).raycastTarget = false;
+        {
+            var note = Label(world, row, "Hint", hint, new(0, 0.5f), new(120, -24), new(240, 22), 17, Muted, TextAnchor.MiddleLeft);
+            note.fontStyle = FontStyle.Normal;
+            note.raycastTarget = false;
+        }
         _fields.Add(field);
     }
 
     private static string Hint(ElementSetting? setting) => setting switch
     {
-        { Kind: SettingKind.Choice, Choices: { } type } => string.Join(" ", Enum.GetNames(type).Take(6)),
+        { Kind: SettingKind.Choice, Choices: { } type } when Enum.GetNames(type).Length <= 4 => string.Join(" ", Enum.GetNames(type)),
+        { Kind: SettingKind.Choice } => "a name or its number",
         { Kind: SettingKind.Bool } => "True / False",
         { Kind: SettingKind.Waypoint } => "x, y, z",
         _ => "",
@@ -205,6 +222,13 @@ public sealed class EditorTools : Component, IPointerDownHandler, IBeginDragHand
         bool show = _selected is { IsDestroyed: false };
         if (marker.ActiveSelf != show) marker.SetActive(show);
         if (show) marker.Transform.Position = _selected!.Transform.Position with { Y = floorY + 0.02f };
+        var points = show && _kind == LevelElementKind.Patrolman ? _selected!.Find("paths")?.Children : null;
+        for (int i = 0; i < routeMarkers.Length; i++)
+        {
+            bool on = points is not null && i < points.Count;
+            if (routeMarkers[i].ActiveSelf != on) routeMarkers[i].SetActive(on);
+            if (on) routeMarkers[i].Transform.Position = points![i].Transform.Position with { Y = floorY + 0.04f };
+        }
     }
 
     private Vector3? Ground(Vector2 screen) => Camera.main?.ScreenToGround(screen, floorY);

@@ -258,4 +258,30 @@ public class EditorGameTests
         Assert.Equal("True", Box(1).text);
         Assert.Equal(7, trap.id);
     }
+
+    [Fact]
+    public void A_picked_guard_route_point_drags_alone_and_turn_and_delete_act_on_the_picked_element()
+    {
+        using var s = new EditorSession();
+        s.Confirm("route");
+        s.Tap(s.Scene.Palette["Guard"].SceneObject);
+        var guard = s.Scene.Level.patrolmanObj!.Children.Single();
+        var point = guard.Find("paths")!.Children[0].Transform;
+        point.Position = new Vector3(-6, point.Position.Y, 4);
+        var rootAt = guard.Transform.Position;
+        s.Drag(new Vector3(-6, Floor, 4), new Vector3(-9, Floor, 7));
+        Assert.Equal(new Vector3(-9, point.Position.Y, 7), point.Position);
+        Assert.Equal(rootAt, guard.Transform.Position);
+        Assert.Equal("-9, " + MathF.Round(point.Position.Y, 3).ToString(System.Globalization.CultureInfo.InvariantCulture) + ", 7",
+                     s.Scene.Tools.rows!.Children[0].Find("Value")!.GetComponent<InputField>()!.text);
+
+        var inspector = s.Scene.Tools.inspector!;
+        s.Tap(inspector.Find("TurnRight")!);
+        s.Tap(inspector.Find("TurnRight")!);
+        Assert.Equal(90f, guard.Transform.LocalEulerAngles.Y, 2);
+        s.Tap(inspector.Find("Delete")!);
+        Assert.Empty(s.Scene.Level.patrolmanObj!.Children);
+        Assert.Null(s.Scene.Tools.Selected);
+        Assert.False(inspector.ActiveSelf);
+    }
 }
