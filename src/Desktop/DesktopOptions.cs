@@ -12,6 +12,8 @@ public sealed record DesktopOptions
     public string? Replay { get; init; }
     public string? Screenshot { get; init; }
     public bool Editor { get; init; }
+    /// <summary>Open the game scene at once instead of the splash and loading screens.</summary>
+    public bool NoSplash { get; init; }
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;
     /// <summary>Seconds per frame of a headless run (the replay scripts use 0.02).</summary>

@@ -33,11 +33,19 @@ public static class Launcher
 
             var world = new World();
             standIns = DesktopStandIns.Start(DataPaths.DataDirectory);
-            GameSceneObjects scene;
+            GameSceneObjects? scene = null;
             try
             {
                 sdkManagers = SdkManagers.Build(world);
-                scene = GameScene.Build(world);
+                if (UsesStartScenes(options))
+                {
+                    // The hub and the ad manager start with the splash and stay for the whole run.
+                    SceneManager.DontDestroyOnLoad(sdkManagers);
+                    var scenes = SceneManager.Of(world);
+                    StartScenes.Register(scenes);
+                    scenes.Open(StartScenes.SplashScene);
+                }
+                else scene = GameScene.Build(world);
                 world.Step(options.FrameTime); // managers start: the record loads and the level is built
             }
             catch (Exception e) when (e is LevelLoadException or ResourceLoadException)
@@ -48,14 +56,20 @@ public static class Launcher
 
             if (options.Headless && replay is not null)
             {
-                var result = new ReplayRunner(world, scene.Manager).Play(replay);
+                var result = new ReplayRunner(world, scene!.Manager).Play(replay);
                 stdout.WriteLine(result.Describe(options.Level ?? replay.level));
                 return result.Won ? 0 : 1;
             }
             if (options.Headless)
-                return RunHeadless(world, scene, options, stdout, stderr);
+                return RunHeadless(world, scene!, options, stdout, stderr);
             DesktopHost.AdOverlay = standIns.Overlay;
             try { return DesktopHost.Run(world, options); }
+            catch (Exception e) when (e is LevelLoadException or ResourceLoadException)
+            {
+                // With the start scenes the game scene is built inside the window's loop.
+                stderr.WriteLine($"error: {e.Message}");
+                return 1;
+            }
             finally { DesktopHost.AdOverlay = null; }
         }
         finally
@@ -70,6 +84,13 @@ public static class Launcher
             Log.RemoveSink(sink);
         }
     }
+
+    /// <summary>
+    /// A window opens on the splash and the loading screen; headless runs, replays and --no-splash go straight
+    /// to the game scene.
+    /// </summary>
+    internal static bool UsesStartScenes(DesktopOptions options) =>
+        !options.Headless && !options.NoSplash && options.Replay is null;
 
     /// <summary>The level editor: its own scene, level files in the data directory's level folder.</summary>
     private static int RunEditor(DesktopOptions options, TextWriter stdout, TextWriter stderr)

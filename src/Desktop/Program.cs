@@ -14,6 +14,7 @@ public static class Program
         var replay = new Option<string?>("--replay") { Description = "Input script to play (JSON)" };
         var screenshot = new Option<string?>("--screenshot") { Description = "Write a PNG of the last frame" };
         var editor = new Option<bool>("--editor") { Description = "Open the level editor" };
+        var noSplash = new Option<bool>("--no-splash") { Description = "Start the window in the game, without the splash and loading screens" };
         var listEvents = new Option<int?>("--list-events")
         {
             Description = $"Print the last N analytics events the game reported (default {ListEventsCommand.DefaultCount}) and exit",
@@ -22,7 +23,7 @@ public static class Program
 
         var root = new RootCommand("QuietFloors: a top-down stealth puzzle game")
         {
-            level, dataDir, headless, frames, replay, screenshot, editor, listEvents,
+            level, dataDir, headless, frames, replay, screenshot, editor, noSplash, listEvents,
         };
         var parsed = root.Parse(args);
         if (parsed.Errors.Count > 0)
@@ -49,6 +50,7 @@ public static class Program
             Replay = parsed.GetValue(replay),
             Screenshot = parsed.GetValue(screenshot),
             Editor = parsed.GetValue(editor),
+            NoSplash = parsed.GetValue(noSplash),
         };
         if (options.Level is < 1)
         {

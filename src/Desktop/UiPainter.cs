@@ -318,7 +318,8 @@ public static class UiPainter
             Raylib.DrawCircleV(new Vector2(c.X + r * 0.1f, c.Y - r * 0.5f), r * 0.07f, white);
             return true;
         }
-        if (sprite.StartsWith("Trailing/Texture/", StringComparison.Ordinal) && LoadPicture(sprite) is { } picture)
+        if ((sprite.StartsWith("Trailing/Texture/", StringComparison.Ordinal) || sprite.StartsWith("Splash/", StringComparison.Ordinal))
+            && LoadPicture(sprite) is { } picture)
         {
             DrawPicture(picture, p, alpha);
             return true;
