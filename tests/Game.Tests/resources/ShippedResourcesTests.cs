@@ -25,6 +25,7 @@ public class ShippedResourcesTests
         ("confAsset/GameConf", typeof(GameConf)),
         ("AdjustEventToken/", typeof(Dictionary<string, string>)),
         ("Config/BackGroundColor", typeof(Dictionary<string, string>)),
+        ("Splash/", typeof(Picture)),
     ];
 
     [Fact]
