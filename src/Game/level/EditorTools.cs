@@ -119,6 +119,8 @@ public sealed class EditorTools : Component, IPointerDownHandler, IBeginDragHand
 
     public void OnPointerDown(PointerEventData eventData)
     {
+        // Only the mouse (or first finger) edits: the host turns steering keys into a second pointer.
+        if (eventData.pointerId != 0) return;
         if (Ground(eventData.position) is not { } ground) return;
         var (element, handle) = PickAt(ground);
         if (!ReferenceEquals(element, _selected)) Select(element);
@@ -130,7 +132,7 @@ public sealed class EditorTools : Component, IPointerDownHandler, IBeginDragHand
 
     public void OnDrag(PointerEventData eventData)
     {
-        if (_dragged is null || Ground(eventData.position) is not { } ground) return;
+        if (eventData.pointerId != 0 || _dragged is null || Ground(eventData.position) is not { } ground) return;
         var p = ground + _grabOffset;
         _dragged.Position = new Vector3(SnapTo(p.X), _dragged.Position.Y, SnapTo(p.Z));
         MoveMarker();
@@ -138,6 +140,7 @@ public sealed class EditorTools : Component, IPointerDownHandler, IBeginDragHand
 
     public void OnPointerUp(PointerEventData eventData)
     {
+        if (eventData.pointerId != 0) return;
         if (_dragged is not null) Refresh();
         _dragged = null;
     }
