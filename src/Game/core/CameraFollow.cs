@@ -20,6 +20,14 @@ public class CameraFollow : Component
     public Vector2 clampX = new(-9f, 9f);
     public Vector2 clampZ = new(-18f, 20f);
 
+    /// <summary>Holder of the current level; its "Floor" bounds the view so little lies outside the room.</summary>
+    public Transform? levelParent;
+    /// <summary>How far the looked-at point keeps from the floor's south and north edges.</summary>
+    public float southMargin = 7f, northMargin = 9f, sideMargin = 3.5f;
+
+    private SceneObject? _floorOf;
+    private Vector2 _levelX = new(-9f, 9f), _levelZ = new(-18f, 20f);
+
     private Vector3 _focus;
     private bool _placed;
 
@@ -43,8 +51,35 @@ public class CameraFollow : Component
         Apply();
     }
 
-    private Vector3 Clamp(Vector3 p) =>
-        new(Math.Clamp(p.X, clampX.X, clampX.Y), GameScene.FloorY, Math.Clamp(p.Z, clampZ.X, clampZ.Y));
+    private Vector3 Clamp(Vector3 p)
+    {
+        var (cx, cz) = LevelLimits();
+        return new(Math.Clamp(p.X, cx.X, cx.Y), GameScene.FloorY, Math.Clamp(p.Z, cz.X, cz.Y));
+    }
+
+    /// <summary>The room's limits for the looked-at point, read from the level's floor when there is one.</summary>
+    private (Vector2 X, Vector2 Z) LevelLimits()
+    {
+        var level = levelParent?.Children.FirstOrDefault(c => !c.SceneObject.IsDestroyed)?.SceneObject;
+        if (level is null) return (clampX, clampZ);
+        if (level != _floorOf)
+        {
+            _floorOf = level;
+            _levelX = clampX;
+            _levelZ = clampZ;
+            if (level.Find("Floor") is { } floor)
+            {
+                var c = floor.Transform.Position;
+                var half = floor.Transform.LossyScale / 2f;
+                _levelX = Span(c.X - half.X + sideMargin, c.X + half.X - sideMargin);
+                _levelZ = Span(c.Z - half.Z + southMargin, c.Z + half.Z - northMargin);
+            }
+        }
+        return (_levelX, _levelZ);
+    }
+
+    /// <summary>A range, or its middle when the room is too small for the margins.</summary>
+    private static Vector2 Span(float min, float max) => min <= max ? new(min, max) : new((min + max) / 2f, (min + max) / 2f);
 
     private void Apply()
     {

@@ -50,7 +50,7 @@ public static class GameScene
         var levelParent = world.CreateObject("Level", root);
 
         var player = PlayerFactory.Build(world, root);
-        camObj.AddComponent(new CameraFollow { target = player.Transform });
+        camObj.AddComponent(new CameraFollow { target = player.Transform, levelParent = levelParent.Transform });
 
         var screens = GameUi.Build(world);
         var managers = world.CreateObject("Managers", root);
