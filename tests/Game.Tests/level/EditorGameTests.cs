@@ -254,6 +254,19 @@ public class EditorGameTests
         }
         Type(3, "7");
         Assert.Equal(7, trap.id);
+
+        // Typing in one box and then clicking the next applies the first and leaves the second typing.
+        var es = s.Scene.Events;
+        es.Tap(Box(2).SceneObject);
+        es.KeyBackspace();
+        es.TypeText("4");
+        es.Tap(Box(0).SceneObject);
+        Assert.Equal(s.Scene.Events.Focused, Box(0));
+        es.TypeText("9");
+        es.KeyEnter();
+        Assert.Equal(4f, trap.delayTime);
+        Assert.EndsWith("9", Box(0).text);
+        Assert.Equal(float.Parse(Box(0).text, System.Globalization.CultureInfo.InvariantCulture), trap.trapRotationTime);
         Type(1, "nope");
         Assert.True(trap.isReally);
         Assert.Contains("isReally (entry 1) \"nope\"", s.Message);
