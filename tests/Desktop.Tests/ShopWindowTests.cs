@@ -115,7 +115,7 @@ public sealed class ShopWindowTests(DisplayFixture display) : IDisposable
     }
 
     [Fact]
-    public void In_the_window_the_lucky_skin_offer_can_be_declined_and_the_trail_offer_goes_on_to_the_win_screen()
+    public void In_the_window_the_lucky_skin_offer_can_be_declined_and_the_trail_offer_goes_on_to_the_win_screen_without_the_tried_trail()
     {
         if (!display.Require()) return; // no display and no xvfb here: nothing to look at
         var (world, scene, ui) = Build();
@@ -127,14 +127,18 @@ public sealed class ShopWindowTests(DisplayFixture display) : IDisposable
             var director = world.CreateObject("director").AddComponent<OnFrame>();
             director.actions[3] = () => ui.UIManager.OpenLuckSkin();
             director.actions[60] = () => Note("declined");
+            var trails = scene.Player.GetComponentInChildren<PlayerController>()!.trailingParent!.SceneObject;
             director.actions[65] = () =>
             {
+                // What the trail pickup does: the character tries trail 3 for the rest of the level.
+                scene.Player.GetComponentInChildren<PlayerController>()!.ChangeTrailing(3);
                 scene.Manager.getTrailing = true;
                 scene.Manager.trailingIndex = 3;
                 scene.Manager.isSuccess = true;
                 scene.Manager.GameWin();
             };
-            director.actions[120] = () => Note("continued");
+            director.actions[70] = () => Note($"trying {trails.Children.Count}");
+            director.actions[120] = () => Note($"continued {trails.Children.Count}");
             var script = new HostScript();
             Tap(script, 50, At(ui.luckSkin.FindDeep("LostIt")!.GetComponent<Button>()!));
             Tap(script, 110, At(ui.TrailOffer.continueButton!));
@@ -158,7 +162,8 @@ public sealed class ShopWindowTests(DisplayFixture display) : IDisposable
             Assert.Equal(
             [
                 "declined: lucky=False trail=False win=False menu=True",
-                "continued: lucky=False trail=False win=True menu=False",
+                "trying 1: lucky=False trail=True win=False menu=True", // the offer lies over the menu
+                "continued 0: lucky=False trail=False win=True menu=False",
             ], seen);
             Assert.Equal(0, UserData.TrailingIndex);
             Assert.Equal([0], UserData.ownTrailingList);
