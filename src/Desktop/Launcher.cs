@@ -100,19 +100,27 @@ public static class Launcher
         var world = new World();
         try
         {
-            EditorScene.Build(world, folder);
-            world.Step(options.FrameTime);
+            try
+            {
+                EditorScene.Build(world, folder);
+                world.Step(options.FrameTime);
+            }
+            catch (ResourceLoadException e)
+            {
+                stderr.WriteLine($"error: {e.Message}");
+                return 1;
+            }
+            if (!options.Headless) return DesktopHost.Run(world, options);
+            int frames = options.Frames ?? 0;
+            for (int i = 1; i < frames; i++) world.Step(options.FrameTime);
+            stdout.WriteLine($"ran the level editor for {Math.Max(frames, 1)} frames; level files in {folder}");
+            return 0;
         }
-        catch (ResourceLoadException e)
+        finally
         {
-            stderr.WriteLine($"error: {e.Message}");
-            return 1;
+            // A later run in this process (tests) starts from an empty scene.
+            foreach (var root in world.Roots.ToArray()) root.DestroyImmediate();
         }
-        if (!options.Headless) return DesktopHost.Run(world, options);
-        int frames = options.Frames ?? 0;
-        for (int i = 1; i < frames; i++) world.Step(options.FrameTime);
-        stdout.WriteLine($"ran the level editor for {Math.Max(frames, 1)} frames; level files in {folder}");
-        return 0;
     }
 
     private static int RunHeadless(World world, GameSceneObjects scene, DesktopOptions options, TextWriter stdout, TextWriter stderr)

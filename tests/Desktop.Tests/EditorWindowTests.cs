@@ -74,4 +74,25 @@ public class EditorWindowTests(DisplayFixture display)
             if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
         }
     }
+
+    [Fact]
+    public void The_editor_option_opens_the_editor_scene_and_not_the_game()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "qf-launch-editor-" + Guid.NewGuid().ToString("N"));
+        var before = GameManager.InstanceOrNull;
+        try
+        {
+            var output = new StringWriter();
+            var options = new DesktopOptions { Editor = true, Headless = true, Frames = 3, DataDir = dir };
+            Assert.Equal(0, Launcher.Run(options, output, TextWriter.Null));
+            Assert.Contains("level editor", output.ToString());
+            Assert.Contains(Path.Combine(dir, EditorScene.FolderName), output.ToString());
+            Assert.Same(before, GameManager.InstanceOrNull); // no game scene was built
+            Assert.False(Directory.Exists(dir) && Directory.EnumerateFiles(dir, "*", SearchOption.AllDirectories).Any()); // no record, no outbox
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+        }
+    }
 }

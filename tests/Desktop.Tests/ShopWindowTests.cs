@@ -89,7 +89,7 @@ public sealed class ShopWindowTests(DisplayFixture display) : IDisposable
                 else
                 {
                     pixels["locked trail"] = PixelAt(img, At(trail(5)) + new Vector2(-30, -30));
-                    pixels["owned trail"] = PixelAt(img, At(trail(2)) + new Vector2(-30, -30));
+                    pixels["owned trail"] = PixelAt(img, At(trail(2)) + new Vector2(-25, 25)); // top left of the picture, off its stripes
                     Keep(img, "ui-shop-trails.png");
                 }
             };
@@ -104,7 +104,7 @@ public sealed class ShopWindowTests(DisplayFixture display) : IDisposable
             Assert.Equal(0, UserData.TrailingIndex);
             Assert.Equal((70, 76, 92), pixels["locked skin"]);
             Assert.Equal((70, 76, 92), pixels["locked trail"]);
-            Assert.NotEqual((70, 76, 92), pixels["owned trail"]);
+            Assert.Equal((43, 47, 58), pixels["owned trail"]); // the trail picture's own background
             var (r, g, b) = pixels["buy"];
             Assert.True(r > 200 && g is > 120 and < 200 && b < 90, $"buy button pixel {pixels["buy"]} is not orange");
         }

@@ -30,6 +30,7 @@ public static class Program
             case "solve": return Solve(repo, levels);
             case "check": return Check(repo, levels);
             case "report": return Report(repo);
+            case "bench": return Bench();
             default:
                 Console.WriteLine("usage: LevelTool generate | solve [N|A-B ...] | check [N|A-B ...] | report");
                 return cmd == "help" ? 0 : 2;
@@ -160,6 +161,40 @@ public static class Program
             Console.WriteLine(FormattableString.Invariant($"t={t:0.00} p=({p.X:0.0},{p.Z:0.0}) {session.Player.GetComponent<EasyControllMove>()!.PlayerState} {guards} loss={LossCause.Current}"));
         });
         Console.WriteLine(a.Result.Describe(n));
+        return 0;
+    }
+
+    /// <summary>Level load time over every template, and the headless frame cost of the busiest level.</summary>
+    private static int Bench()
+    {
+        using (var warm = new HeadlessSession(1)) warm.World.Run(1f);
+        var loads = new List<double>();
+        int busiest = 1, most = 0;
+        using (var session = new HeadlessSession(1))
+        {
+            for (int n = 1; n <= Catalogue.Count; n++)
+            {
+                var sw = Stopwatch.StartNew();
+                session.Manager.LoadingLevel(n);
+                loads.Add(sw.Elapsed.TotalMilliseconds);
+                int count = session.Scene.LevelParent.Children[0].GetComponentsInChildren<Component>().Count;
+                if (count > most) { most = count; busiest = n; }
+                session.World.Step(0.02f);
+            }
+        }
+        loads.Sort();
+        Console.WriteLine(FormattableString.Invariant($"level load: median {loads[loads.Count / 2]:0.00} ms, slowest {loads[^1]:0.00} ms over {loads.Count} templates"));
+        using (var s = new HeadlessSession(busiest))
+        {
+            s.World.Run(1f);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            var sw = Stopwatch.StartNew();
+            const int frames = 3000;
+            for (int i = 0; i < frames; i++) s.World.Step(0.02f);
+            double wall = sw.Elapsed.TotalSeconds;
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            Console.WriteLine(FormattableString.Invariant($"busiest level {busiest} ({most} components): {frames * 0.02 / wall:0} simulated s per wall s, {wall / frames * 1000:0.000} ms and {bytes / frames} bytes per frame"));
+        }
         return 0;
     }
 

@@ -19,15 +19,31 @@ public sealed class Canvas : Component
     public int sortingOrder;
 
     private static readonly List<Canvas> LiveCanvases = new();
+    private static Canvas[] _liveSnapshot = [];
 
     /// <summary>Every enabled canvas on an active object, in the order they came alive.</summary>
-    internal static IReadOnlyList<Canvas> AllLive => LiveCanvases;
+    /// <remarks>Worlds on other threads (parallel tests, tools) change the list too: readers get a copy made under the lock.</remarks>
+    internal static IReadOnlyList<Canvas> AllLive => Volatile.Read(ref _liveSnapshot);
 
     public Vector2 Size => referenceResolution;
 
-    protected override void OnEnable() => LiveCanvases.Add(this);
+    protected override void OnEnable()
+    {
+        lock (LiveCanvases)
+        {
+            LiveCanvases.Add(this);
+            Volatile.Write(ref _liveSnapshot, LiveCanvases.ToArray());
+        }
+    }
 
-    protected override void OnDisable() => LiveCanvases.Remove(this);
+    protected override void OnDisable()
+    {
+        lock (LiveCanvases)
+        {
+            LiveCanvases.Remove(this);
+            Volatile.Write(ref _liveSnapshot, LiveCanvases.ToArray());
+        }
+    }
 
     /// <summary>A screen position (pixels, origin bottom-left) in design units.</summary>
     public Vector2 ScreenToCanvas(Vector2 screen) => scaleFactor > 0 ? screen / scaleFactor : screen;

@@ -198,22 +198,22 @@ public class LevelModel
     /// <summary>A record of <paramref name="kind"/>'s own record type.</summary>
     public static DataModel Create(LevelElementKind kind, VectorModel position, VectorModel rotation, VectorModel scale,
                                    List<object> arrayList) => kind switch
-    {
-        LevelElementKind.BlueShock => new BlueShockModel(position, rotation, scale, arrayList),
-        LevelElementKind.Button => new ButtonModel(position, rotation, scale, arrayList),
-        LevelElementKind.Card => new CardModel(position, rotation, scale, arrayList),
-        LevelElementKind.Eject => new EjectModel(position, rotation, scale, arrayList),
-        LevelElementKind.Fan => new FanModel(position, rotation, scale, arrayList),
-        LevelElementKind.FreeDoor => new FreeDoorModel(position, rotation, scale, arrayList),
-        LevelElementKind.GlassWall => new GlassWallModel(position, rotation, scale, arrayList),
-        LevelElementKind.IronDoor => new IronDoorModel(position, rotation, scale, arrayList),
-        LevelElementKind.Key => new keyModel(position, rotation, scale, arrayList),
-        LevelElementKind.MechanismDoor => new MechanismDoorModel(position, rotation, scale, arrayList),
-        LevelElementKind.Patrolman => new PatrolmanModel(position, rotation, scale, arrayList),
-        LevelElementKind.RedShock => new RedShockModel(position, rotation, scale, arrayList),
-        LevelElementKind.Trap => new TrapModel(position, rotation, scale, arrayList),
-        _ => throw new ArgumentOutOfRangeException(nameof(kind)),
-    };
+                                   {
+                                       LevelElementKind.BlueShock => new BlueShockModel(position, rotation, scale, arrayList),
+                                       LevelElementKind.Button => new ButtonModel(position, rotation, scale, arrayList),
+                                       LevelElementKind.Card => new CardModel(position, rotation, scale, arrayList),
+                                       LevelElementKind.Eject => new EjectModel(position, rotation, scale, arrayList),
+                                       LevelElementKind.Fan => new FanModel(position, rotation, scale, arrayList),
+                                       LevelElementKind.FreeDoor => new FreeDoorModel(position, rotation, scale, arrayList),
+                                       LevelElementKind.GlassWall => new GlassWallModel(position, rotation, scale, arrayList),
+                                       LevelElementKind.IronDoor => new IronDoorModel(position, rotation, scale, arrayList),
+                                       LevelElementKind.Key => new keyModel(position, rotation, scale, arrayList),
+                                       LevelElementKind.MechanismDoor => new MechanismDoorModel(position, rotation, scale, arrayList),
+                                       LevelElementKind.Patrolman => new PatrolmanModel(position, rotation, scale, arrayList),
+                                       LevelElementKind.RedShock => new RedShockModel(position, rotation, scale, arrayList),
+                                       LevelElementKind.Trap => new TrapModel(position, rotation, scale, arrayList),
+                                       _ => throw new ArgumentOutOfRangeException(nameof(kind)),
+                                   };
 
     /// <summary>The document as compact JSON, members in the order above.</summary>
     public string ToJson(bool indented = false) => LevelJson.Write(this, indented);

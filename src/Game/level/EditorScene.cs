@@ -183,7 +183,13 @@ public static class EditorScene
 
         return new EditorSceneObjects
         {
-            Root = root, Editor = editor, Tools = tools, Level = level, Events = events, Confirm = confirm, Save = save,
+            Root = root,
+            Editor = editor,
+            Tools = tools,
+            Level = level,
+            Events = events,
+            Confirm = confirm,
+            Save = save,
             Palette = palette,
         };
     }

@@ -27,6 +27,7 @@ public sealed class EditorTools : Component, IPointerDownHandler, IBeginDragHand
 
     private readonly List<InputField> _fields = new();
     private SceneObject? _selected;
+    private SceneObject? _rowsFor;
     private LevelElementKind _kind;
     private Transform? _dragged;
     private Vector3 _grabOffset;
@@ -119,6 +120,8 @@ public sealed class EditorTools : Component, IPointerDownHandler, IBeginDragHand
 
     public void OnPointerDown(PointerEventData eventData)
     {
+        // Only the mouse (or first finger) edits: the host turns steering keys into a second pointer.
+        if (eventData.pointerId != 0) return;
         if (Ground(eventData.position) is not { } ground) return;
         var (element, handle) = PickAt(ground);
         if (!ReferenceEquals(element, _selected)) Select(element);
@@ -130,7 +133,7 @@ public sealed class EditorTools : Component, IPointerDownHandler, IBeginDragHand
 
     public void OnDrag(PointerEventData eventData)
     {
-        if (_dragged is null || Ground(eventData.position) is not { } ground) return;
+        if (eventData.pointerId != 0 || _dragged is null || Ground(eventData.position) is not { } ground) return;
         var p = ground + _grabOffset;
         _dragged.Position = new Vector3(SnapTo(p.X), _dragged.Position.Y, SnapTo(p.Z));
         MoveMarker();
@@ -138,6 +141,7 @@ public sealed class EditorTools : Component, IPointerDownHandler, IBeginDragHand
 
     public void OnPointerUp(PointerEventData eventData)
     {
+        if (eventData.pointerId != 0) return;
         if (_dragged is not null) Refresh();
         _dragged = null;
     }
@@ -149,12 +153,21 @@ public sealed class EditorTools : Component, IPointerDownHandler, IBeginDragHand
         inspector?.SetActive(_selected is not null);
         MoveMarker();
         if (rows is null) return;
+        var values = _selected is null ? null : LevelData.SettingsOf(_kind, _selected);
+        // Same element: only the texts change. Rebuilding the rows here would pull the box out from
+        // under a click that just ended the previous edit.
+        if (values is not null && ReferenceEquals(_rowsFor, _selected) && _fields.Count == values.Count)
+        {
+            for (int i = 0; i < values.Count; i++)
+                if (!_fields[i].isFocused) _fields[i].SetTextWithoutNotify(Shown(values[i]));
+            return;
+        }
         foreach (var row in rows.Children.ToArray()) row.DestroyImmediate();
         _fields.Clear();
-        if (_selected is null) return;
+        _rowsFor = _selected;
+        if (_selected is null || values is null) return;
         if (inspectorTitle is not null) inspectorTitle.text = _selected.Name;
         var names = ElementSettings.Of(_kind);
-        var values = LevelData.SettingsOf(_kind, _selected);
         PlaceInspector(values.Count);
         for (int i = 0; i < values.Count; i++)
         {

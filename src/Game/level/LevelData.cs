@@ -208,49 +208,49 @@ public class LevelData : Component
         switch (kind)
         {
             case LevelElementKind.BlueShock:
-            {
-                var c = Need<BlueShock_1>(element, where);
-                return [c.id, c.isOpen];
-            }
+                {
+                    var c = Need<BlueShock_1>(element, where);
+                    return [c.id, c.isOpen];
+                }
             case LevelElementKind.Button:
-            {
-                var c = Need<ControllButton>(element, where);
-                return [c.eventType, c.id, element.Name.Replace("(Clone)", "")];
-            }
+                {
+                    var c = Need<ControllButton>(element, where);
+                    return [c.eventType, c.id, element.Name.Replace("(Clone)", "")];
+                }
             case LevelElementKind.Eject:
-            {
-                var c = Need<EjectMechanism>(element, where);
-                return [c.distance, c.ejectTime, c.ejectBackTime, c.id];
-            }
+                {
+                    var c = Need<EjectMechanism>(element, where);
+                    return [c.distance, c.ejectTime, c.ejectBackTime, c.id];
+                }
             case LevelElementKind.Fan:
-            {
-                var c = Need<Fan>(element, where);
-                return [c.force, c.IsOpen, c.windForce, c.id];
-            }
+                {
+                    var c = Need<Fan>(element, where);
+                    return [c.force, c.IsOpen, c.windForce, c.id];
+                }
             case LevelElementKind.MechanismDoor:
-            {
-                var c = Need<MechanismDoor_1>(element, where);
-                return [c.rotaionY, c.rotationTime, c.id];
-            }
+                {
+                    var c = Need<MechanismDoor_1>(element, where);
+                    return [c.rotaionY, c.rotationTime, c.id];
+                }
             case LevelElementKind.Patrolman:
-            {
-                var list = new List<object>();
-                foreach (var point in Child(element, "paths", where).Children)
-                    list.Add(GetVectorModel(point.Transform.Position));
-                var c = Need<PatrolmanController>(Child(element, "prison_patrol", where), where);
-                list.AddRange([c._PatrolmanState, c.isLoop, c.moveSpeed, c.rotationSpeed, c.rotateSpeed]);
-                return list;
-            }
+                {
+                    var list = new List<object>();
+                    foreach (var point in Child(element, "paths", where).Children)
+                        list.Add(GetVectorModel(point.Transform.Position));
+                    var c = Need<PatrolmanController>(Child(element, "prison_patrol", where), where);
+                    list.AddRange([c._PatrolmanState, c.isLoop, c.moveSpeed, c.rotationSpeed, c.rotateSpeed]);
+                    return list;
+                }
             case LevelElementKind.RedShock:
-            {
-                var c = Need<Laser>(element, where);
-                return [c.laserScaleSmallerTime, c.laserScaleBiggerTime, c.laserSpotMovetime, c.id];
-            }
+                {
+                    var c = Need<Laser>(element, where);
+                    return [c.laserScaleSmallerTime, c.laserScaleBiggerTime, c.laserSpotMovetime, c.id];
+                }
             case LevelElementKind.Trap:
-            {
-                var c = Need<Trap_1>(element, where);
-                return [c.trapRotationTime, c.isReally, c.delayTime, c.id];
-            }
+                {
+                    var c = Need<Trap_1>(element, where);
+                    return [c.trapRotationTime, c.isReally, c.delayTime, c.id];
+                }
             default:
                 return [];
         }
@@ -264,75 +264,75 @@ public class LevelData : Component
         switch (kind)
         {
             case LevelElementKind.BlueShock:
-            {
-                var c = Need<BlueShock_1>(element, where);
-                c.id = s.Int(0);
-                c.isOpen = s.Bool(1);
-                break;
-            }
+                {
+                    var c = Need<BlueShock_1>(element, where);
+                    c.id = s.Int(0);
+                    c.isOpen = s.Bool(1);
+                    break;
+                }
             case LevelElementKind.Button:
-            {
-                var c = Need<ControllButton>(element, where);
-                c.eventType = s.Enum<EventTypeEnum>(0);
-                c.id = s.Int(1);
-                break;
-            }
+                {
+                    var c = Need<ControllButton>(element, where);
+                    c.eventType = s.Enum<EventTypeEnum>(0);
+                    c.id = s.Int(1);
+                    break;
+                }
             case LevelElementKind.Eject:
-            {
-                var c = Need<EjectMechanism>(element, where);
-                c.distance = s.Float(0);
-                c.ejectTime = s.Float(1);
-                c.ejectBackTime = s.Float(2);
-                c.id = s.Int(3);
-                break;
-            }
+                {
+                    var c = Need<EjectMechanism>(element, where);
+                    c.distance = s.Float(0);
+                    c.ejectTime = s.Float(1);
+                    c.ejectBackTime = s.Float(2);
+                    c.id = s.Int(3);
+                    break;
+                }
             case LevelElementKind.Fan:
-            {
-                var c = Need<Fan>(element, where);
-                c.force = s.Float(0);
-                c.IsOpen = s.Bool(1);
-                c.windForce = s.Enum<WindForce>(2);
-                c.id = s.Int(3);
-                break;
-            }
+                {
+                    var c = Need<Fan>(element, where);
+                    c.force = s.Float(0);
+                    c.IsOpen = s.Bool(1);
+                    c.windForce = s.Enum<WindForce>(2);
+                    c.id = s.Int(3);
+                    break;
+                }
             case LevelElementKind.MechanismDoor:
-            {
-                var c = Need<MechanismDoor_1>(element, where);
-                c.rotaionY = s.Float(0);
-                c.rotationTime = s.Float(1);
-                c.id = s.Int(2);
-                break;
-            }
+                {
+                    var c = Need<MechanismDoor_1>(element, where);
+                    c.rotaionY = s.Float(0);
+                    c.rotationTime = s.Float(1);
+                    c.id = s.Int(2);
+                    break;
+                }
             case LevelElementKind.Patrolman:
-            {
-                var points = Child(element, "paths", where).Children;
-                for (int i = 0; i < points.Count; i++) points[i].Transform.Position = s.Waypoint(i);
-                var c = Need<PatrolmanController>(Child(element, "prison_patrol", where), where);
-                c._PatrolmanState = s.Enum<PatrolmanController.PatrolmanState>(4);
-                c.isLoop = s.Bool(5);
-                c.moveSpeed = s.Float(6);
-                c.rotationSpeed = s.Float(7);
-                c.rotateSpeed = s.Float(8);
-                break;
-            }
+                {
+                    var points = Child(element, "paths", where).Children;
+                    for (int i = 0; i < points.Count; i++) points[i].Transform.Position = s.Waypoint(i);
+                    var c = Need<PatrolmanController>(Child(element, "prison_patrol", where), where);
+                    c._PatrolmanState = s.Enum<PatrolmanController.PatrolmanState>(4);
+                    c.isLoop = s.Bool(5);
+                    c.moveSpeed = s.Float(6);
+                    c.rotationSpeed = s.Float(7);
+                    c.rotateSpeed = s.Float(8);
+                    break;
+                }
             case LevelElementKind.RedShock:
-            {
-                var c = Need<Laser>(element, where);
-                c.laserScaleSmallerTime = s.Float(0);
-                c.laserScaleBiggerTime = s.Float(1);
-                c.laserSpotMovetime = s.Float(2);
-                c.id = s.Int(3);
-                break;
-            }
+                {
+                    var c = Need<Laser>(element, where);
+                    c.laserScaleSmallerTime = s.Float(0);
+                    c.laserScaleBiggerTime = s.Float(1);
+                    c.laserSpotMovetime = s.Float(2);
+                    c.id = s.Int(3);
+                    break;
+                }
             case LevelElementKind.Trap:
-            {
-                var c = Need<Trap_1>(element, where);
-                c.trapRotationTime = s.Float(0);
-                c.isReally = s.Bool(1);
-                c.delayTime = s.Float(2);
-                c.id = s.Int(3);
-                break;
-            }
+                {
+                    var c = Need<Trap_1>(element, where);
+                    c.trapRotationTime = s.Float(0);
+                    c.isReally = s.Bool(1);
+                    c.delayTime = s.Float(2);
+                    c.id = s.Int(3);
+                    break;
+                }
         }
     }
 

@@ -15,11 +15,11 @@ internal static class LevelJson
     {
         using var stream = new MemoryStream();
         using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions
-               {
-                   Indented = indented,
-                   // Level names may be Chinese; keep them readable in the file.
-                   Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-               }))
+        {
+            Indented = indented,
+            // Level names may be Chinese; keep them readable in the file.
+            Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        }))
         {
             w.WriteStartObject();
             w.WriteString("levelName", model.levelName);

@@ -93,7 +93,10 @@ public sealed partial class GameUi
             tab.onClick.AddListener(() => ShowShopPage(page));
             shopTabs.Add(tab);
         }
+        shopTabs[0].onClick.AddListener(SkinPages.OpenShopUI);
         ShowShopPage(0);
+        // The shop always opens on its first page.
+        shopButton.onClick.AddListener(() => ShowShopPage(0));
 
         Button(world, card, "Close", "Back", Bottom, new(0, 80), new(420, 110), Green, Shop.ClickBackMainUI);
         Menu.ShopUI = ShopUI;

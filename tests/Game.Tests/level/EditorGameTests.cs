@@ -69,14 +69,14 @@ internal sealed class EditorSession : IDisposable
     }
 
     /// <summary>Presses the floor at world point <paramref name="from"/> and drags to <paramref name="to"/>.</summary>
-    public void Drag(Vector3 from, Vector3 to)
+    public void Drag(Vector3 from, Vector3 to, int pointerId = 0)
     {
         var cam = Camera.main!;
         Vector2 Screen(Vector3 w) { var s = cam.WorldToScreenPoint(w); return new Vector2(s.X, s.Y); }
         var es = Scene.Events;
-        es.PointerDown(Screen(from));
-        for (int i = 1; i <= 4; i++) es.PointerMove(Screen(Vector3.Lerp(from, to, i / 4f)));
-        es.PointerUp(Screen(to));
+        es.PointerDown(Screen(from), pointerId);
+        for (int i = 1; i <= 4; i++) es.PointerMove(Screen(Vector3.Lerp(from, to, i / 4f)), pointerId);
+        es.PointerUp(Screen(to), pointerId);
         Step();
     }
 
@@ -161,6 +161,8 @@ public class EditorGameTests
         Assert.False(fan.GetComponent<Fan>()!.Enabled); // stands still while edited
         s.Drag(new Vector3(0, Floor, 0), new Vector3(4.1f, Floor, -6.9f));
         Assert.Equal(new Vector3(4, Floor, -7), fan.Transform.Position); // snapped to the grid
+        s.Drag(new Vector3(4, Floor, -7), new Vector3(0, Floor, 0), pointerId: 1); // the steering keys' pointer edits nothing
+        Assert.Equal(new Vector3(4, Floor, -7), fan.Transform.Position);
 
         s.Tap(s.Scene.Save.SceneObject);
         var saved = LevelModel.FromJson(File.ReadAllText(s.FileOf(name)));
@@ -252,6 +254,19 @@ public class EditorGameTests
         }
         Type(3, "7");
         Assert.Equal(7, trap.id);
+
+        // Typing in one box and then clicking the next applies the first and leaves the second typing.
+        var es = s.Scene.Events;
+        es.Tap(Box(2).SceneObject);
+        es.KeyBackspace();
+        es.TypeText("4");
+        es.Tap(Box(0).SceneObject);
+        Assert.Equal(s.Scene.Events.Focused, Box(0));
+        es.TypeText("9");
+        es.KeyEnter();
+        Assert.Equal(4f, trap.delayTime);
+        Assert.EndsWith("9", Box(0).text);
+        Assert.Equal(float.Parse(Box(0).text, System.Globalization.CultureInfo.InvariantCulture), trap.trapRotationTime);
         Type(1, "nope");
         Assert.True(trap.isReally);
         Assert.Contains("isReally (entry 1) \"nope\"", s.Message);

@@ -128,6 +128,13 @@ public sealed class ShopTests : IDisposable
         _f.Tap(Ui.SkinPages.unLockPageTwoSkinButton!);
         Assert.Equal(1, UserData.ShopUnLockPageTwoSkinCount);
         Assert.Equal(1, UserData.ShopUnLockSkinCount);
+
+        // Left on page two, the shop opens on page one again.
+        _f.Tap(Ui.ShopUI.FindDeep("Close")!.GetComponent<Button>()!);
+        OpenShop();
+        Assert.Equal([1f, 0f, 0f, 0f], Ui.shopPages.Select(p => p.GetComponent<CanvasGroup>()!.alpha));
+        _f.Tap(Ui.SkinPages.unLockPageTwoSkinButton!);
+        Assert.Equal(2, UserData.ShopUnLockSkinCount);
     }
 
     [Fact]
