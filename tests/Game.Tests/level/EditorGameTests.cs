@@ -231,6 +231,10 @@ public class EditorGameTests
         s.Confirm("broken", mode: 1);
         Assert.True(s.OnPageTwo);
         Assert.Contains("IsOpen (entry 1) \"maybe\"", s.Message);
+        Assert.Single(s.Scene.Level.fanObj!.Children); // what was built before the fault stays to be fixed
+
+        s.Editor.LoadJsonLevel("gone"); // a file that went away after the check
+        Assert.Equal("关卡不存在", s.Message);
     }
 
     [Fact]
