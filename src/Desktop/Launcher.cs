@@ -86,11 +86,11 @@ public static class Launcher
     }
 
     /// <summary>
-    /// A window opens on the splash and the loading screen; headless runs, replays and --no-splash go straight
-    /// to the game scene.
+    /// A window opens on the splash and the loading screen. Headless runs, fixed-length runs (--frames, as
+    /// screenshots use), replays and --no-splash go straight to the game scene.
     /// </summary>
     internal static bool UsesStartScenes(DesktopOptions options) =>
-        !options.Headless && !options.NoSplash && options.Replay is null;
+        !options.Headless && !options.NoSplash && options.Replay is null && options.Frames is null;
 
     /// <summary>The level editor: its own scene, level files in the data directory's level folder.</summary>
     private static int RunEditor(DesktopOptions options, TextWriter stdout, TextWriter stderr)

@@ -9,17 +9,21 @@ namespace QuietFloors.Game.Tests;
 /// </summary>
 internal sealed class BootFixture : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "qf-boot-" + Guid.NewGuid().ToString("N"));
+    private readonly string _dir;
+    private readonly bool _ownDir;
 
-    public BootFixture(bool abTest = true, Action<string>? beforeOpen = null)
+    /// <summary><paramref name="dataDir"/>: a store kept by the caller (a later launch on the same install).</summary>
+    public BootFixture(bool abTest = true, string? dataDir = null, Action? prepare = null)
     {
+        _ownDir = dataDir is null;
+        _dir = dataDir ?? Path.Combine(Path.GetTempPath(), "qf-boot-" + Guid.NewGuid().ToString("N"));
         EventCenter.ClearForTests();
         UserData.ResetForTests();
         GameModel.ResetForTests();
         Application.TargetFrameRate = -1;
         Sdk = new SdkFixture();
         PlayerPrefs.Open(_dir);
-        beforeOpen?.Invoke(_dir);
+        prepare?.Invoke();
         var hub = World.CreateObject("Hub").AddComponent<LogEventController>();
         hub.openAbTest = abTest;
         SceneManager.DontDestroyOnLoad(hub.SceneObject);
@@ -52,7 +56,7 @@ internal sealed class BootFixture : IDisposable
         EventCenter.ClearForTests();
         UserData.ResetForTests();
         GameModel.ResetForTests();
-        if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
+        if (_ownDir && Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
     }
 }
 
@@ -99,9 +103,9 @@ public sealed class SplashTests
 [Collection("Static")]
 public sealed class LoadingTests
 {
-    private static BootFixture Loading(LoadingScreen screen, bool abTest = true, Action<string>? beforeOpen = null)
+    private static BootFixture Loading(LoadingScreen screen, bool abTest = true, string? dataDir = null, Action? prepare = null)
     {
-        var f = new BootFixture(abTest, beforeOpen);
+        var f = new BootFixture(abTest, dataDir, prepare);
         f.Scenes.Add(StartScenes.LoadingScene, w => StartScenes.BuildLoading(w, screen));
         f.AddStandInGame();
         f.Scenes.Open(StartScenes.LoadingScene);
@@ -112,28 +116,23 @@ public sealed class LoadingTests
     [Fact]
     public void The_first_launch_logs_the_first_start_once_and_every_launch_logs_the_start()
     {
-        string? dir = null;
-        var launches = new List<List<string>>();
-        for (int launch = 0; launch < 2; launch++)
-        {
-            // The second launch reopens the first one's store, as a second start of the app does.
-            string? reuse = dir;
-            using var f = Loading(LoadingScreen.Steady, beforeOpen: d =>
-            {
-                if (reuse is null) { dir = d + "-kept"; PlayerPrefs.Close(); PlayerPrefs.Open(dir); }
-                else { PlayerPrefs.Close(); PlayerPrefs.Open(reuse); }
-            });
-            launches.Add(f.Actions().Where(id => id.StartsWith("app_", StringComparison.Ordinal)).ToList());
-            Assert.Equal("app_into", GameModel.lastOpenPage);
-            Assert.Equal(0, PlayerPrefs.GetInt("isFirstInstallApp", 1));
-        }
+        // Both launches use one store, as two starts of the same install do.
+        var dir = Directory.CreateTempSubdirectory("qf-boot-install-");
         try
         {
+            var launches = new List<List<string>>();
+            for (int launch = 0; launch < 2; launch++)
+            {
+                using var f = Loading(LoadingScreen.Steady, dataDir: dir.FullName);
+                launches.Add(f.Actions().Where(id => id.StartsWith("app_", StringComparison.Ordinal)).ToList());
+                Assert.Equal("app_into", GameModel.lastOpenPage);
+                Assert.Equal(0, PlayerPrefs.GetInt("isFirstInstallApp", 1));
+            }
             Assert.Equal([["app_start_first", "app_start"], ["app_start"]], launches);
         }
         finally
         {
-            if (dir is not null && Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+            dir.Delete(recursive: true);
         }
     }
 
@@ -157,7 +156,7 @@ public sealed class LoadingTests
     public void Once_analytics_are_ready_the_start_is_reported_with_the_stored_level()
     {
         // The record itself loads only with the game scene: the level comes from the store.
-        using var f = Loading(LoadingScreen.Steady, abTest: false, beforeOpen: _ => PlayerPrefs.SetInt("currentLevel", 7));
+        using var f = Loading(LoadingScreen.Steady, abTest: false, prepare: () => PlayerPrefs.SetInt("currentLevel", 7));
         f.Step();
         Assert.Equal(["design app_into_view = 7", "design app_start_general = 7"], f.Designs());
         Assert.True(f.World.FindFirst<LoadingController>()!.loadDataCommplete);
