@@ -16,6 +16,9 @@ public static partial class Catalogue
     public const int Count = 210;
     public const float HalfW = 6f;
 
+    /// <summary>The opening levels, one new idea each.</summary>
+    public static int TeachingLevels => Sections.Length;
+
     private static readonly Color WallColour = Color.FromBytes(0x5A, 0x64, 0x70);
 
     private delegate void Section(LevelBuilder b, Random rng, int d, float z0, float z1);

@@ -112,13 +112,15 @@ public static class Program
             var sw = Stopwatch.StartNew();
             var b = Catalogue.Build(n);
             var a = Solver.Solve(n, b.Route, maxTries: 60, log: Console.WriteLine);
+            if (a is not null && TooEasy(n, b)) { Console.WriteLine($"level {n}: the straight-to-exit bot wins it; drawing again"); a = null; }
             for (int v = Catalogue.Variants.GetValueOrDefault(n) + 1; a is null && v <= Catalogue.Variants.GetValueOrDefault(n) + 6; v++)
             {
-                // Draw the level again and ship that template if its route can be won.
+                // Draw the level again and ship that template if its route can be won (and is no walk-over).
                 b = Catalogue.Build(n, v);
                 File.WriteAllText(Path.Combine(repo, "assets", "Resources", "LevelPrefab", $"{n}.json"), PrefabWriter.Write(b.Root) + "\n");
                 Resources.ClearCache();
                 a = Solver.Solve(n, b.Route, maxTries: 60, log: Console.WriteLine);
+                if (a is not null && TooEasy(n, b)) { Console.WriteLine($"level {n} variant {v}: the bot wins it too"); a = null; }
                 if (a is not null) { Catalogue.Variants[n] = v; SaveVariants(repo); }
             }
             if (a is null)
@@ -135,6 +137,10 @@ public static class Program
         Console.WriteLine(failed == 0 ? "all solved" : $"{failed} level(s) not solved");
         return failed == 0 ? 0 : 1;
     }
+
+    /// <summary>Past the teaching levels, a level that running straight at the exit wins is no puzzle.</summary>
+    private static bool TooEasy(int n, LevelBuilder b) =>
+        n > Catalogue.TeachingLevels && Solver.Play(n, [new RoutePoint(b.ExitXZ.X, b.ExitXZ.Y)], []).Result.Won;
 
     private static int Check(string repo, List<int> levels)
     {
