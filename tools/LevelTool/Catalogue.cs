@@ -107,6 +107,11 @@ public static partial class Catalogue
             b.Route.Insert(0, new RoutePoint(HalfW - 1.2f, -halfD + 1.5f));
         }
         if (n >= 6 && n % 9 == 6) b.Place("EditorLevel_2/MoneyBox/MoneyBox", -HalfW + 1f, -halfD + 1f, 0, "money box");
+        if (n >= 21 && n % 10 == 5)
+        {
+            // A roof over the way out: it turns see-through while the player is under it.
+            b.Place("EditorLevel_2/HouseTop/HouseTop", 0, halfD - 3.2f, 0, "roof");
+        }
         if (n >= 8 && n % 13 == 8)
         {
             b.Place("EditorLevel_2/TryTrailing/TryTrailing", -HalfW + 1.2f, -halfD + 3f, 0, "trail pickup");

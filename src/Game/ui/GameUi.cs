@@ -78,6 +78,7 @@ public sealed partial class GameUi
         gm.cardList = cardList;
         gm.logText = logText;
         Joystick._playerControll = gm.player?.GetComponent<EasyControllMove>();
+        if (Joystick._playerControll is not null) Joystick._playerControll.touch = Joystick;
     }
 
     /// <summary>
