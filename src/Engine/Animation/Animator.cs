@@ -68,7 +68,7 @@ public sealed class Animator : Component
     /// <summary>Called with the new state's name each time one is entered.</summary>
     public event Action<string>? StateEntered;
 
-    /// <summary>Unity-style switch, the same as <see cref="Component.Enabled"/>.</summary>
+    /// <summary>Lower-case switch the game code uses, the same as <see cref="Component.Enabled"/>.</summary>
     public bool enabled
     {
         get => Enabled;

@@ -17,7 +17,7 @@ public abstract class Collider : Component
     /// <summary>Centre in the object's local space.</summary>
     public Vector3 center;
 
-    /// <summary>Unity-style alias of <see cref="Component.Enabled"/>: a disabled collider leaves the physics scene.</summary>
+    /// <summary>Lower-case alias of <see cref="Component.Enabled"/>: a disabled collider leaves the physics scene.</summary>
     public bool enabled
     {
         get => Enabled;
