@@ -77,6 +77,9 @@ public static class Program
     {
         var dir = Path.Combine(repo, "assets", "Resources", "LevelPrefab");
         Directory.CreateDirectory(dir);
+        var playerFile = Path.Combine(repo, "assets", "Resources", PlayerFactory.ResourcePath + ".json");
+        Directory.CreateDirectory(Path.GetDirectoryName(playerFile)!);
+        File.WriteAllText(playerFile, PrefabWriter.Write(PlayerFactory.BuildTemplate()) + "\n");
         var colours = new SortedDictionary<int, string>();
         var routes = new Dictionary<string, object>();
         for (int n = 1; n <= Catalogue.Count; n++)

@@ -23,7 +23,7 @@ public class EasyControllMove : Component
     public bool isCollider;
     public Transform? tf;
     public Transform? transformDir;
-    public Quaternion defaultRotate;
+    public Quaternion defaultRotate = Quaternion.Identity;
     [NonSerialized] public Rigidbody? _rigidbody;
     [NonSerialized] public Rigidbody? Oldrigidbody;
     public SceneObject? effectElec;

@@ -13,30 +13,38 @@ public static class PlayerFactory
     public const float CapsuleRadius = 0.5f;
     public const float CapsuleHeight = 1.8f;
 
-    public static SceneObject Build(World world, SceneObject? parent = null)
+    /// <summary>Resource path of the player prefab (written from <see cref="BuildTemplate"/> by the level tool).</summary>
+    public const string ResourcePath = "Player/player";
+
+    /// <summary>Places the player prefab in the world, under <paramref name="parent"/>.</summary>
+    public static SceneObject Build(World world, SceneObject? parent = null) =>
+        world.Instantiate(Resources.Load<SceneObject>(ResourcePath), parent);
+
+    /// <summary>The player as a template tree, in no world: what the shipped prefab holds.</summary>
+    public static SceneObject BuildTemplate()
     {
-        var player = world.CreateObject("player", parent);
+        var player = new SceneObject("player");
         player.Tag = "Player";
 
         // Skin meshes stand on y = 0: the model's origin sits at the bottom of the capsule.
-        var model = world.CreateObject("model", player);
+        var model = Child("model", player);
         model.Transform.LocalPosition = new Vector3(0f, -CapsuleHeight / 2f, 0f);
         var animator = BodyAnimator();
         model.AddComponent(animator);
         model.AddComponent(new SkinnedMeshRenderer { sharedMaterials = [new Material("body", Color.White), new Material("trim", Color.White)] });
-        var words = world.CreateObject("wordRoot", player);
+        var words = Child("wordRoot", player);
         words.Transform.LocalPosition = new Vector3(0f, CapsuleHeight / 2f + 0.8f, 0f);
         var wordAnimator = WordAnimator();
         words.AddComponent(wordAnimator);
         // Trails are flat ribbons: lay them on the floor under the character rather than at its waist.
-        var trail = world.CreateObject("trail", player);
+        var trail = Child("trail", player);
         trail.Transform.LocalPosition = new Vector3(0f, -CapsuleHeight / 2f + 0.02f, 0f);
-        var effect = world.CreateObject("effectElec", player);
+        var effect = Child("effectElec", player);
         effect.SetActive(false);
         // The probe's cap centres sit inside the body; its radius reaches a little beyond the capsule.
-        var point1 = world.CreateObject("point1", player);
+        var point1 = Child("point1", player);
         point1.Transform.LocalPosition = new Vector3(0f, -(CapsuleHeight / 2f - CapsuleRadius), 0f);
-        var point2 = world.CreateObject("point2", player);
+        var point2 = Child("point2", player);
         point2.Transform.LocalPosition = new Vector3(0f, CapsuleHeight / 2f - CapsuleRadius, 0f);
 
         var rb = player.AddComponent<Rigidbody>();
@@ -55,6 +63,13 @@ public static class PlayerFactory
         player.AddComponent(move);
         player.AddComponent(new CapsuleCollisionCast { point1 = point1.Transform, point2 = point2.Transform, easyControll = move });
         return player;
+    }
+
+    private static SceneObject Child(string name, SceneObject parent)
+    {
+        var o = new SceneObject(name);
+        o.SetParent(parent, worldPositionStays: false);
+        return o;
     }
 
     /// <summary>

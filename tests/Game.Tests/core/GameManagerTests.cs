@@ -139,7 +139,7 @@ public sealed class GameManagerTests
         File.WriteAllText(Path.Combine(root, "Config/BackGroundColor.json"), "{" + table + "}");
         File.WriteAllText(Path.Combine(root, "LevelPrefab/1.json"), """{"children":[{"name":"Origin","transform":{"position":[1,0,2]}}]}""");
         // Every load dresses the player in the worn skin (0 on a fresh record), so the folder carries it.
-        foreach (var file in new[] { "Skin/Material/0/0.json", "Skin/Material/0/1.json", "Skin/Mesh/0.json" })
+        foreach (var file in new[] { "Skin/Material/0/0.json", "Skin/Material/0/1.json", "Skin/Mesh/0.json", "Player/player.json" })
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(root, file))!);
             File.Copy(Path.Combine(ShippedResources(), file), Path.Combine(root, file));

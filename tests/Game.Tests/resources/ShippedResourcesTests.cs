@@ -13,6 +13,7 @@ public class ShippedResourcesTests
     private static readonly (string Prefix, Type Type)[] Kinds =
     [
         ("LevelPrefab/", typeof(SceneObject)),
+        ("Player/", typeof(SceneObject)),
         ("EditorLevel_2/", typeof(SceneObject)),
         ("Trailing/Texture/", typeof(Picture)),
         ("Trailing/", typeof(SceneObject)),
