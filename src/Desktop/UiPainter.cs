@@ -413,8 +413,12 @@ public static class UiPainter
         float i = MathF.Floor(h * 6), f = h * 6 - i, p = v * (1 - s), q = v * (1 - f * s), t = v * (1 - (1 - f) * s);
         return ((int)i % 6) switch
         {
-            0 => new EColor(v, t, p), 1 => new EColor(q, v, p), 2 => new EColor(p, v, t),
-            3 => new EColor(p, q, v), 4 => new EColor(t, p, v), _ => new EColor(v, p, q),
+            0 => new EColor(v, t, p),
+            1 => new EColor(q, v, p),
+            2 => new EColor(p, v, t),
+            3 => new EColor(p, q, v),
+            4 => new EColor(t, p, v),
+            _ => new EColor(v, p, q),
         };
     }
 }

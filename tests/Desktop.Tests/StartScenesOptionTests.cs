@@ -11,6 +11,9 @@ public sealed class StartScenesOptionTests
     public void Only_a_plain_window_opens_on_the_splash(bool headless, bool noSplash, string? replay, int? frames, bool splash) =>
         Assert.Equal(splash, Launcher.UsesStartScenes(new DesktopOptions
         {
-            Headless = headless, NoSplash = noSplash, Replay = replay, Frames = frames,
+            Headless = headless,
+            NoSplash = noSplash,
+            Replay = replay,
+            Frames = frames,
         }));
 }

@@ -72,7 +72,12 @@ public sealed class DesktopEventModule : JavaPeer, IDisposable
         string attributes = args[4].AsString() ?? "";
         string payload = StandInJson.Write(new
         {
-            category, action, label, value, attributes, user_id = Interlocked.Read(ref _userId),
+            category,
+            action,
+            label,
+            value,
+            attributes,
+            user_id = Interlocked.Read(ref _userId),
         });
         _outbox.Append("event", action, payload);
         if (now) Sender?.Wake();

@@ -41,7 +41,9 @@ public sealed class StandInSettings
 
     private static readonly JsonSerializerOptions Json = new()
     {
-        ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, PropertyNameCaseInsensitive = true,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        PropertyNameCaseInsensitive = true,
     };
 
     /// <summary>The settings file of <paramref name="dataDirectory"/>, or the defaults; a broken file is logged and ignored.</summary>

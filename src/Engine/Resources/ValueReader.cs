@@ -332,8 +332,13 @@ internal static class ValueReader
         if (t.IsArray) return TypeName(t.GetElementType()!) + "[]";
         if (!t.IsGenericType) return t.Name switch
         {
-            "Single" => "float", "Int32" => "int", "Int64" => "long", "Boolean" => "bool", "String" => "string",
-            "Double" => "double", _ => t.Name,
+            "Single" => "float",
+            "Int32" => "int",
+            "Int64" => "long",
+            "Boolean" => "bool",
+            "String" => "string",
+            "Double" => "double",
+            _ => t.Name,
         };
         var name = t.Name[..t.Name.IndexOf('`')];
         return $"{name}<{string.Join(", ", t.GetGenericArguments().Select(TypeName))}>";

@@ -29,15 +29,15 @@ internal static class ValueWriter
             case double d: return double.IsFinite(d) ? JsonValue.Create(d) : throw new PrefabWriteException(where, $"{d} cannot be written");
             case decimal m: return JsonValue.Create(m);
             case Enum e:
-            {
-                bool flags = e.GetType().IsDefined(typeof(FlagsAttribute), false);
-                if (!flags && !Enum.IsDefined(e.GetType(), e))
-                    throw new PrefabWriteException(where, $"{Convert.ToInt64(e)} is not a {e.GetType().Name}, so it would not read back");
-                var text = e.ToString();
-                return char.IsAsciiDigit(text[0]) || text[0] == '-'
-                    ? JsonValue.Create(Convert.ToInt64(e))
-                    : JsonValue.Create(text);
-            }
+                {
+                    bool flags = e.GetType().IsDefined(typeof(FlagsAttribute), false);
+                    if (!flags && !Enum.IsDefined(e.GetType(), e))
+                        throw new PrefabWriteException(where, $"{Convert.ToInt64(e)} is not a {e.GetType().Name}, so it would not read back");
+                    var text = e.ToString();
+                    return char.IsAsciiDigit(text[0]) || text[0] == '-'
+                        ? JsonValue.Create(Convert.ToInt64(e))
+                        : JsonValue.Create(text);
+                }
             case byte or sbyte or short or ushort or int or uint or long:
                 return JsonValue.Create(Convert.ToInt64(value));
             case ulong u: return JsonValue.Create(u);

@@ -58,25 +58,25 @@ public static class EaseFunctions
             case Ease.OutElastic:
                 return Math.Pow(2, -10 * t) * Math.Sin((t * 10 - 0.75) * (2 * Math.PI / 3)) + 1;
             case Ease.InOutElastic:
-            {
-                const double c5 = 2 * Math.PI / 4.5;
-                return t < 0.5
-                    ? -(Math.Pow(2, 20 * t - 10) * Math.Sin((20 * t - 11.125) * c5)) / 2
-                    : Math.Pow(2, -20 * t + 10) * Math.Sin((20 * t - 11.125) * c5) / 2 + 1;
-            }
+                {
+                    const double c5 = 2 * Math.PI / 4.5;
+                    return t < 0.5
+                        ? -(Math.Pow(2, 20 * t - 10) * Math.Sin((20 * t - 11.125) * c5)) / 2
+                        : Math.Pow(2, -20 * t + 10) * Math.Sin((20 * t - 11.125) * c5) / 2 + 1;
+                }
             case Ease.InBack: return (BackOvershoot + 1) * t * t * t - BackOvershoot * t * t;
             case Ease.OutBack:
-            {
-                double u = t - 1;
-                return 1 + (BackOvershoot + 1) * u * u * u + BackOvershoot * u * u;
-            }
+                {
+                    double u = t - 1;
+                    return 1 + (BackOvershoot + 1) * u * u * u + BackOvershoot * u * u;
+                }
             case Ease.InOutBack:
-            {
-                const double c2 = BackOvershoot * 1.525;
-                return t < 0.5
-                    ? Math.Pow(2 * t, 2) * ((c2 + 1) * 2 * t - c2) / 2
-                    : (Math.Pow(2 * t - 2, 2) * ((c2 + 1) * (t * 2 - 2) + c2) + 2) / 2;
-            }
+                {
+                    const double c2 = BackOvershoot * 1.525;
+                    return t < 0.5
+                        ? Math.Pow(2 * t, 2) * ((c2 + 1) * 2 * t - c2) / 2
+                        : (Math.Pow(2 * t - 2, 2) * ((c2 + 1) * (t * 2 - 2) + c2) + 2) / 2;
+                }
             case Ease.InBounce: return 1 - OutBounce(1 - t);
             case Ease.OutBounce: return OutBounce(t);
             case Ease.InOutBounce: return t < 0.5 ? (1 - OutBounce(1 - 2 * t)) / 2 : (1 + OutBounce(2 * t - 1)) / 2;

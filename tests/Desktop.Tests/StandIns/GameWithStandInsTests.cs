@@ -31,7 +31,11 @@ public sealed class GameWithStandInsTests : IDisposable
         _world = new World();
         _standIns = DesktopStandIns.Start(_dir.FullName, new StandInSettings
         {
-            AdLoadSeconds = 0.05, VideoSeconds = 4, VideoCloseAfterSeconds = 2, RemoteConfigDelaySeconds = 0, AttributionDelaySeconds = 0,
+            AdLoadSeconds = 0.05,
+            VideoSeconds = 4,
+            VideoCloseAfterSeconds = 2,
+            RemoteConfigDelaySeconds = 0,
+            AttributionDelaySeconds = 0,
         });
         var managers = _world.CreateObject("Managers");
         var hub = managers.AddComponent<LogEventController>();

@@ -127,7 +127,8 @@ public sealed class OutboxTests : IDisposable
         using var outbox = new Outbox(_dir.FullName);
         using var sender = new OutboxSender(outbox, "http://127.0.0.1:1/")
         {
-            FirstRetry = TimeSpan.FromSeconds(1), MaxRetry = TimeSpan.FromMinutes(1),
+            FirstRetry = TimeSpan.FromSeconds(1),
+            MaxRetry = TimeSpan.FromMinutes(1),
         };
         double ms = sender.Backoff(failures).TotalMilliseconds;
         Assert.InRange(ms, expectedMs * 0.9, expectedMs * 1.1);

@@ -41,36 +41,36 @@ public static class TreeAssert
             case SceneObject o: Same(o, (SceneObject)a!, eRoot, aRoot, at); return;
             case Transform t: Same(t.SceneObject, ((Transform)a!).SceneObject, eRoot, aRoot, at); return;
             case Component c:
-            {
-                var ac = (Component)a!;
-                Assert.True(c.GetType() == ac.GetType(), $"{at}: component type");
-                Same(c.SceneObject, ac.SceneObject, eRoot, aRoot, at);
-                Assert.True(c.SceneObject.Components.ToList().IndexOf(c) == ac.SceneObject.Components.ToList().IndexOf(ac), $"{at}: which component");
-                return;
-            }
+                {
+                    var ac = (Component)a!;
+                    Assert.True(c.GetType() == ac.GetType(), $"{at}: component type");
+                    Same(c.SceneObject, ac.SceneObject, eRoot, aRoot, at);
+                    Assert.True(c.SceneObject.Components.ToList().IndexOf(c) == ac.SceneObject.Components.ToList().IndexOf(ac), $"{at}: which component");
+                    return;
+                }
             case Material m:
-            {
-                var am = (Material)a!;
-                Assert.True((m.Name, m.Color, m.SecondColor, m.Mode) == (am.Name, am.Color, am.SecondColor, am.Mode), $"{at}: material");
-                return;
-            }
+                {
+                    var am = (Material)a!;
+                    Assert.True((m.Name, m.Color, m.SecondColor, m.Mode) == (am.Name, am.Color, am.SecondColor, am.Mode), $"{at}: material");
+                    return;
+                }
             case string or ValueType:
                 Assert.True(e.Equals(a), $"{at}: expected {e}, got {a}");
                 return;
             case IDictionary d:
-            {
-                var ad = (IDictionary)a!;
-                Assert.True(d.Count == ad.Count, $"{at}: count");
-                foreach (DictionaryEntry entry in d) Value(entry.Value, ad[entry.Key], eRoot, aRoot, $"{at}.{entry.Key}");
-                return;
-            }
+                {
+                    var ad = (IDictionary)a!;
+                    Assert.True(d.Count == ad.Count, $"{at}: count");
+                    foreach (DictionaryEntry entry in d) Value(entry.Value, ad[entry.Key], eRoot, aRoot, $"{at}.{entry.Key}");
+                    return;
+                }
             case IList l:
-            {
-                var al = (IList)a!;
-                Assert.True(l.Count == al.Count, $"{at}: count {l.Count} != {al.Count}");
-                for (int i = 0; i < l.Count; i++) Value(l[i], al[i], eRoot, aRoot, $"{at}[{i}]");
-                return;
-            }
+                {
+                    var al = (IList)a!;
+                    Assert.True(l.Count == al.Count, $"{at}: count {l.Count} != {al.Count}");
+                    for (int i = 0; i < l.Count; i++) Value(l[i], al[i], eRoot, aRoot, $"{at}[{i}]");
+                    return;
+                }
         }
         if (e.GetType().IsDefined(typeof(SerializableAttribute), false))
         {

@@ -86,10 +86,21 @@ public sealed class UserDataTests : IDisposable
         // Every loaded value went through its setter; lists only change when a skin or trail is added.
         var expected = new Dictionary<string, object>
         {
-            ["currentLevel"] = 1L, ["coin"] = 0L, ["trailingIndex"] = 0L, ["skinIndex"] = 0L, ["cardCount"] = 0L,
-            ["shopUnLockSkinCount"] = 0L, ["shopUnLockPageTwoSkinCount"] = 0L, ["luckSkinProgress"] = 0L,
-            ["luckySkinUnLockCount"] = 0L, ["lastTime"] = "11 / 23 / 2020 15:30:46", ["isTurnSound"] = 1L,
-            ["isFirstOpenKeyReward"] = 0L, ["isFirstInstallApp"] = 1L, ["isFirstStartGame"] = 1L, ["getMoneyBox"] = 0L,
+            ["currentLevel"] = 1L,
+            ["coin"] = 0L,
+            ["trailingIndex"] = 0L,
+            ["skinIndex"] = 0L,
+            ["cardCount"] = 0L,
+            ["shopUnLockSkinCount"] = 0L,
+            ["shopUnLockPageTwoSkinCount"] = 0L,
+            ["luckSkinProgress"] = 0L,
+            ["luckySkinUnLockCount"] = 0L,
+            ["lastTime"] = "11 / 23 / 2020 15:30:46",
+            ["isTurnSound"] = 1L,
+            ["isFirstOpenKeyReward"] = 0L,
+            ["isFirstInstallApp"] = 1L,
+            ["isFirstStartGame"] = 1L,
+            ["getMoneyBox"] = 0L,
         };
         Assert.Equal(expected.OrderBy(p => p.Key), StoredRows().OrderBy(p => p.Key));
     }
