@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 using QuietFloors.Engine;
 using QuietFloors.Game;
 
@@ -154,8 +153,6 @@ public sealed class LevelBuilder
         for (var p = child.Parent; p is not null && p != element; p = p.Parent) local -= p.Transform.LocalPosition;
         child.Transform.LocalPosition = new Vector3(local.X, child.Transform.LocalPosition.Y, local.Z);
     }
-
-    internal static FieldInfo? FieldOf(Type t, string name) => Cloner.SerializableFields(t).FirstOrDefault(f => f.Name == name);
 }
 
 /// <summary>Resource paths of the elements the templates place.</summary>

@@ -26,6 +26,8 @@ public sealed class World
     private readonly List<Component> _pendingStart = new();
     private readonly PhaseList _fixed = new(), _update = new(), _late = new();
     private readonly List<Routine> _routines = new();
+    private readonly List<Routine> _routineScratch = new();
+    private readonly List<PendingInvoke> _invokeScratch = new();
     private readonly List<PendingInvoke> _invokes = new();
     private readonly List<SceneObject> _destroyObjects = new();
     private readonly List<Component> _destroyComponents = new();
@@ -256,7 +258,10 @@ public sealed class World
     private void RunRoutines(bool fixedPhase)
     {
         if (_routines.Count == 0) return;
-        foreach (var r in _routines.ToArray())
+        // Routines started or stopped by the ones that run now take effect from the next pass.
+        _routineScratch.Clear();
+        _routineScratch.AddRange(_routines);
+        foreach (var r in _routineScratch)
         {
             if (r.IsDone) continue;
             bool due = r.Kind switch
@@ -350,7 +355,9 @@ public sealed class World
     private void RunInvokes()
     {
         if (_invokes.Count == 0) return;
-        foreach (var i in _invokes.ToArray())
+        _invokeScratch.Clear();
+        _invokeScratch.AddRange(_invokes);
+        foreach (var i in _invokeScratch)
         {
             if (Time < i.Due - 1e-5 || !_invokes.Contains(i)) continue;
             _invokes.Remove(i);

@@ -59,6 +59,8 @@ public sealed class Mesh
 {
     private Vector3[] _vertices = [];
     private int[] _triangles = [];
+    // Kept with the triangles so that refilling the vertices every frame need not scan them.
+    private int _highestIndex = -1;
     private Vector2[] _uv = [];
     private Vector3[] _normals = [];
     private List<MeshPart> _parts = new();
@@ -107,9 +109,8 @@ public sealed class Mesh
         set
         {
             ArgumentNullException.ThrowIfNull(value);
-            int highest = _triangles.Length == 0 ? -1 : _triangles.Max();
-            if (highest >= value.Length)
-                throw new ArgumentException($"mesh {Name}: {value.Length} vertices, but the triangles use vertex {highest}");
+            if (_highestIndex >= value.Length)
+                throw new ArgumentException($"mesh {Name}: {value.Length} vertices, but the triangles use vertex {_highestIndex}");
             _vertices = (Vector3[])value.Clone();
             if (_normals.Length != _vertices.Length) _normals = [];
             if (_uv.Length != _vertices.Length) _uv = [];
@@ -126,10 +127,15 @@ public sealed class Mesh
             ArgumentNullException.ThrowIfNull(value);
             if (value.Length % 3 != 0)
                 throw new ArgumentException($"mesh {Name}: {value.Length} triangle indices is not a multiple of 3");
+            int highest = -1;
             foreach (int i in value)
+            {
                 if (i < 0 || i >= _vertices.Length)
                     throw new ArgumentException($"mesh {Name}: triangle index {i} outside 0..{_vertices.Length - 1}");
+                if (i > highest) highest = i;
+            }
             _triangles = (int[])value.Clone();
+            _highestIndex = highest;
             Version++;
         }
     }
@@ -173,6 +179,7 @@ public sealed class Mesh
     {
         _vertices = [];
         _triangles = [];
+        _highestIndex = -1;
         _uv = [];
         _normals = [];
         Version++;

@@ -60,7 +60,10 @@ public class CameraFollow : Component
     /// <summary>The room's limits for the looked-at point, read from the level's floor when there is one.</summary>
     private (Vector2 X, Vector2 Z) LevelLimits()
     {
-        var level = levelParent?.Children.FirstOrDefault(c => !c.SceneObject.IsDestroyed)?.SceneObject;
+        SceneObject? level = null;
+        if (levelParent is not null)
+            foreach (var c in levelParent.SceneObject.Children)
+                if (!c.IsDestroyed) { level = c; break; }
         if (level is null) return (clampX, clampZ);
         if (level != _floorOf)
         {

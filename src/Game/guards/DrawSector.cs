@@ -76,7 +76,8 @@ public class DrawSector : Component
         // A changed segment count would leave the old triangles pointing past the new vertices.
         if (mesh.VertexCount != vertices.Length) mesh.Clear();
         mesh.Vertices = vertices;
-        mesh.Triangles = SectorLayout.Triangles(segments);
+        // The fan's triangles depend only on the segment count: set them when that changes.
+        if (mesh.TriangleSpan.Length != 6 * segments) mesh.Triangles = SectorLayout.Triangles(segments);
         mesh.Uv = SectorLayout.Uvs(vertices, radius);
         mesh.RecalculateNormals();
         return mesh;

@@ -4,23 +4,25 @@ namespace QuietFloors.Game;
 
 /// <summary>
 /// A whole game scene on a throw-away player record, for tools that play levels without a window (the
-/// level solver, the bot report). Process-wide state is reset on the way in and out, so one session at a
-/// time.
+/// level solver, the bot report, tests). Process-wide state is reset on the way in and out, so one session at
+/// a time.
 /// </summary>
 public sealed class HeadlessSession : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "qf-session-" + Guid.NewGuid().ToString("N"));
 
-    public HeadlessSession(int level, float frameTime = 0.02f)
+    /// <param name="level">Level stored in the record before the scene starts; null plays a fresh install.</param>
+    /// <param name="start">Step the first frame, so the managers start and the level is built.</param>
+    public HeadlessSession(int? level, float frameTime = 0.02f, bool start = true)
     {
         EventCenter.ClearForTests();
         UserData.ResetForTests();
         GameModel.ResetForTests();
         PlayerPrefs.Open(_dir);
-        PlayerPrefs.SetInt("currentLevel", level);
+        if (level is { } n) PlayerPrefs.SetInt("currentLevel", n);
         World = new World();
         Scene = GameScene.Build(World);
-        World.Step(frameTime);
+        if (start) World.Step(frameTime);
     }
 
     public World World { get; }

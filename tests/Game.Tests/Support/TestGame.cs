@@ -5,31 +5,25 @@ namespace QuietFloors.Game.Tests;
 
 /// <summary>
 /// A whole game scene on a fresh player record in a temporary data directory, stepped by hand with the
-/// headless frame time. Resets the process-wide state first; use it from the "Static" collection only.
+/// headless frame time, optionally over a fixture resources folder, with the log kept for the test.
+/// Resets the process-wide state first; use it from the "Static" collection only.
 /// </summary>
 public sealed class TestGame : IDisposable
 {
     public const float FrameTime = 0.02f;
 
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "qf-game-" + Guid.NewGuid().ToString("N"));
+    private readonly HeadlessSession _session;
 
     public TestGame(int? startLevel = null, string? resourcesRoot = null, bool start = true)
     {
-        EventCenter.ClearForTests();
-        UserData.ResetForTests();
-        GameModel.ResetForTests();
         if (resourcesRoot is not null) Resources.Root = resourcesRoot;
         Resources.ClearCache();
-        PlayerPrefs.Open(_dir);
-        if (startLevel is { } n) PlayerPrefs.SetInt("currentLevel", n);
         Log.AddSink(LogLines);
-        World = new World();
-        Scene = GameScene.Build(World);
-        if (start) Step();
+        _session = new HeadlessSession(startLevel, FrameTime, start);
     }
 
-    public World World { get; }
-    public GameSceneObjects Scene { get; }
+    public World World => _session.World;
+    public GameSceneObjects Scene => _session.Scene;
     public GameManager Manager => Scene.Manager;
     public SceneObject Player => Scene.Player;
     public MemoryLogSink LogLines { get; } = new();
@@ -47,13 +41,8 @@ public sealed class TestGame : IDisposable
     public void Dispose()
     {
         Log.RemoveSink(LogLines);
-        foreach (var r in World.Roots.ToArray()) r.DestroyImmediate();
-        PlayerPrefs.Close();
+        _session.Dispose();
         Resources.Root = null;
         Resources.ClearCache();
-        EventCenter.ClearForTests();
-        UserData.ResetForTests();
-        GameModel.ResetForTests();
-        if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
     }
 }
