@@ -116,6 +116,6 @@ public class Infrared : Component
         if (!Bodies.IsPlayer(other.SceneObject)) return;
         var move = other.GetComponent<EasyControllMove>();
         if (move is not null) move.PlayerState = PlayerState.passLevel;
-        Bodies.Lose(LossCause.Beam);
+        Bodies.Lose(LossCause.Beam, LossKind.Infrared);
     }
 }

@@ -101,6 +101,7 @@ public class BeamTests
         Assert.Equal(RigidbodyConstraints.FreezeAll, s.Player.GetComponent<Rigidbody>()!.constraints);
         Assert.Equal(1, s.Loses);
         Assert.Equal(LossCause.Beam, LossCause.Current);
+        Assert.Equal(LossKind.Infrared, LossCause.Kind);
         float x = s.Player.Transform.Position.X;
         s.Run(0.3f);
         Assert.Equal(x, s.Player.Transform.Position.X, 3);
@@ -175,6 +176,7 @@ public class BeamTests
         Assert.Equal(PlayerState.death, s.Move.PlayerState);
         Assert.Equal(1, s.Loses);
         Assert.Equal(LossCause.Grid, LossCause.Current);
+        Assert.Equal(LossKind.Fence, LossCause.Kind);
     }
 
     [Fact]
@@ -220,6 +222,7 @@ public class BeamTests
         s.Run(0.3f);
         Assert.True(s.Loses > 0);
         Assert.Equal(LossCause.Beam, LossCause.Current);
+        Assert.Equal(LossKind.BlueBeam, LossCause.Kind);
         // The shock does not change the player's state.
         Assert.Equal(PlayerState.move, s.Move.PlayerState);
     }
@@ -251,6 +254,7 @@ public class BeamTests
         s.Step();
         Assert.Equal(1, s.Loses);
         Assert.Equal(LossCause.Beam, LossCause.Current);
+        Assert.Equal(LossKind.Laser, LossCause.Kind);
         float frozenA = a.lasers[0].Transform.LocalScale.X, frozenC = c.lasers[0].Transform.LocalScale.X;
         s.Run(0.5f);
         Assert.Equal(frozenA, a.lasers[0].Transform.LocalScale.X);
