@@ -44,6 +44,8 @@ public class BeamTests
         Assert.All(beam.redPot, d => Assert.Equal(Vector3.Zero, d.Transform.LocalPosition));
         s.Run(0.5f);
         Assert.All(beam.redPot, d => Assert.Equal(Vector3.Zero, d.Transform.LocalPosition));
+        Assert.NotEmpty(beam.redPot);
+        Assert.All(beam.redPot, d => Assert.False(d.ActiveInHierarchy, "a switched-off beam leaves its dot in the air"));
 
         EventCenter.Broadcast(EventTypeEnum.RedShock, false, 1);
         steps = 0;
@@ -63,6 +65,7 @@ public class BeamTests
         Assert.True(volume.enabled);
         s.Run(0.5f);
         Assert.All(beam.redPot, d => Assert.True(d.Transform.LocalPosition.Z > 0.5f, "dots run again"));
+        Assert.All(beam.redPot, d => Assert.True(d.ActiveInHierarchy));
     }
 
     [Fact]

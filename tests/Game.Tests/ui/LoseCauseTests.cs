@@ -37,6 +37,28 @@ public class LoseCauseTests
     }
 
     [Fact]
+    public void A_caught_player_stands_still_though_the_stick_is_still_held()
+    {
+        using var game = new TestGame(1);
+        game.Step(2);
+        var move = game.Player.GetComponent<EasyControllMove>()!;
+        move.Dic = new System.Numerics.Vector2(1f, 0f);
+        game.Run(0.1f);
+        var before = game.Player.Transform.Position;
+        game.Run(0.1f);
+        Assert.True(System.Numerics.Vector3.Distance(before, game.Player.Transform.Position) > 0.5f, "the player should walk first");
+
+        // A blue beam, say, which leaves the player's state alone.
+        LossCause.Report(LossCause.Beam, LossKind.BlueBeam);
+        EventCenter.Broadcast(EventTypeEnum.GameLose);
+        game.Step(2);
+        var caught = game.Player.Transform.Position;
+        game.Run(1f);
+        Assert.Equal(PlayerState.move, move.PlayerState);
+        Assert.True(System.Numerics.Vector3.Distance(caught, game.Player.Transform.Position) < 0.05f, "a caught player walked on");
+    }
+
+    [Fact]
     public void A_cause_word_without_a_finer_kind_still_names_a_hazard() =>
         Assert.All(new[] { LossCause.Cone, LossCause.Beam, LossCause.Grid, LossCause.Trap, LossCause.Fall, LossCause.Bed },
                    w => Assert.NotEqual(LossKind.None, LossCause.KindOf(w)));
