@@ -5,7 +5,44 @@ namespace QuietFloors.Desktop;
 
 public static class Program
 {
+    /// <summary>Exit code of a run stopped by a fault nothing else caught.</summary>
+    public const int FaultExitCode = 70;
+
     public static int Main(string[] args)
+    {
+        // A fault on another thread (a download, the sender) ends the process too, but with one line.
+        AppDomain.CurrentDomain.UnhandledException += (_, e) =>
+        {
+            Fault(e.ExceptionObject as Exception, Console.Error);
+            Environment.Exit(FaultExitCode);
+        };
+        try { return Run(args); }
+        catch (Exception e) { return Fault(e, Console.Error); }
+    }
+
+    /// <summary>
+    /// Reports a fault that nothing handled as one "error:" line; the whole trace goes to crash.log in the data
+    /// directory, for a bug report, when that can be written.
+    /// </summary>
+    internal static int Fault(Exception? e, TextWriter stderr)
+    {
+        while (e is System.Reflection.TargetInvocationException or AggregateException && e.InnerException is not null) e = e.InnerException;
+        string what = e is null ? "unknown fault" : $"{e.GetType().Name}: {e.Message}";
+        string? log = null;
+        try
+        {
+            var dir = DataPaths.DataDirectory;
+            Directory.CreateDirectory(dir);
+            log = Path.Combine(dir, "crash.log");
+            File.AppendAllText(log, $"{DateTime.UtcNow:O} {e}{Environment.NewLine}");
+        }
+        catch (Exception) { log = null; } // a read-only or full disk must not hide the first fault
+        string line = $"error: the game stopped on a fault: {what}" + (log is null ? "" : $" (details in {log})");
+        stderr.WriteLine(line.ReplaceLineEndings(" "));
+        return FaultExitCode;
+    }
+
+    private static int Run(string[] args)
     {
         var level = new Option<int?>("--level") { Description = "Level number to play (1 and up; beyond 210 wraps around)" };
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder for the player record and the analytics outbox" };
