@@ -123,6 +123,7 @@ public class UIManager : Component
 
     public void OpenMainUI()
     {
+        GameManager.InstanceOrNull?.ResumeLevel();
         RefreshSignTips();
         // Keys spent on the reward boxes since the level was built must not still show as held.
         if (GameManager.InstanceOrNull is { } gm) gm.SetCardShowCount(UserData.CardCount + (gm.isGetCard ? 1 : 0));
@@ -223,6 +224,7 @@ public class UIManager : Component
         Audio?.PlayerBackGround();
         if (UserData.CardCount > 2) OpenKeyReward();
         else if (GameManager.InstanceOrNull is { isHaveAd: true } gm) gm.ShowInsertVideo(OpenMainUI);
+        else GameManager.InstanceOrNull?.ResumeLevel();
         gameWin?.SetActive(false);
         gameLose?.SetActive(false);
         MainUI?.SetActive(true);
