@@ -19,35 +19,38 @@ internal static class FrameFloor
 
     public static Result Run(int level, int rounds)
     {
-        using var s = new HeadlessSession(level, Dt);
-        for (int i = 0; i < LevelPass.Warmup; i++) s.World.Step(Dt);
-        var bare = BareWorld.Of(s.World);
+        BareWorld bare;
         var poses = new (JVector, JQuaternion, JVector)[Frames][];
         var rays = new Ray[Frames][];
-        for (int f = 0; f < Frames; f++)
+        using (var s = new HeadlessSession(level, Dt))
         {
-            s.World.Step(Dt);
-            poses[f] = bare.Sample();
-            rays[f] = ConeRays.Of(s.World);
+            for (int i = 0; i < LevelPass.Warmup; i++) s.World.Step(Dt);
+            bare = BareWorld.Of(s.World);
+            for (int f = 0; f < Frames; f++)
+            {
+                s.World.Step(Dt);
+                poses[f] = bare.Sample();
+                rays[f] = ConeRays.Of(s.World);
+            }
         }
 
         var game = new List<double>();
         var drawn = new List<double>();
         var floor = new List<double>();
-        for (int r = 0; r < rounds + 1; r++)
+        for (int r = 0; r < WarmRounds + rounds; r++)
         {
-            // Round 0 warms up all three paths; the order turns each round so that neither side always goes first.
+            // The first rounds warm up all three paths; the order turns each round so that no side always goes first.
             double g = 0, d = 0, b = 0;
             for (int k = 0; k < 3; k++)
             {
                 switch ((k + r) % 3)
                 {
-                    case 0: g = TimeGame(s.World, false); break;
-                    case 1: d = TimeGame(s.World, true); break;
+                    case 0: g = TimeGame(level, false); break;
+                    case 1: d = TimeGame(level, true); break;
                     default: b = TimeBare(bare, poses, rays); break;
                 }
             }
-            if (r == 0) continue;
+            if (r < WarmRounds) continue;
             game.Add(g);
             drawn.Add(d);
             floor.Add(b);
@@ -55,17 +58,24 @@ internal static class FrameFloor
         return new Result(Stat.Median(game), Stat.Median(drawn), Stat.Median(floor), bare.BodyCount, rays[0].Length, Frames);
     }
 
-    private static double TimeGame(World world, bool drawn)
+    public const int WarmRounds = 4;
+
+    /// <summary>Milliseconds per frame over the frames that the bare world replays, in a fresh session.</summary>
+    public static double TimeGame(int level, bool drawn)
     {
-        using var drawing = Drawing.Every(world, drawn);
+        using var s = new HeadlessSession(level, Dt);
+        using var drawing = Drawing.Every(s.World, drawn);
+        for (int i = 0; i < LevelPass.Warmup; i++) s.World.Step(Dt);
+        GC.Collect();
         long t0 = Stopwatch.GetTimestamp();
-        for (int f = 0; f < Frames; f++) world.Step(Dt);
+        for (int f = 0; f < Frames; f++) s.World.Step(Dt);
         return Stopwatch.GetElapsedTime(t0).TotalMilliseconds / Frames;
     }
 
     private static double TimeBare(BareWorld bare, (JVector, JQuaternion, JVector)[][] poses, Ray[][] rays)
     {
         bare.Reset();
+        GC.Collect();
         long t0 = Stopwatch.GetTimestamp();
         for (int f = 0; f < Frames; f++) bare.Frame(poses[f], rays[f], Dt);
         return Stopwatch.GetElapsedTime(t0).TotalMilliseconds / Frames;
@@ -85,7 +95,7 @@ internal static class RayFloor
         var rays = ConeRays.Of(s.World);
         int cones = s.World.FindAll<DrawSector>().Count;
         if (rays.Length == 0) return new Result(0, 0, 0, 0, 0);
-        int repeat = Math.Max(1, 400_000 / rays.Length);
+        int repeat = Math.Max(1, 100_000 / rays.Length);
         var tree = bare.World.DynamicTree;
         int hits = 0;
         foreach (var r in rays)
@@ -112,12 +122,12 @@ internal static class RayFloor
 
         var cone = new List<double>();
         var floor = new List<double>();
-        for (int r = 0; r < rounds + 1; r++)
+        for (int r = 0; r < FrameFloor.WarmRounds + rounds; r++)
         {
             double c, b;
             if (r % 2 == 0) { c = Cone(); b = Bare(); }
             else { b = Bare(); c = Cone(); }
-            if (r == 0) continue;
+            if (r < FrameFloor.WarmRounds) continue;
             cone.Add(c);
             floor.Add(b);
         }

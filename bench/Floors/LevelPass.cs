@@ -20,8 +20,8 @@ internal static class LevelPass
 
     public static Result Run(int[] levels)
     {
-        // One level first, so that the first measured level does not pay for the JIT.
-        Idle(levels[0]);
+        // A spread of levels first, so that the measured ones run the optimised code the game settles on.
+        for (int i = 0; i < levels.Length; i += 7) Idle(levels[i]);
         var rows = new List<LevelRow>();
         foreach (int level in levels)
         {
@@ -30,9 +30,9 @@ internal static class LevelPass
             var (drawnOutcome, drawnHash, _) = Play(level, drawn: true);
             rows.Add(new LevelRow(level, ms, bytes, caught, won, outcome, hash, drawnOutcome, drawnHash));
         }
-        // The heaviest by measurement: the five slowest measured again, the slowest of those wins.
-        var top = rows.OrderByDescending(r => r.MedianMs).Take(5).Select(r => r.Level).ToArray();
-        int heaviest = top.Select(l => (Level: l, Ms: Stat.Median(Enumerable.Range(0, 3).Select(_ => Idle(l).Ms)))).MaxBy(x => x.Ms).Level;
+        // The heaviest by measurement: the twenty slowest measured again, the slowest of those wins.
+        var top = rows.OrderByDescending(r => r.MedianMs).Take(20).Select(r => r.Level).ToArray();
+        int heaviest = top.Select(l => (Level: l, Ms: Stat.Median(Enumerable.Range(0, 3).Select(_ => FrameFloor.TimeGame(l, drawn: true))))).MaxBy(x => x.Ms).Level;
         return new Result(rows, heaviest);
     }
 

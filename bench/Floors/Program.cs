@@ -38,6 +38,7 @@ if (o.Wants("levels"))
     heaviest = pass.Heaviest;
     var worst = pass.Rows.MaxBy(r => r.BytesPerFrame)!;
     int allocating = pass.Rows.Count(r => r.BytesPerFrame > 0);
+    Console.WriteLine($"  slowest steady frames: {string.Join(", ", pass.Rows.OrderByDescending(r => r.MedianMs).Take(8).Select(r => $"{r.Level}: {r.MedianMs:0.000} ms"))}");
     Console.WriteLine($"  heaviest steady frame: level {pass.Heaviest} ({pass.Rows.First(r => r.Level == pass.Heaviest).MedianMs:0.000} ms)");
     Row($"bytes per steady frame, worst level ({worst.Level})", worst.BytesPerFrame, 0, "B", "0 in every level");
     Row("bytes per steady frame, median level", Median(pass.Rows.Select(r => (double)r.BytesPerFrame)), 0, "B", "0 in every level");
