@@ -20,8 +20,8 @@ internal static class LevelPass
 
     public static Result Run(int[] levels)
     {
-        // A spread of levels first, so that the measured ones run the optimised code the game settles on.
-        for (int i = 0; i < levels.Length; i += 7) Idle(levels[i]);
+        // Every level once first, so that the measured ones all run the optimised code the game settles on.
+        foreach (int level in levels) Idle(level);
         var rows = new List<LevelRow>();
         foreach (int level in levels)
         {

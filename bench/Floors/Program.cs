@@ -13,10 +13,17 @@ using QuietFloors.Game;
 //   --rounds N          repetitions of each side-by-side measurement (default 7; medians are printed)
 //   --write-hashes F    write each level's replay outcome and chained frame hash to F
 //   --check-hashes F    compare them with F (written by an earlier run, e.g. on an older commit)
+//   --alloc-probe N [F] which types level N allocates over F steady frames (alone)
+//   --heaviest N        measure the floor sections on level N instead of the measured heaviest
 //   --only LIST         comma-separated sections: levels,floor,ray,start,window (default all)
 // The window section needs a display: xvfb-run -a -s "-screen 0 1280x1024x24" dotnet run -c Release --project bench/Floors
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+if (args.Length >= 2 && args[0] == "--alloc-probe")
+{
+    AllocProbe.Run(int.Parse(args[1]), args.Length > 2 ? int.Parse(args[2]) : 20_000);
+    return 0;
+}
 var o = BenchOptions.Parse(args);
 var table = new List<(string What, string Figure, string Floor, string Ratio, string Target)>();
 string F(double v, string unit) => unit == "B" ? $"{v:0} B" : $"{v:0.000} {unit}";
