@@ -39,6 +39,9 @@ public class DrawSector : Component
     private readonly List<Collider> _near = new();
     private readonly List<(Vector3 Min, Vector3 Max)> _players = new();
 
+    /// <summary>For tests: every ray is cast in the look, as cones did before they left out the ones that cannot reach the player.</summary>
+    internal static bool LookWithEveryRay;
+
     /// <summary>How far a player's box is widened before a ray is ruled out of reaching it, in world units.</summary>
     private const float PlayerMargin = 0.25f;
 
@@ -106,7 +109,7 @@ public class DrawSector : Component
             _vertices[2 * i] = local;
             _vertices[2 * i + 1] = Vector3.Zero;
             var dir = Vector3.Normalize(Vector3.Transform(local, toWorld) - origin);
-            _cast[i] = MayReachPlayer(origin, dir, radius);
+            _cast[i] = LookWithEveryRay || MayReachPlayer(origin, dir, radius);
             if (!_cast[i] || !Physics.Raycast(origin, dir, out var hit, radius)) continue;
             var other = hit.Collider.SceneObject;
             if (other.CompareTag(_tag))
