@@ -24,7 +24,13 @@ public static class Launcher
                     stderr.WriteLine($"error: {e.Message}");
                     return 1;
                 }
-                options = options with { Level = options.Level ?? replay.level, FrameTime = replay.frameTime };
+                // A script wins only the level it was made for: a different --level is refused, not obeyed.
+                if (options.Level is { } asked && asked != replay.level)
+                {
+                    stderr.WriteLine($"error: --level {asked} does not match the replay's level {replay.level} ({replayPath}); leave out --level");
+                    return 2;
+                }
+                options = options with { Level = replay.level, FrameTime = replay.frameTime };
             }
             if (options.DataDir is { } dir) DataPaths.Override = Path.GetFullPath(dir);
             PlayerPrefs.Open(DataPaths.DataDirectory);

@@ -10,7 +10,9 @@ namespace QuietFloors.Tools;
 ///   generate            write every template (assets/Resources/LevelPrefab/N.json) and the colour table
 ///   solve [N|A-B ...]   find a winning input for each level and write assets/Replays/N.json
 ///   check [N|A-B ...]   replay the shipped scripts and say which win
-///   report              bot wins, replay lengths and how often each element appears
+///   report [N|A-B ...] [--jobs N]
+///                       the four bots' wins per band of levels, straight lines clear of walls, script
+///                       lengths per band and each level's ideas (--jobs plays the levels in N processes)
 /// </summary>
 public static class Program
 {
@@ -23,13 +25,17 @@ public static class Program
         string cmd = args.Length > 0 ? args[0] : "help";
         LoadVariants(repo);
         if (cmd == "trace") return Trace(int.Parse(args[1]), args.Skip(2).Select(a => float.Parse(a, System.Globalization.CultureInfo.InvariantCulture)).ToArray());
-        var levels = ParseLevels(args.Skip(1));
+        var rest = args.Skip(1).ToList();
+        int jobsAt = rest.IndexOf("--jobs");
+        if (jobsAt >= 0) rest.RemoveRange(jobsAt, Math.Min(2, rest.Count - jobsAt));
+        var levels = ParseLevels(rest);
         switch (cmd)
         {
             case "generate": return Generate(repo);
             case "solve": return Solve(repo, levels);
             case "check": return Check(repo, levels);
-            case "report": return Report(repo);
+            case "report": return Report(repo, levels, JobsOption(args));
+            case "report-rows": return ReportRows(repo, levels);
             case "bench": return Bench();
             default:
                 Console.WriteLine("usage: LevelTool generate | solve [N|A-B ...] | check [N|A-B ...] | report");
@@ -66,6 +72,7 @@ public static class Program
         var list = new List<int>();
         foreach (var a in args)
         {
+            if (a.StartsWith("--", StringComparison.Ordinal)) continue;
             var parts = a.Split('-');
             if (parts.Length == 2) list.AddRange(Enumerable.Range(int.Parse(parts[0]), int.Parse(parts[1]) - int.Parse(parts[0]) + 1));
             else list.Add(int.Parse(a));
@@ -207,30 +214,104 @@ public static class Program
         return 0;
     }
 
-    private static int Report(string repo)
+    private static int JobsOption(string[] args)
     {
-        int botWins = 0;
-        var botWon = new List<int>();
-        var lengths = new List<float>();
-        var kinds = new SortedDictionary<string, int>();
-        for (int n = 1; n <= Catalogue.Count; n++)
-        {
-            var b = Catalogue.Build(n);
-            foreach (var (k, c) in b.Kinds) kinds[k] = kinds.GetValueOrDefault(k) + c;
-            var bot = Solver.Play(n, [new RoutePoint(b.ExitXZ.X, b.ExitXZ.Y)], []);
-            if (bot.Result.Won) { botWins++; botWon.Add(n); }
-            var file = Path.Combine(repo, "assets", "Replays", $"{n}.json");
-            if (File.Exists(file))
-            {
-                var r = Replay.Load(file);
-                lengths.Add(Solver.Replay(n, r).Seconds);
-            }
-        }
-        lengths.Sort();
-        Console.WriteLine($"straight-to-exit bot wins {botWins} of {Catalogue.Count}: {string.Join(" ", botWon)}");
-        if (lengths.Count > 0)
-            Console.WriteLine($"replay length: median {lengths[lengths.Count / 2]:0.00} s, longest {lengths[^1]:0.00} s over {lengths.Count} scripts");
-        foreach (var (k, c) in kinds) Console.WriteLine($"  {k}: {c}");
+        int i = Array.IndexOf(args, "--jobs");
+        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out int j) ? Math.Clamp(j, 1, 6) : 1;
+    }
+
+    /// <summary>The bands the report sums over: the teaching levels, then the curve in steps.</summary>
+    private static readonly (int From, int To)[] Bands =
+        [(1, 15), (16, 20), (21, 50), (51, 99), (100, 150), (151, 180), (181, 210), (16, 210), (100, 210)];
+
+    /// <summary>One level's figures, as a child process of the report prints them.</summary>
+    public sealed record ReportRow(int Level, bool Straight, bool WaitStraight, bool Path, bool WaitPath, bool LineClear,
+                                   bool HasPath, float Script, bool ScriptWon, string Ideas, int IdeaCount);
+
+    private static ReportRow RowFor(string repo, int n)
+    {
+        var bots = Bots.Run(n);
+        var file = Path.Combine(repo, "assets", "Replays", $"{n}.json");
+        var result = File.Exists(file) ? Solver.Replay(n, Replay.Load(file)) : new ReplayResult(false, 0, "no script");
+        return new ReportRow(n, bots.Straight, bots.WaitStraight, bots.Path, bots.WaitPath, bots.LineClear, bots.HasPath,
+                             result.Seconds, result.Won, bots.Ideas, bots.Ideas.Length == 0 ? 0 : bots.Ideas.Split(", ").Length);
+    }
+
+    private static int ReportRows(string repo, List<int> levels)
+    {
+        foreach (int n in levels) Console.WriteLine(JsonSerializer.Serialize(RowFor(repo, n)));
         return 0;
+    }
+
+    private static int Report(string repo, List<int> levels, int jobs)
+    {
+        var rows = new List<ReportRow>();
+        if (jobs <= 1) rows.AddRange(levels.Select(n => RowFor(repo, n)));
+        else
+        {
+            // Game sessions are one per process, so the levels are shared out over child processes.
+            var chunks = levels.Select((n, i) => (n, i)).GroupBy(p => p.i % jobs, p => p.n).ToList();
+            var procs = chunks.Select(c => StartSelf(["report-rows", .. c.Select(n => n.ToString())])).ToList();
+            var outputs = procs.Select(p => p.StandardOutput.ReadToEndAsync()).ToList();
+            foreach (var p in procs) p.WaitForExit();
+            foreach (var (p, o) in procs.Zip(outputs))
+            {
+                if (p.ExitCode != 0) { Console.Error.WriteLine($"a report process failed ({p.ExitCode})"); return 1; }
+                rows.AddRange(o.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => JsonSerializer.Deserialize<ReportRow>(l)!));
+            }
+            rows.Sort((a, b) => a.Level.CompareTo(b.Level));
+        }
+        PrintReport(rows);
+        return rows.All(r => r.ScriptWon) ? 0 : 1;
+    }
+
+    private static Process StartSelf(string[] args)
+    {
+        var exe = Environment.ProcessPath ?? "dotnet";
+        var info = new ProcessStartInfo(exe) { RedirectStandardOutput = true, UseShellExecute = false };
+        if (Path.GetFileNameWithoutExtension(exe) == "dotnet") info.ArgumentList.Add(typeof(Program).Assembly.Location);
+        foreach (var a in args) info.ArgumentList.Add(a);
+        return Process.Start(info)!;
+    }
+
+    private static float Median(List<float> v)
+    {
+        if (v.Count == 0) return float.NaN;
+        var s = v.OrderBy(x => x).ToList();
+        return s.Count % 2 == 1 ? s[s.Count / 2] : (s[s.Count / 2 - 1] + s[s.Count / 2]) / 2f;
+    }
+
+    private static void PrintReport(List<ReportRow> rows)
+    {
+        string F(FormattableString s) => FormattableString.Invariant(s);
+        Console.WriteLine("Bots (levels won): a straight to the exit; b wait 0-8 s (0.25 s steps), then straight;");
+        Console.WriteLine("c shortest path around walls and closed doors, ignoring guards; d that path after a wait of 0-8 s.");
+        Console.WriteLine("clear: the straight line from start to exit crosses no wall. script: the shipped script's length.");
+        Console.WriteLine();
+        Console.WriteLine("| levels | n | a | b | c | d | clear | script median | script mean | ideas (min) |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|");
+        foreach (var (from, to) in Bands)
+        {
+            var band = rows.Where(r => r.Level >= from && r.Level <= to).ToList();
+            if (band.Count == 0) continue;
+            var won = band.Where(r => r.ScriptWon).Select(r => r.Script).ToList();
+            int clear = band.Count(r => r.LineClear);
+            Console.WriteLine(F($"| {from}-{to} | {band.Count} | {band.Count(r => r.Straight)} | {band.Count(r => r.WaitStraight)} | {band.Count(r => r.Path)} | {band.Count(r => r.WaitPath)} | {clear} ({100.0 * clear / band.Count:0} %) | {Median(won):0.00} s | {(won.Count > 0 ? won.Average() : float.NaN):0.00} s | {band.Min(r => r.IdeaCount)} |"));
+        }
+        Console.WriteLine();
+        string Won(IEnumerable<ReportRow> r) => string.Join(" ", r.Select(x => x.Level));
+        Console.WriteLine($"a wins: {Won(rows.Where(r => r.Straight))}");
+        Console.WriteLine($"b wins: {Won(rows.Where(r => r.WaitStraight))}");
+        Console.WriteLine($"c wins: {Won(rows.Where(r => r.Path))}");
+        Console.WriteLine($"d wins: {Won(rows.Where(r => r.WaitPath))}");
+        Console.WriteLine($"no way round the walls and closed doors: {Won(rows.Where(r => !r.HasPath))}");
+        Console.WriteLine($"scripts that lose: {Won(rows.Where(r => !r.ScriptWon))}");
+        Console.WriteLine();
+        Console.WriteLine("Each level: script length, bots that win it, ideas.");
+        foreach (var r in rows)
+        {
+            var bots = string.Concat(new[] { (r.Straight, 'a'), (r.WaitStraight, 'b'), (r.Path, 'c'), (r.WaitPath, 'd') }.Where(x => x.Item1).Select(x => x.Item2));
+            Console.WriteLine(F($"{r.Level,4} {(r.ScriptWon ? $"{r.Script,6:0.00} s" : "  lost  ")} {(bots.Length > 0 ? bots : "-"),-4} {(r.LineClear ? "clear" : "     ")} {r.IdeaCount}: {r.Ideas}"));
+        }
     }
 }

@@ -22,7 +22,10 @@ public static class Solver
     }
 
     /// <summary>Plays the route once with the given waits and records what the finger did.</summary>
-    public static Attempt Play(int level, IReadOnlyList<RoutePoint> route, float[] waits, float timeout = 60f, Action<HeadlessSession, float>? trace = null)
+    /// <param name="giveUpWhenStuck">For the bots: lose as soon as the player has pushed for a second without
+    /// getting anywhere, or has stood at the end of the route for two, instead of playing out the timeout.</param>
+    public static Attempt Play(int level, IReadOnlyList<RoutePoint> route, float[] waits, float timeout = 60f,
+                               Action<HeadlessSession, float>? trace = null, bool giveUpWhenStuck = false)
     {
         using var session = new HeadlessSession(level, FrameTime);
         var runner = new ReplayRunner(session.World, session.Manager);
@@ -33,6 +36,8 @@ public static class Solver
         Vector2 last = new(float.NaN);
         int frames = (int)(timeout / FrameTime);
         using var watch = new OutcomeWatch(session.Manager);
+        Vector2 anchor = new(player.Position.X, player.Position.Z);
+        float pushing = 0f, idleAtEnd = 0f;
         for (int f = 0; f < frames; f++)
         {
             float t = f * FrameTime;
@@ -73,6 +78,15 @@ public static class Solver
                 return new Attempt(new ReplayResult(true, t + FrameTime, null), new Replay { level = level, steps = steps }, waits) { Reached = target };
             if (watch.Lost)
                 return new Attempt(new ReplayResult(false, t + FrameTime, watch.Reason), new Replay { level = level, steps = steps }, waits) { Reached = target };
+            if (giveUpWhenStuck)
+            {
+                var now = new Vector2(player.Position.X, player.Position.Z);
+                if (input == Vector2.Zero || Vector2.Distance(now, anchor) > 0.3f) { anchor = now; pushing = 0f; }
+                else pushing += FrameTime;
+                idleAtEnd = target >= route.Count ? idleAtEnd + FrameTime : 0f;
+                if (pushing > 1f || idleAtEnd > 2f)
+                    return new Attempt(new ReplayResult(false, t + FrameTime, "stuck"), new Replay { level = level, steps = steps }, waits) { Reached = target };
+            }
         }
         return new Attempt(new ReplayResult(false, timeout, "timeout"), new Replay { level = level, steps = steps }, waits) { Reached = target };
     }

@@ -53,12 +53,41 @@ public sealed class StandInSettings
         if (!File.Exists(file)) return new StandInSettings();
         try
         {
-            return JsonSerializer.Deserialize<StandInSettings>(File.ReadAllText(file), Json) ?? new StandInSettings();
+            return (JsonSerializer.Deserialize<StandInSettings>(File.ReadAllText(file), Json) ?? new StandInSettings()).Checked(file);
         }
-        catch (Exception e) when (e is JsonException or IOException)
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException
+                                      or NotSupportedException)
         {
             Log.Error($"{file}: {e.Message}; using the default stand-in settings");
             return new StandInSettings();
         }
+    }
+
+    /// <summary>The longest delay a setting may ask for: a day is far beyond any use and well inside what a timer takes.</summary>
+    public const double MaxSeconds = 86_400;
+
+    /// <summary>
+    /// Puts back the default, with a warning naming the key, for every time that is not a number of seconds from
+    /// 0 to <see cref="MaxSeconds"/> and every rate outside 0..1; null texts become their defaults.
+    /// </summary>
+    private StandInSettings Checked(string file)
+    {
+        var defaults = new StandInSettings();
+        foreach (var p in typeof(StandInSettings).GetProperties())
+        {
+            object? value = p.GetValue(this);
+            bool bad = value switch
+            {
+                double d when p.Name.EndsWith("Seconds", StringComparison.Ordinal) => !(d >= 0 && d <= MaxSeconds),
+                double d when p.Name.EndsWith("Rate", StringComparison.Ordinal) => !(d >= 0 && d <= 1),
+                null => true,
+                _ => false,
+            };
+            if (!bad) continue;
+            object? fallback = p.GetValue(defaults);
+            Log.Warning(FormattableString.Invariant($"{file}: {p.Name} {value ?? "null"} is out of range; using {fallback}"));
+            p.SetValue(this, fallback);
+        }
+        return this;
     }
 }

@@ -52,17 +52,42 @@ public static class qbAdSdk
     public const int AD_PROVIDER_TYPE_APPLOVIN_INTERSTITIAL = 1239;
 
     private static qbAdConf? _config;
+    private static bool _configRefused;
 
+    /// <summary>
+    /// The configuration asset, loaded on first use. An asset that is refused is logged once and leaves the
+    /// ads off for the run (the gate stays closed) instead of stopping the start.
+    /// </summary>
     public static qbAdConf? AdConfig
     {
-        get => _config ??= LoadConfig();
-        set => _config = value;
+        get
+        {
+            if (_config is null && !_configRefused)
+            {
+                try { _config = LoadConfig(); }
+                catch (Exception e)
+                {
+                    _configRefused = true;
+                    Log.Error("Error getting Settings in InitAPI: " + e.Message);
+                }
+            }
+            return _config;
+        }
+        set
+        {
+            _config = value;
+            _configRefused = false;
+        }
     }
 
     /// <summary>Loads the asset again; a failure is logged and keeps the previous value.</summary>
     public static void InitConfig()
     {
-        try { _config = LoadConfig(); }
+        try
+        {
+            _config = LoadConfig();
+            _configRefused = false;
+        }
         catch (Exception e) { Log.Error("Error getting Settings in InitAPI: " + e.Message); }
     }
 

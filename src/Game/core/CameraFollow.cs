@@ -4,89 +4,121 @@ using QuietFloors.Engine;
 namespace QuietFloors.Game;
 
 /// <summary>
-/// Keeps the main camera above and behind the player, tilted down, easing after it so the room scrolls
-/// smoothly in a portrait window. The view stays inside the play box.
+/// The game camera. A level opens on the whole room, framed between the play screen's top and bottom bars,
+/// so the player can read it before moving; once play starts (the start hint goes away) the camera eases in
+/// to the room's full width and a stretch of its depth around the player, most of it ahead, toward the exit.
+/// It never turns: the player's steering reads its axes.
 /// </summary>
 public class CameraFollow : Component
 {
     public Transform? target;
-    /// <summary>Camera position relative to the point it looks at.</summary>
-    public Vector3 offset = new(0f, 20f, -13f);
-    /// <summary>The camera looks this far ahead of the player, up the room, where the danger comes from.</summary>
-    public float lookAhead = 3.5f;
-    /// <summary>How fast the camera catches up, per second.</summary>
-    public float sharpness = 6f;
-    /// <summary>Limits of the looked-at point, so the camera does not show much beyond the room.</summary>
-    public Vector2 clampX = new(-9f, 9f);
-    public Vector2 clampZ = new(-18f, 20f);
 
-    /// <summary>Holder of the current level; its "Floor" bounds the view so little lies outside the room.</summary>
+    /// <summary>Holder of the current level; its "Floor" gives the room, its exit the way ahead.</summary>
     public Transform? levelParent;
-    /// <summary>How far the looked-at point keeps from the floor's south and north edges.</summary>
-    public float southMargin = 7f, northMargin = 9f, sideMargin = 3.5f;
 
-    private SceneObject? _floorOf;
-    private Vector2 _levelX = new(-9f, 9f), _levelZ = new(-18f, 20f);
+    /// <summary>While this object is shown (the start hint), the camera shows the whole room.</summary>
+    public SceneObject? overviewWhile;
 
-    private Vector3 _focus;
+    /// <summary>How fast the camera catches up, per second.</summary>
+    public float sharpness = 4f;
+
+    /// <summary>The room used when a level has no floor: the play box around the player.</summary>
+    public Vector2 fallbackSize = new(13.2f, 20.2f);
+
+    private Camera? _camera;
+    private SceneObject? _levelOf;
+    private Transform? _floor;
+    private EndGame? _exit;
     private bool _placed;
+
+    /// <summary>Whether the camera is showing (or heading for) the whole room rather than following.</summary>
+    public bool ShowingRoom { get; private set; } = true;
+
+    /// <summary>Where the current level's exit is, when it has one (the renderer marks it when off screen).</summary>
+    public Vector3? ExitPoint => _exit is { IsDestroyed: false } e ? (e.endPos ?? e.Transform).Position : null;
+
+    /// <summary>The current room, floor to wall tops, in world space.</summary>
+    public (Vector3 Min, Vector3 Max) Room
+    {
+        get
+        {
+            if (_floor is { SceneObject.IsDestroyed: false } f)
+            {
+                var c = f.Position;
+                var half = f.LossyScale / 2f;
+                float top = c.Y + half.Y;
+                return (new Vector3(c.X - half.X, top, c.Z - half.Z), new Vector3(c.X + half.X, top + CameraFraming.WallHeight, c.Z + half.Z));
+            }
+            var p = target?.Position ?? Vector3.Zero;
+            var (min, max) = CameraFraming.RoomBox(fallbackSize.X, fallbackSize.Y);
+            return (min + new Vector3(p.X, 0, p.Z), max + new Vector3(p.X, 0, p.Z));
+        }
+    }
+
+    protected override void Awake() => _camera = GetComponent<Camera>();
 
     protected override void Start() => Snap();
 
-    /// <summary>Jumps to the target at once (level loads).</summary>
+    /// <summary>Jumps to where the camera is heading, at once (level loads).</summary>
     public void Snap()
     {
-        if (target is null) return;
-        _focus = Clamp(target.Position + new Vector3(0, 0, lookAhead));
-        Apply();
+        FindLevel();
+        Transform.Rotation = CameraFraming.ViewRotation;
+        Transform.Position = Goal();
         _placed = true;
     }
 
     protected override void LateUpdate()
     {
-        if (target is null) return;
-        var goal = Clamp(target.Position + new Vector3(0, 0, lookAhead));
-        if (!_placed || Vector3.DistanceSquared(goal, _focus) > 400f) { _focus = goal; _placed = true; }
-        else _focus = Vector3.Lerp(_focus, goal, 1f - MathF.Exp(-sharpness * Time.DeltaTime));
-        Apply();
+        if (FindLevel()) _placed = false;
+        Transform.Rotation = CameraFraming.ViewRotation;
+        var goal = Goal();
+        if (!_placed) { Transform.Position = goal; _placed = true; return; }
+        Transform.Position = Vector3.Lerp(Transform.Position, goal, 1f - MathF.Exp(-sharpness * Time.DeltaTime));
     }
 
-    private Vector3 Clamp(Vector3 p)
+    private Vector3 Goal()
     {
-        var (cx, cz) = LevelLimits();
-        return new(Math.Clamp(p.X, cx.X, cx.Y), GameScene.FloorY, Math.Clamp(p.Z, cz.X, cz.Y));
+        var (min, max) = Room;
+        ShowingRoom = target is null || overviewWhile is { ActiveInHierarchy: true };
+        if (!ShowingRoom)
+        {
+            // A window of the room's depth around the player, leaning toward the exit.
+            float depth = max.Z - min.Z, window = MathF.Min(depth, CameraFraming.FollowDepth);
+            float pz = target!.Position.Z;
+            float toward = ExitPoint is { } exit ? Math.Clamp((exit.Z - pz) / 3f, -1f, 1f) : 1f;
+            float centre = pz + (window / 2 - CameraFraming.FollowBehind) * toward;
+            centre = Math.Clamp(centre, min.Z + window / 2, max.Z - window / 2);
+            min.Z = centre - window / 2;
+            max.Z = centre + window / 2;
+        }
+        float aspect = _camera?.aspect ?? Screen.Aspect;
+        float fov = _camera?.fieldOfView ?? CameraFraming.FieldOfViewFor(aspect);
+        Span<Vector3> corners = stackalloc Vector3[8];
+        for (int i = 0; i < 8; i++)
+            corners[i] = new Vector3((i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z);
+        return CameraFraming.Fit(corners, CameraFraming.ViewRotation, fov, aspect);
     }
 
-    /// <summary>The room's limits for the looked-at point, read from the level's floor when there is one.</summary>
-    private (Vector2 X, Vector2 Z) LevelLimits()
+    /// <summary>Looks up the current level's floor and exit; true when the level changed.</summary>
+    private bool FindLevel()
     {
         SceneObject? level = null;
         if (levelParent is not null)
             foreach (var c in levelParent.SceneObject.Children)
                 if (!c.IsDestroyed) { level = c; break; }
-        if (level is null) return (clampX, clampZ);
-        if (level != _floorOf)
-        {
-            _floorOf = level;
-            _levelX = clampX;
-            _levelZ = clampZ;
-            if (level.Find("Floor") is { } floor)
-            {
-                var c = floor.Transform.Position;
-                var half = floor.Transform.LossyScale / 2f;
-                _levelX = Span(c.X - half.X + sideMargin, c.X + half.X - sideMargin);
-                _levelZ = Span(c.Z - half.Z + southMargin, c.Z + half.Z - northMargin);
-            }
-        }
-        return (_levelX, _levelZ);
+        if (level == _levelOf) return false;
+        _levelOf = level;
+        _floor = level?.Find("Floor")?.Transform;
+        _exit = level is null ? null : FirstExit(level);
+        return true;
     }
 
-    /// <summary>A range, or its middle when the room is too small for the margins.</summary>
-    private static Vector2 Span(float min, float max) => min <= max ? new(min, max) : new((min + max) / 2f, (min + max) / 2f);
-
-    private void Apply()
+    private static EndGame? FirstExit(SceneObject o)
     {
-        Transform.Position = _focus + offset;
-        Transform.Rotation = MathUtil.LookRotation(-offset);
+        if (o.GetComponent<EndGame>() is { } e) return e;
+        foreach (var c in o.Children)
+            if (FirstExit(c) is { } found) return found;
+        return null;
     }
 }

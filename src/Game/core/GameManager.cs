@@ -32,6 +32,12 @@ public class GameManager : Component
     public GameState gameState = GameState.Ready;
     public bool isHaveAd = true;
 
+    /// <summary>The level of the win being shown, read once when the win arrives, before the win screen advances the stored level.</summary>
+    public int winLevel;
+
+    /// <summary>One progression start per attempt, and a complete or fail for exactly that level.</summary>
+    public readonly LevelProgression progression = new();
+
     /// <summary>The live manager of the game scene.</summary>
     public static GameManager Instance => _instance!;
 
@@ -134,11 +140,8 @@ public class GameManager : Component
         SetCardShowCount(UserData.CardCount);
         getTrailing = false;
 
-        if (isFirstPlayerGame)
-        {
-            isFirstPlayerGame = false;
-            GALogController.LogProgressionStart("level" + key);
-        }
+        // The first build used to send a second start of its own; the attempt below is the one start.
+        isFirstPlayerGame = false;
 
         startUI?.SetActive(true);
         twoUI?.SetActive(false);
@@ -146,7 +149,7 @@ public class GameManager : Component
         LogEventController.Instance?.LogUserActionEvent("level_start_general", new EventAttributes { ["stage"] = nextLevel });
         LogEventController.Instance?.LogAdJustOnlyReportEventId("level_start_" + nextLevel.ToString(System.Globalization.CultureInfo.InvariantCulture));
         GALogController.LogDesignEvent(nextLevel, ["level_start_general"]);
-        GALogController.LogProgressionStart("level" + nextLevel.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        progression.Start(nextLevel);
     }
 
     /// <summary>Builds the level after the stored one, without advancing the stored level.</summary>
@@ -172,23 +175,27 @@ public class GameManager : Component
     /// <summary>Listener of the win channel.</summary>
     public void GameWin()
     {
+        // Read once: the win screen builds the next level and advances the stored level as it opens, and every
+        // event of this win must name the level that was won.
+        int level = UserData.CurrentLevel;
+        winLevel = level;
         if (isGetCard) UserData.CardCount += 1;
+        int reward = GameModel.PassLevelGetCoin(level);
         LogEventController.Instance?.LogCoinEvent("coin_get", new EventAttributes
         {
             ["coin_type"] = "levelend_default",
-            ["coin_num"] = GameModel.PassLevelGetCoin(UserData.CurrentLevel),
-            ["coin_sum"] = UserData.Coin,
+            ["coin_num"] = reward,
+            // The balance after: the win screen credits these coins when it opens.
+            ["coin_sum"] = UserData.Coin + reward,
         });
         player?.GetComponent<PlayerController>()?.trailingParent?.SceneObject.SetActive(false);
 
+        LogEventController.Instance?.LogUserActionEvent("level_finish_general", new EventAttributes { ["finish_way"] = "normal" });
+        GALogController.LogDesignEvent(level, ["level_finish_general", "normal"]);
+        GALogController.LogResourceGetEvent("coin", "levelend_default", "levelend_default", 60);
+
         if (getTrailing) UIManager.Instance?.OpenTrail();
         else UIManager.Instance?.OpenGameWin();
-
-        string level = UserData.CurrentLevel.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        LogEventController.Instance?.LogUserActionEvent("level_finish_general", new EventAttributes { ["finish_way"] = "normal" });
-        GALogController.LogDesignEvent(UserData.CurrentLevel, ["level_finish_general", "normal"]);
-        GALogController.LogResourceGetEvent("coin", "levelend_default", "levelend_default", 60);
-        GALogController.LogProgressionComplete("level" + level);
     }
 
     /// <summary>The play screen's skip-level button: skip the level for a rewarded video.</summary>

@@ -38,7 +38,7 @@ public static class GameScene
         var camObj = world.CreateObject("Main Camera", root);
         camObj.Tag = Camera.MainCameraTag;
         var camera = camObj.AddComponent<Camera>();
-        camera.fieldOfView = 50f;
+        camera.fieldOfView = CameraFraming.DesignFieldOfView;
         camObj.AddComponent<CameraAutoFix>();
 
         var background = world.CreateObject("background", root);
@@ -50,9 +50,9 @@ public static class GameScene
         var levelParent = world.CreateObject("Level", root);
 
         var player = PlayerFactory.Build(world, root);
-        camObj.AddComponent(new CameraFollow { target = player.Transform, levelParent = levelParent.Transform });
-
         var screens = GameUi.Build(world);
+        // The level opens on the whole room while the start hint is up.
+        camObj.AddComponent(new CameraFollow { target = player.Transform, levelParent = levelParent.Transform, overviewWhile = screens.startUI });
         var managers = world.CreateObject("Managers", root);
 
         var gm = new GameManager

@@ -21,6 +21,12 @@ public sealed record Replay
     public float frameTime { get; init; } = 0.02f;
     public List<ReplayStep> steps { get; init; } = new();
 
+    /// <summary>The shortest frame a script may ask for: finer frames would take hours to play a level.</summary>
+    public const float MinFrameTime = 0.001f;
+
+    /// <summary>The longest frame a script may ask for (the physics step is 0.02 s).</summary>
+    public const float MaxFrameTime = 0.1f;
+
     private static readonly JsonSerializerOptions Options = new()
     {
         WriteIndented = false,
@@ -35,10 +41,13 @@ public sealed record Replay
         catch (JsonException e) { throw new FormatException($"{source}: not a replay script: {e.Message}", e); }
         if (r is null) throw new FormatException($"{source}: empty replay script");
         if (r.level < 1) throw new FormatException($"{source}: level must be 1 or more");
-        if (!(r.frameTime > 0f && r.frameTime <= 0.1f)) throw new FormatException($"{source}: frameTime must lie in (0, 0.1]");
+        if (!(r.frameTime >= MinFrameTime && r.frameTime <= MaxFrameTime))
+            throw new FormatException(FormattableString.Invariant($"{source}: frameTime must lie in [{MinFrameTime}, {MaxFrameTime}]"));
+        if (r.steps is null) throw new FormatException($"{source}: steps must be a list");
         float last = float.NegativeInfinity;
         foreach (var (s, i) in r.steps.Select((s, i) => (s, i)))
         {
+            if (s is null) throw new FormatException($"{source}: steps[{i}] is null, not a step");
             if (!(s.t >= last)) throw new FormatException($"{source}: steps[{i}].t goes back in time");
             if (!float.IsFinite(s.x) || !float.IsFinite(s.y) || s.x * s.x + s.y * s.y > 1.0001f)
                 throw new FormatException($"{source}: steps[{i}] lies outside the unit disc");

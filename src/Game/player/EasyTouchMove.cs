@@ -52,6 +52,8 @@ public class EasyTouchMove : Joystick
 
     public override void OnPointerDown(PointerEventData eventData)
     {
+        // A second pointer neither moves the ring nor takes the stick from the one steering.
+        if (OwnerPointerId is not null) return;
         if (startUI is not null && startUI.ActiveSelf)
         {
             startUI.SetActive(false);
@@ -65,12 +67,14 @@ public class EasyTouchMove : Joystick
 
     public override void OnDrag(PointerEventData eventData)
     {
+        if (OwnerPointerId != eventData.pointerId) return;
         base.OnDrag(eventData);
         if (_playerControll is not null) _playerControll.Dic = new Vector2(Vertical, Horizontal);
     }
 
     public override void OnPointerUp(PointerEventData eventData)
     {
+        if (OwnerPointerId != eventData.pointerId) return;
         _clickBg?.SetActive(false);
         base.OnPointerUp(eventData);
         if (_playerControll is null) return;

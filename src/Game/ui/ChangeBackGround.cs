@@ -9,16 +9,28 @@ public class ChangeBackGround : Component
     public TextAsset? textAsset;
     public Dictionary<string, string> dic = new();
 
-    /// <summary>Reads the colour table from the text asset, replacing what was there.</summary>
+    /// <summary>
+    /// Reads the colour table from the text asset, replacing what was there. A table that is not a JSON object
+    /// of strings, or holds a colour that does not parse, is refused naming the file and the key.
+    /// </summary>
     public void InitColor()
     {
         var text = textAsset?.text ?? throw new InvalidOperationException("ChangeBackGround has no colour table");
-        Dictionary<string, string>? parsed;
-        try { parsed = JsonSerializer.Deserialize<Dictionary<string, string>>(text); }
-        catch (JsonException e)
+        string file = Resources.PathOf(textAsset) ?? textAsset.name;
+        Dictionary<string, string?>? parsed;
+        try { parsed = JsonSerializer.Deserialize<Dictionary<string, string?>>(text); }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or NotSupportedException)
         {
-            throw new InvalidDataException($"background colour table \"{textAsset.name}\" is not a JSON object of strings: {e.Message}", e);
+            throw new ResourceLoadException(file, "", $"the background colour table is not a JSON object of strings: {e.Message}", e);
         }
-        dic = parsed ?? new Dictionary<string, string>();
+        var table = new Dictionary<string, string>();
+        foreach (var (key, value) in parsed ?? new Dictionary<string, string?>())
+        {
+            if (!Color.TryParseHtml(value, out _))
+                throw new ResourceLoadException(file, $"\"{key}\"",
+                    value is null ? "no colour" : $"\"{value}\" is not a colour (#RGB, #RRGGBB or #RRGGBBAA)");
+            table[key] = value!;
+        }
+        dic = table;
     }
 }

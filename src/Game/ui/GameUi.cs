@@ -51,6 +51,7 @@ public sealed partial class GameUi
         audio.SetActive(false);
 
         ui.BuildJoystick(world);
+        ui.BuildBars(world);
         ui.BuildStartHint(world);
         ui.BuildPlayOverlay(world);
         ui.Joystick.startUI = ui.startUI;
@@ -98,6 +99,39 @@ public sealed partial class GameUi
         Joystick = area.AddComponent<EasyTouchMove>();
     }
 
+    /// <summary>Height of the top bar in design units; the camera frames the room below it.</summary>
+    public const float TopBarHeight = CameraFraming.HudTop * 1920f;
+
+    /// <summary>Height of the bottom bar in design units; the camera frames the room above it.</summary>
+    public const float BottomBarHeight = CameraFraming.HudBottom * 1920f;
+
+    /// <summary>
+    /// The two solid bars at the top and bottom that hold the play screen's buttons, so no button ever sits
+    /// over the room. They let a press through to the joystick.
+    /// </summary>
+    private void BuildBars(World world)
+    {
+        var bars = Fill(world, Canvas, "Bars");
+        Image Bar(string name, float y, float height)
+        {
+            var img = Picture(world, bars, name, new(0.5f, y), new(0, (0.5f - y) * height), new(0, height), BarColor);
+            // Across the whole width, whatever the canvas's shape.
+            var rect = img.SceneObject.GetComponent<RectTransform>()!;
+            rect.anchorMin = new(0, y);
+            rect.anchorMax = new(1, y);
+            img.raycastTarget = false;
+            return img;
+        }
+        Bar("TopBar", 1, TopBarHeight);
+        Bar("BottomBar", 0, BottomBarHeight);
+        Bars = bars;
+    }
+
+    private static readonly Color BarColor = Color.FromBytes(24, 28, 40);
+
+    /// <summary>The top and bottom bars of the play screen.</summary>
+    public SceneObject Bars = null!;
+
     private void WireManager()
     {
         var m = UIManager;
@@ -135,9 +169,9 @@ public sealed partial class GameUi
     private void BuildStartHint(World world)
     {
         startUI = Fill(world, Canvas, "StartUI");
-        var hint = Picture(world, startUI, "Hint", Bottom, new(0, 330), new(620, 120), Pill, radius: 60);
+        var hint = Picture(world, startUI, "Hint", Bottom, new(0, BottomBarHeight / 2), new(500, 110), Pill, radius: 55);
         hint.raycastTarget = false;
-        Label(world, hint.SceneObject, "Text", "Drag to move", Center, Vector2.Zero, new(560, 90), 54, Color.White, outline: 2);
+        Label(world, hint.SceneObject, "Text", "Drag to move", Center, Vector2.Zero, new(450, 84), 50, Color.White, outline: 2);
         hint.SceneObject.AddComponent<PulseAnimation>().amplitude = 0.05f;
     }
 
@@ -145,29 +179,32 @@ public sealed partial class GameUi
     {
         twoUI = Fill(world, Canvas, "TwoUI");
         twoUI.SetActive(false);
-        skipLevelButton = Button(world, twoUI, "SkipLevel", "Skip", new(1, 0), new(-150, 170), new(240, 110), Purple,
+        skipLevelButton = Button(world, twoUI, "SkipLevel", "Skip", new(1, 0), new(-140, BottomBarHeight / 2), new(230, 110), Purple,
                                  () => GameManager.InstanceOrNull?.SkinButton(), icon: "ui/video", fontSize: 44);
     }
 
     private void BuildMainMenu(World world)
     {
         MainUI = Fill(world, Canvas, "MainUI");
-        var level = Label(world, MainUI, "Level", "Floor 1", Top, new(0, -120), new(560, 120), 84, Color.White, outline: 4);
-        var coins = CoinPill(world, MainUI, "Coins", TopRight, new(-180, -120));
-
-        settingsButton = Button(world, MainUI, "Settings", "", TopLeft, new(100, -120), new(120, 120), Pill,
+        // One row in the top bar: settings, shop and daily on the left, the floor in the middle, coins on the right.
+        const float row = -TopBarHeight / 2 + 12;
+        settingsButton = Button(world, MainUI, "Settings", "", TopLeft, new(75, row), new(110, 110), Pill,
                                 () => UIManager.OpenSettingUI(), icon: "ui/gear");
-        shopButton = Button(world, MainUI, "Shop", "", TopRight, new(-100, -290), new(140, 140), Orange, null, icon: "ui/shop");
-        Label(world, shopButton.SceneObject, "Caption", "Shop", Bottom, new(0, -30), new(160, 50), 36, Color.White, outline: 2);
+        shopButton = Button(world, MainUI, "Shop", "", TopLeft, new(200, row), new(110, 110), Orange, null, icon: "ui/shop");
+        Label(world, shopButton.SceneObject, "Caption", "Shop", Bottom, new(0, -26), new(150, 44), 32, Color.White, outline: 2);
         var shopTips = RedDot(world, shopButton.SceneObject, "ShopTips");
-        signButton = Button(world, MainUI, "Sign", "", TopRight, new(-100, -490), new(140, 140), Green,
+        signButton = Button(world, MainUI, "Sign", "", TopLeft, new(325, row), new(110, 110), Green,
                             () => UIManager.OpenSignUI(), icon: "ui/calendar");
-        Label(world, signButton.SceneObject, "Caption", "Daily", Bottom, new(0, -30), new(160, 50), 36, Color.White, outline: 2);
+        Label(world, signButton.SceneObject, "Caption", "Daily", Bottom, new(0, -26), new(150, 44), 32, Color.White, outline: 2);
         UIManager.signTips = RedDot(world, signButton.SceneObject, "SignTips");
+        // Between the daily button and the coins; long numbers shrink to fit rather than run into the coins.
+        var level = Label(world, MainUI, "Level", "Floor 1", Top, new(42, row), new(356, 110), 72, Color.White, outline: 4);
+        var coins = CoinPill(world, MainUI, "Coins", TopRight, new(-165, row));
 
+        // Cards picked up in this level, in the bottom bar's left end.
         for (int i = 0; i < 3; i++)
         {
-            var card = Picture(world, MainUI, "Card" + (i + 1), Top, new(-80 + i * 80, -235), new(56, 76), Gold, radius: 10);
+            var card = Picture(world, MainUI, "Card" + (i + 1), new(0, 0), new(70 + i * 75, BottomBarHeight / 2), new(56, 76), Gold, radius: 10);
             card.outline = 4;
             card.outlineColor = Color.FromBytes(196, 128, 20);
             card.raycastTarget = false;

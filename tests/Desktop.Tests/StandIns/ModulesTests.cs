@@ -157,4 +157,29 @@ public sealed class ModulesTests : IDisposable
         Assert.Equal("{\"event_id\":\"level_view\",\"value\":3}", rows[0].Payload);
         Assert.Equal("{\"action\":\"RewardReceived\",\"ad_type\":\"RewardedVideo\",\"ad_sdk_name\":\"Applovin\",\"placement\":\"coin_double\"}", rows[3].Payload);
     }
+
+    [Fact]
+    public void Delays_and_rates_no_timer_could_take_fall_back_to_the_defaults_and_the_start_goes_on()
+    {
+        // 4.3e6 s is past the 49.7 days a timer takes; 1e300 s overflows a time span.
+        File.WriteAllText(Path.Combine(_dir.FullName, StandInSettings.FileName), """
+            { "AttributionDelaySeconds": 1e300, "RemoteConfigDelaySeconds": 4.3e6, "AdLoadSeconds": -1,
+              "AdLoadFailRate": 7, "VideoSeconds": 12, "CollectorUrl": null }
+            """);
+        var log = new MemoryLogSink();
+        Log.AddSink(log);
+        try
+        {
+            using var standIns = DesktopStandIns.Start(_dir.FullName);
+            var defaults = new StandInSettings();
+            Assert.Equal(defaults.AttributionDelaySeconds, standIns.Settings.AttributionDelaySeconds);
+            Assert.Equal(defaults.RemoteConfigDelaySeconds, standIns.Settings.RemoteConfigDelaySeconds);
+            Assert.Equal(defaults.AdLoadSeconds, standIns.Settings.AdLoadSeconds);
+            Assert.Equal(defaults.AdLoadFailRate, standIns.Settings.AdLoadFailRate);
+            Assert.Equal("", standIns.Settings.CollectorUrl);
+            Assert.Equal(12, standIns.Settings.VideoSeconds); // a usable value stays
+            Assert.True(log.Contains("AttributionDelaySeconds 1E+300 is out of range", LogLevel.Warning), "no warning names the key");
+        }
+        finally { Log.RemoveSink(log); }
+    }
 }

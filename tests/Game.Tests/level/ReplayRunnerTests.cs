@@ -42,6 +42,11 @@ public sealed class ReplayRunnerTests
     [InlineData("""{"level": 1, "steps": [{"t": 1, "x": 0, "y": 1}, {"t": 0.5, "x": 0, "y": 0}]}""", "goes back in time")]
     [InlineData("""{"level": 1, "steps": [{"t": 0, "x": 1, "y": 1}]}""", "outside the unit disc")]
     [InlineData("""{"level": 1, "frameTime": 0, "steps": []}""", "frameTime")]
+    [InlineData("""{"level": 1, "frameTime": 1e-30, "steps": []}""", "frameTime")]
+    [InlineData("""{"level": 1, "frameTime": 0.0009, "steps": []}""", "frameTime")]
+    [InlineData("""{"level": 1, "steps": null}""", "steps must be a list")]
+    [InlineData("""{"level": 1, "steps": [null]}""", "steps[0] is null")]
+    [InlineData("""{"level": 1, "steps": [{"t": 0, "x": 0, "y": 1}, null]}""", "steps[1] is null")]
     [InlineData("""{"level": 1, "step": []}""", "not a replay script")]
     public void Broken_scripts_are_refused_with_the_reason(string json, string expected)
     {

@@ -134,4 +134,52 @@ public sealed class EasyTouchMoveTests : IDisposable
         _scene.Run(0.5f);
         Assert.Equal(x, _scene.Player.Transform.Position.X, 3);
     }
+
+    [Fact]
+    public void The_stick_follows_the_pointer_that_placed_it_until_that_pointer_lifts()
+    {
+        // Pointer 0 is the mouse or first finger, pointer 1 the steering keys or a second finger.
+        var p = new Vector2(540, 800);
+        _events.PointerDown(Px(p), 0);
+        _events.PointerMove(Px(p + new Vector2(Radius, 0)), 0);
+        var ring = RingCentre;
+
+        var q = new Vector2(200, 300);
+        _events.PointerDown(Px(q), 1);
+        _events.PointerMove(Px(q + new Vector2(0, Radius)), 1);
+        Assert.True(Vector2.Distance(ring, RingCentre) < 1e-3f, $"the second pointer moved the ring to {RingCentre}");
+        Assert.True(Vector2.Distance(new Vector2(0, 1), _scene.Move.Dic) < 1e-4f, $"Dic {_scene.Move.Dic}");
+
+        _events.PointerUp(Px(q + new Vector2(0, Radius)), 1);
+        Assert.True(_ring.ActiveSelf, "the second pointer's release hid the ring");
+        _scene.Run(0.1f);
+        Assert.True(_scene.Body.velocity.X > 19f, $"velocity {_scene.Body.velocity} after the second pointer lifted");
+
+        // The first pointer still steers, and its own lift stops the character.
+        _events.PointerMove(Px(p + new Vector2(0, -Radius)), 0);
+        Assert.True(Vector2.Distance(new Vector2(-1, 0), _scene.Move.Dic) < 1e-4f, $"Dic {_scene.Move.Dic}");
+        _events.PointerUp(Px(p + new Vector2(0, -Radius)), 0);
+        Assert.False(_ring.ActiveSelf);
+        Assert.Equal(Vector2.Zero, _scene.Move.Dic);
+
+        // Once it lifted, the next pointer to go down takes the stick.
+        _events.PointerDown(Px(q), 1);
+        _events.PointerMove(Px(q + new Vector2(0, Radius / 2)), 1);
+        Assert.True(Vector2.Distance(q, RingCentre) < 1e-3f, $"ring at {RingCentre}");
+        Assert.True(Vector2.Distance(new Vector2(0.5f, 0), _scene.Move.Dic) < 1e-4f, $"Dic {_scene.Move.Dic}");
+    }
+
+    [Fact]
+    public void A_stick_switched_off_while_held_is_free_again_when_it_comes_back()
+    {
+        _events.PointerDown(Px(new Vector2(540, 800)), 0);
+        _stick.SceneObject.SetActive(false);
+        _events.PointerUp(Px(new Vector2(540, 800)), 0); // the lift goes nowhere
+        _stick.SceneObject.SetActive(true);
+
+        var q = new Vector2(300, 600);
+        _events.PointerDown(Px(q), 1);
+        _events.PointerMove(Px(q + new Vector2(Radius / 2, 0)), 1);
+        Assert.True(Vector2.Distance(new Vector2(0, 0.5f), _scene.Move.Dic) < 1e-4f, $"Dic {_scene.Move.Dic}");
+    }
 }

@@ -206,7 +206,26 @@ public sealed class SoundAndMenuTests : IDisposable
         Assert.Equal("#3A6EA5", bg.dic["1"]);
 
         bg.textAsset = new TextAsset("LevelColor", "[1, 2]");
-        var e = Assert.Throws<InvalidDataException>(bg.InitColor);
+        var e = Assert.Throws<ResourceLoadException>(bg.InitColor);
         Assert.Contains("LevelColor", e.Message);
+    }
+
+    [Theory]
+    [InlineData("{\"1\": \"#3A6EA5\", \"2\": \"#GG0000\"}", "\"2\"", "\"#GG0000\" is not a colour")]
+    [InlineData("{\"1\": \"blue-ish\"}", "\"1\"", "not a colour")]
+    [InlineData("{\"7\": null}", "\"7\"", "no colour")]
+    [InlineData("{\"7\": 7}", "", "not a JSON object of strings")]
+    [InlineData("{\"7\": \"\\ud800\"}", "", "not a JSON object of strings")]
+    public void A_colour_table_with_a_colour_that_does_not_parse_is_refused_naming_the_key(string json, string key, string reason)
+    {
+        var world = new World();
+        var bg = world.CreateObject("bg").AddComponent<ChangeBackGround>();
+        bg.dic["1"] = "#000000";
+        bg.textAsset = new TextAsset("LevelColor", json);
+        var e = Assert.Throws<ResourceLoadException>(bg.InitColor);
+        Assert.Equal("LevelColor", e.File);
+        Assert.Equal(key, e.Location);
+        Assert.Contains(reason, e.Reason);
+        Assert.Equal("#000000", bg.dic["1"]); // the table in use stays as it was
     }
 }

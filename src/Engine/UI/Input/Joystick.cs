@@ -8,8 +8,9 @@ namespace QuietFloors.Engine;
 /// (half the ring's size, times the canvas scale to get pixels), passes it through
 /// <see cref="HandleInput"/>, which keeps it in the unit disc, and puts the knob at
 /// input × radius × <see cref="handleRange"/> from the centre. Pointer down drags at once; pointer up
-/// zeroes the input and centres the knob. The object needs a raycast-target graphic over the area that
-/// takes touches.
+/// zeroes the input and centres the knob. The stick follows the pointer that went down on it until that
+/// pointer lifts; other pointers (a second finger, the mouse while the keys steer) are ignored meanwhile.
+/// The object needs a raycast-target graphic over the area that takes touches.
 /// </summary>
 public class Joystick : Component, IPointerDownHandler, IDragHandler, IPointerUpHandler
 {
@@ -24,6 +25,9 @@ public class Joystick : Component, IPointerDownHandler, IDragHandler, IPointerUp
     public RectTransform? handle;
 
     [NonSerialized] private Vector2 _input;
+
+    /// <summary>The pointer steering the stick, or null while none is down on it.</summary>
+    [NonSerialized] private int? _owner;
 
     /// <summary>The canvas that gives the pixels-per-unit scale.</summary>
     protected Canvas? canvas;
@@ -70,11 +74,19 @@ public class Joystick : Component, IPointerDownHandler, IDragHandler, IPointerUp
         if (handle is not null) CenterHandle();
     }
 
-    public virtual void OnPointerDown(PointerEventData eventData) => OnDrag(eventData);
+    /// <summary>The pointer that steers the stick now, if any.</summary>
+    public int? OwnerPointerId => _owner;
+
+    public virtual void OnPointerDown(PointerEventData eventData)
+    {
+        if (_owner is not null) return;
+        _owner = eventData.pointerId;
+        OnDrag(eventData);
+    }
 
     public virtual void OnDrag(PointerEventData eventData)
     {
-        if (background is null) return;
+        if (background is null || _owner != eventData.pointerId) return;
         canvas ??= GetComponentInParent<Canvas>();
         float scale = canvas?.scaleFactor ?? 1f;
         Vector2 radius = Radius;
@@ -85,8 +97,18 @@ public class Joystick : Component, IPointerDownHandler, IDragHandler, IPointerUp
         if (handle is not null) handle.anchoredPosition = _input * radius * handleRange;
     }
 
+    // A stick switched off while held never hears that pointer lift; it must not stay taken.
+    protected override void OnDisable()
+    {
+        _owner = null;
+        _input = Vector2.Zero;
+        if (handle is not null) handle.anchoredPosition = Vector2.Zero;
+    }
+
     public virtual void OnPointerUp(PointerEventData eventData)
     {
+        if (_owner != eventData.pointerId) return;
+        _owner = null;
         _input = Vector2.Zero;
         if (handle is not null) handle.anchoredPosition = Vector2.Zero;
     }
