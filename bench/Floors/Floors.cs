@@ -4,8 +4,8 @@ using Jitter2.LinearMath;
 using QuietFloors.Desktop;
 using QuietFloors.Engine;
 using QuietFloors.Game;
-using R = Raylib_cs;
 using static Raylib_cs.Raylib;
+using R = Raylib_cs;
 
 namespace QuietFloors.Bench;
 
