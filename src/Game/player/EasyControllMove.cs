@@ -11,9 +11,13 @@ namespace QuietFloors.Game;
 /// </summary>
 public class EasyControllMove : Component
 {
-    /// <summary>Walking keeps the height and the upright pose: only turns about the vertical axis.</summary>
+    /// <summary>
+    /// Walking keeps the height and the upright pose. The turn about the vertical axis is frozen for the
+    /// physics too: the movement step turns the character itself, and a contact brushing a wall at an angle
+    /// would otherwise set it spinning like a top.
+    /// </summary>
     public const RigidbodyConstraints WalkingConstraints =
-        RigidbodyConstraints.FreezePositionY | RigidbodyConstraints.FreezeRotationX | RigidbodyConstraints.FreezeRotationZ;
+        RigidbodyConstraints.FreezePositionY | RigidbodyConstraints.FreezeRotation;
 
     public EasyTouchMove? touch;
     public float turnSpeed = 10f;

@@ -287,4 +287,44 @@ public class BeamTests
         Assert.InRange(spot.Transform.Position.X, move.startPos!.Position.X, move.startPos.Position.X + 0.6f);
         Assert.Equal(6f, laser.lasers[0].Transform.LocalScale.X, 4);
     }
+
+    [Fact]
+    public void A_button_held_down_shrinks_its_laser_in_the_configured_time_however_often_it_repeats_the_press()
+    {
+        using var s = new MechanismScene();
+        var laser = s.Place<Laser>(LaserPath, Vector3.Zero, setup: l => l.id = 1);
+        s.Step();
+        var body = laser.lasers[0].Transform;
+        var volume = laser.lasers[0].GetComponent<BoxCollider>()!;
+
+        // A crate on a red-shock button repeats the press every physics step.
+        float t = 0f;
+        while (body.LocalScale.X > 0f && t < 3f)
+        {
+            EventCenter.Broadcast(EventTypeEnum.RedShock, true, 1);
+            s.Step();
+            t += World.DefaultFixedDeltaTime;
+        }
+        Assert.InRange(t, laser.laserScaleSmallerTime - 0.03f, laser.laserScaleSmallerTime + 0.03f);
+        for (int i = 0; i < 10; i++)
+        {
+            EventCenter.Broadcast(EventTypeEnum.RedShock, true, 1);
+            s.Step();
+        }
+        Assert.Equal(0f, body.LocalScale.X);
+        Assert.False(volume.enabled);
+
+        // Released half-way through the growth and pressed again: it shrinks from there, and grows back whole.
+        EventCenter.Broadcast(EventTypeEnum.RedShock, false, 1);
+        s.Run(0.5f);
+        Assert.InRange(body.LocalScale.X, 2.5f, 3.5f);
+        EventCenter.Broadcast(EventTypeEnum.RedShock, true, 1);
+        s.Run(0.3f);
+        float shrinking = body.LocalScale.X;
+        Assert.True(shrinking < 2.5f, $"width {shrinking} while pressed again");
+        EventCenter.Broadcast(EventTypeEnum.RedShock, false, 1);
+        s.Run(1.1f);
+        Assert.Equal(6f, body.LocalScale.X, 3);
+        Assert.True(laser.laserSpots[0].ActiveSelf);
+    }
 }
