@@ -111,6 +111,7 @@ public class UIManager : Component
 
     public void OpenMainUI()
     {
+        GameManager.InstanceOrNull?.ResumeLevel();
         RefreshSignTips();
         MainUI?.SetActive(true);
         MainMenu?.UpdateMainUI();
@@ -206,6 +207,7 @@ public class UIManager : Component
         Audio?.PlayerBackGround();
         if (UserData.CardCount > 2) OpenKeyReward();
         else if (GameManager.InstanceOrNull is { isHaveAd: true } gm) gm.ShowInsertVideo(OpenMainUI);
+        else GameManager.InstanceOrNull?.ResumeLevel();
         gameWin?.SetActive(false);
         gameLose?.SetActive(false);
         MainUI?.SetActive(true);
