@@ -382,15 +382,19 @@ public class LevelData : Component
 
     private static string Invariant(float f) => f.ToString(CultureInfo.InvariantCulture);
 
-    private static float ParseFloat(string text) =>
-        float.Parse(text, NumberStyles.Float, CultureInfo.InvariantCulture);
+    /// <summary>A finite float: 1e39, NaN and Infinity would reach the physics and the next save.</summary>
+    private static float ParseFloat(string text)
+    {
+        var f = float.Parse(text, NumberStyles.Float, CultureInfo.InvariantCulture);
+        return float.IsFinite(f) ? f : throw new FormatException($"\"{text}\" is not a finite number");
+    }
 
     /// <summary>Reads one settings list by position, naming the element and the entry in every error.</summary>
     private readonly struct Settings(IReadOnlyList<object> list, string where, IReadOnlyList<ElementSetting> names)
     {
         public int Int(int i) => Read(i, "a whole number", t => int.Parse(t, NumberStyles.Integer, CultureInfo.InvariantCulture));
 
-        public float Float(int i) => Read(i, "a number", ParseFloat);
+        public float Float(int i) => Read(i, "a finite number", ParseFloat);
 
         public bool Bool(int i) => Read(i, "true or false", bool.Parse);
 

@@ -42,28 +42,31 @@ internal static class LevelJson
     private static void WriteRecord(Utf8JsonWriter w, DataModel record, string where)
     {
         w.WriteStartObject();
-        WriteVector(w, "position", record.position);
-        WriteVector(w, "rotation", record.rotation);
-        WriteVector(w, "scale", record.scale);
+        WriteVector(w, "position", record.position, where);
+        WriteVector(w, "rotation", record.rotation, where);
+        WriteVector(w, "scale", record.scale, where);
         w.WriteStartArray("arrayList");
         for (int i = 0; i < record.arrayList.Count; i++) WriteValue(w, record.arrayList[i], $"{where}.arrayList[{i}]");
         w.WriteEndArray();
         w.WriteEndObject();
     }
 
-    private static void WriteVector(Utf8JsonWriter w, string name, VectorModel v)
+    private static void WriteVector(Utf8JsonWriter w, string name, VectorModel v, string where)
     {
         w.WriteStartObject(name);
-        WriteXyz(w, v);
+        WriteXyz(w, v, $"{where}.{name}");
         w.WriteEndObject();
     }
 
-    private static void WriteXyz(Utf8JsonWriter w, VectorModel v)
+    private static void WriteXyz(Utf8JsonWriter w, VectorModel v, string where)
     {
-        w.WriteNumber("x", v.x);
-        w.WriteNumber("y", v.y);
-        w.WriteNumber("z", v.z);
+        w.WriteNumber("x", Finite(v.x, where + ".x"));
+        w.WriteNumber("y", Finite(v.y, where + ".y"));
+        w.WriteNumber("z", Finite(v.z, where + ".z"));
     }
+
+    private static float Finite(float f, string where) =>
+        float.IsFinite(f) ? f : throw new LevelDataException($"{where}: {f.ToString(CultureInfo.InvariantCulture)} is not a finite number");
 
     private static void WriteValue(Utf8JsonWriter w, object? value, string where)
     {
@@ -72,13 +75,13 @@ internal static class LevelJson
             case bool b: w.WriteBooleanValue(b); break;
             case int i: w.WriteNumberValue(i); break;
             case long l: w.WriteNumberValue(l); break;
-            case float f: w.WriteNumberValue(f); break;
-            case double d: w.WriteNumberValue(d); break;
+            case float f: w.WriteNumberValue(Finite(f, where)); break;
+            case double d: w.WriteNumberValue(double.IsFinite(d) ? d : Finite(float.NaN, where)); break;
             case Enum e: w.WriteNumberValue(Convert.ToInt64(e, CultureInfo.InvariantCulture)); break;
             case string s: w.WriteStringValue(s); break;
             case VectorModel v:
                 w.WriteStartObject();
-                WriteXyz(w, v);
+                WriteXyz(w, v, where);
                 w.WriteEndObject();
                 break;
             case JsonElement j: j.WriteTo(w); break;
@@ -134,7 +137,7 @@ internal static class LevelJson
 
     private static float Axis(JsonElement v, string axis, string where, string name)
     {
-        if (v.TryGetProperty(axis, out var n) && n.ValueKind == JsonValueKind.Number && n.TryGetSingle(out var f)) return f;
-        throw new LevelDataException($"{where}.{name}.{axis} is not a number");
+        if (v.TryGetProperty(axis, out var n) && n.ValueKind == JsonValueKind.Number && n.TryGetSingle(out var f) && float.IsFinite(f)) return f;
+        throw new LevelDataException($"{where}.{name}.{axis} is not a finite number");
     }
 }
