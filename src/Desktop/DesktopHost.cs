@@ -69,6 +69,7 @@ internal sealed class WindowSession : IDisposable
     private readonly List<PointerEvent> _events = new();
     private readonly InputStick _keys = new(pointerId: 1), _pad = new(pointerId: 2);
     private SceneRenderer? _renderer;
+    private readonly PlayMarks _marks = new();
     private Fonts? _fonts;
     private AudioOutput? _audio;
     private R.RenderTexture2D _target;
@@ -76,12 +77,15 @@ internal sealed class WindowSession : IDisposable
     private bool _opened, _mouseDown, _escPaused, _focusPaused, _wasFocused = true;
     private Vector2 _mouseLast;
     private int _frame;
+    private readonly UiMap? _uiMap;
+    private QuickClicks? _quickClicks;
 
     public WindowSession(World world, DesktopOptions options, HostScript? script)
     {
         _world = world;
         _options = options;
         _script = script;
+        if (options.UiMap is { } map) _uiMap = new UiMap(map);
     }
 
     private bool Paused => _escPaused || _focusPaused;
@@ -123,6 +127,8 @@ internal sealed class WindowSession : IDisposable
         _renderer = new SceneRenderer { Poses = new AnimatorPoses() };
         _fonts = Fonts.Load();
         _audio = AudioOutput.Open();
+        // Scripted runs feed their own pointer; only a played window listens for clicks between frames.
+        if (_script is null) _quickClicks = QuickClicks.Open();
         FitView();
     }
 
@@ -150,13 +156,16 @@ internal sealed class WindowSession : IDisposable
             foreach (var canvas in _world.FindAll<Canvas>()) canvas.FitTo(_view.PixelWidth, _view.PixelHeight);
 
         HandleWindowKeys();
+        ReadMouseButton();
         _events.Clear();
         var ad = DesktopHost.AdOverlay;
         if (Paused) ReleaseAll();
         else if (ad is { Showing: true })
         {
             ReleaseAll();
-            ad.HandlePointer(_view.WindowToScreen(GetMousePosition()), IsMouseButtonPressed(R.MouseButton.Left), _view.PixelWidth, _view.PixelHeight);
+            // The overlay is drawn and hit top down in picture pixels; the game's screen points run bottom up.
+            var p = _view.WindowToScreen(GetMousePosition());
+            ad.HandlePointer(new Vector2(p.X, _view.Height - p.Y), _leftPressed || _leftTapped, _view.PixelWidth, _view.PixelHeight);
         }
         else ReadInput();
         if (_script is not null)
@@ -185,6 +194,7 @@ internal sealed class WindowSession : IDisposable
             UnloadImage(img);
         }
         if (_script is { Inspect: { } inspect } && _script.ProbeFrames.Contains(_frame)) inspect(_frame, _renderer!, _fonts!);
+        _uiMap?.Write(_world, _view, GetScreenWidth(), GetScreenHeight(), Paused, ad);
         _frame++;
     }
 
@@ -205,8 +215,9 @@ internal sealed class WindowSession : IDisposable
         {
             if (GameManager.Instance is not { } manager) return;
             _replayRunner = new ReplayRunner(_world, manager);
-            // Its touch point is given for the design-size screen; the picture here may be smaller.
-            _replayRunner.TouchPoint *= _view.PixelWidth / (float)Screen.DesignWidth;
+            // Low in the picture, so the drawn ring stays clear of the player the camera keeps above it; given
+            // for the design-size screen, and the picture here may be smaller.
+            _replayRunner.TouchPoint = new Vector2(540f, 300f) * (_view.PixelWidth / (float)Screen.DesignWidth);
             _replayStart = _world.Time;
         }
         float t = (float)(_world.Time - _replayStart);
@@ -240,22 +251,39 @@ internal sealed class WindowSession : IDisposable
         _wasFocused = focused;
     }
 
+    private bool _leftPressed, _leftDown, _leftTapped;
+
+    /// <summary>This frame's left button: raylib's sampled state, and a whole click that fell between two frames.</summary>
+    private void ReadMouseButton()
+    {
+        _leftPressed = IsMouseButtonPressed(R.MouseButton.Left);
+        _leftDown = IsMouseButtonDown(R.MouseButton.Left);
+        bool released = IsMouseButtonReleased(R.MouseButton.Left);
+        _leftTapped = _quickClicks?.MissedClick(_leftPressed, released, _leftDown, IsCursorOnScreen(), GetTime()) == true;
+    }
+
     private void ReadInput()
     {
         var mouse = GetMousePosition();
         var p = _view.WindowToScreen(mouse);
-        if (IsMouseButtonPressed(R.MouseButton.Left) && _view.Contains(mouse))
+        if (_leftPressed && _view.Contains(mouse))
         {
             _mouseDown = true;
             _events.Add(new PointerEvent(PointerPhase.Down, p, 0));
         }
-        else if (_mouseDown && IsMouseButtonDown(R.MouseButton.Left) && p != _mouseLast)
+        else if (_mouseDown && _leftDown && p != _mouseLast)
         {
             _events.Add(new PointerEvent(PointerPhase.Move, p, 0));
         }
-        if (_mouseDown && !IsMouseButtonDown(R.MouseButton.Left))
+        if (_mouseDown && !_leftDown)
         {
             _mouseDown = false;
+            _events.Add(new PointerEvent(PointerPhase.Up, p, 0));
+        }
+        else if (_leftTapped && !_mouseDown && _view.Contains(mouse))
+        {
+            // Pressed and let go between two frames: the game still gets the whole tap.
+            _events.Add(new PointerEvent(PointerPhase.Down, p, 0));
             _events.Add(new PointerEvent(PointerPhase.Up, p, 0));
         }
         _mouseLast = p;
@@ -354,7 +382,10 @@ internal sealed class WindowSession : IDisposable
         if (camera is not null && _script is not { EmptyFrames: true })
         {
             _renderer!.Draw(_world, camera, w, h);
+            _marks.Refresh();
+            _marks.DrawWorld(_world, camera);
             _renderer.DrawLabels(_fonts!);
+            _marks.DrawScreen(_world, camera, _fonts!, w, h);
         }
         if (_script is not { EmptyFrames: true }) UiPainter.Draw(_world, _fonts!, w, h);
         DesktopHost.AdOverlay?.Draw(w, h);
@@ -401,6 +432,7 @@ internal sealed class WindowSession : IDisposable
     public void Dispose()
     {
         if (!_opened) return;
+        _quickClicks?.Dispose();
         _audio?.Dispose();
         _renderer?.Dispose();
         _fonts?.Dispose();

@@ -16,6 +16,8 @@ public sealed record DesktopOptions
     public bool Editor { get; init; }
     /// <summary>Open the game scene at once instead of the splash and loading screens.</summary>
     public bool NoSplash { get; init; }
+    /// <summary>File the window keeps up to date with where its controls are drawn (window tests read it).</summary>
+    public string? UiMap { get; init; }
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;
     /// <summary>Seconds per frame of a headless run (the replay scripts use 0.02).</summary>

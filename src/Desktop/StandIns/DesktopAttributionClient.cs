@@ -67,9 +67,16 @@ public sealed class DesktopAttributionClient : IAttributionClient, IDisposable
 
     private void Keep(AttributionInfo info)
     {
-        string temp = _file + ".tmp";
-        File.WriteAllText(temp, StandInJson.Write(info));
-        File.Move(temp, _file, overwrite: true);
+        try
+        {
+            string temp = _file + ".tmp";
+            File.WriteAllText(temp, StandInJson.Write(info));
+            File.Move(temp, _file, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"{_file} cannot be written ({e.Message}); the attribution will be reported again next run");
+        }
     }
 
     public void Dispose() => _thread.Dispose();

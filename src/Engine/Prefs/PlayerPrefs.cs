@@ -27,6 +27,10 @@ public static class PlayerPrefs
     private static SqliteCommand? _upsert, _delete, _deleteAll;
     private static bool _memoryNoticeLogged;
 
+    // Keys whose last change the file refused; AllKeys stands for a refused DeleteAll.
+    private static readonly HashSet<string> Unsaved = new(StringComparer.Ordinal);
+    private const string AllKeys = "(all keys)";
+
     /// <summary>The file in use, or null while the store lives in memory (or is not open yet).</summary>
     public static string? StorePath { get; private set; }
 
@@ -58,8 +62,12 @@ public static class PlayerPrefs
             }
             if (outcome != OpenOutcome.Ready)
             {
-                Log.Error($"PlayerPrefs: cannot open {path} ({problem}); preferences are kept in memory for this run");
+                // The file may be healthy but unwritable (read-only folder, full disk): play on with what it holds.
                 OpenMemory();
+                int kept = File.Exists(path) ? LoadReadOnly(path) : 0;
+                Log.Error(kept > 0
+                    ? $"PlayerPrefs: cannot save to {path} ({problem}); playing on with the {kept} stored values, but changes are lost at exit"
+                    : $"PlayerPrefs: cannot open {path} ({problem}); preferences are kept in memory for this run");
                 return;
             }
             StorePath = path;
@@ -119,7 +127,8 @@ public static class PlayerPrefs
         {
             EnsureOpen();
             Cache.Clear();
-            Write("(all keys)", _ => { }, _deleteAll!);
+            Unsaved.Clear();
+            Write(AllKeys, _ => { }, _deleteAll!);
         }
     }
 
@@ -141,19 +150,21 @@ public static class PlayerPrefs
             EnsureOpen();
             // The game keeps running on the new value even if the disk refuses it; the failure is logged.
             Cache[key] = entry;
-            Write(key, cmd =>
-            {
-                cmd.Parameters["$key"].Value = key;
-                cmd.Parameters["$kind"].Value = KindName(entry.Kind);
-                cmd.Parameters["$value"].Value = entry.Kind switch
-                {
-                    Kind.Int => entry.Int,
-                    // SQLite keeps NaN as NULL; reading NULL back for a float gives NaN again.
-                    Kind.Float => float.IsNaN(entry.Float) ? DBNull.Value : (double)entry.Float,
-                    _ => entry.Text!,
-                };
-            }, _upsert!);
+            Write(key, _ => BindUpsert(key, entry), _upsert!);
         }
+    }
+
+    private static void BindUpsert(string key, Entry entry)
+    {
+        _upsert!.Parameters["$key"].Value = key;
+        _upsert.Parameters["$kind"].Value = KindName(entry.Kind);
+        _upsert.Parameters["$value"].Value = entry.Kind switch
+        {
+            Kind.Int => entry.Int,
+            // SQLite keeps NaN as NULL; reading NULL back for a float gives NaN again.
+            Kind.Float => float.IsNaN(entry.Float) ? DBNull.Value : (double)entry.Float,
+            _ => entry.Text!,
+        };
     }
 
     private static void Write(string key, Action<SqliteCommand> bind, SqliteCommand command)
@@ -165,8 +176,85 @@ public static class PlayerPrefs
         }
         catch (SqliteException e)
         {
-            Log.Error($"PlayerPrefs: could not save \"{key}\" to {StorePath ?? "memory"}: {e.Message}");
+            // Said once per spell of failures (a full disk fails every write); the unsaved keys are written again
+            // with the next write that succeeds.
+            if (Unsaved.Count == 0)
+                Log.Error($"PlayerPrefs: cannot save to {StorePath ?? "memory"} ({e.Message}); the game goes on and saves again when it can");
+            Unsaved.Add(key);
+            return;
         }
+        Unsaved.Remove(key);
+        if (Unsaved.Count > 0) SaveUnsaved();
+    }
+
+    private static void SaveUnsaved()
+    {
+        var commands = new[] { _upsert!, _delete!, _deleteAll! };
+        SqliteTransaction? tx = null;
+        try
+        {
+            // One transaction: a disk that has just found a little room need not hold a journal entry per key.
+            tx = _connection!.BeginTransaction();
+            foreach (var c in commands) c.Transaction = tx;
+            foreach (string key in Unsaved)
+            {
+                if (key == AllKeys) _deleteAll!.ExecuteNonQuery();
+                else if (Cache.TryGetValue(key, out var entry))
+                {
+                    BindUpsert(key, entry);
+                    _upsert!.ExecuteNonQuery();
+                }
+                else
+                {
+                    _delete!.Parameters["$key"].Value = key;
+                    _delete.ExecuteNonQuery();
+                }
+            }
+            tx.Commit();
+        }
+        catch (SqliteException)
+        {
+            return; // still no room: the keys stay unsaved for the next try
+        }
+        finally
+        {
+            foreach (var c in commands) c.Transaction = null;
+            tx?.Dispose();
+        }
+        Unsaved.Clear();
+        Log.Info($"PlayerPrefs: saving to {StorePath} again");
+    }
+
+    /// <summary>Reads a store that cannot be opened for writing into the in-memory store; returns how many values it held.</summary>
+    private static int LoadReadOnly(string path)
+    {
+        var loaded = new Dictionary<string, Entry>(StringComparer.Ordinal);
+        try
+        {
+            // immutable: a read-only folder cannot hold the shared-memory file a WAL reader would otherwise need.
+            var builder = new SqliteConnectionStringBuilder
+            {
+                DataSource = new Uri(path).AbsoluteUri + "?immutable=1",
+                Mode = SqliteOpenMode.ReadOnly,
+                Pooling = false,
+            };
+            using var conn = new SqliteConnection(builder.ToString());
+            conn.Open();
+            if (Convert.ToInt64(Scalar(conn, "PRAGMA application_id"), CultureInfo.InvariantCulture) != ApplicationId || !HasOurTable(conn))
+                return 0;
+            LoadRows(conn, loaded);
+        }
+        catch (Exception e) when (e is SqliteException or InvalidOperationException or InvalidCastException or FormatException or OverflowException)
+        {
+            return 0;
+        }
+        foreach (var (k, v) in loaded)
+        {
+            Cache[k] = v;
+            BindUpsert(k, v);
+            _upsert!.ExecuteNonQuery();
+        }
+        return loaded.Count;
     }
 
     private static void EnsureOpen()
@@ -347,6 +435,7 @@ public static class PlayerPrefs
         _connection = null;
         StorePath = null;
         Cache.Clear();
+        Unsaved.Clear();
     }
 
     private static string KindName(Kind kind) => kind switch

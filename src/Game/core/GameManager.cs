@@ -35,6 +35,12 @@ public class GameManager : Component
     public GameState gameState = GameState.Ready;
     public bool isHaveAd = true;
 
+    /// <summary>The level of the win being shown, read once when the win arrives, before the win screen advances the stored level.</summary>
+    public int winLevel;
+
+    /// <summary>One progression start per attempt, and a complete or fail for exactly that level.</summary>
+    public readonly LevelProgression progression = new();
+
     /// <summary>The live manager of the game scene.</summary>
     public static GameManager Instance => _instance!;
 
@@ -42,6 +48,18 @@ public class GameManager : Component
     public static GameManager? InstanceOrNull => _instance;
 
     protected override void Awake() => _instance = this;
+
+    /// <summary>
+    /// Physics steps the current level has run since it was built. A level built behind the win screen is
+    /// built partway through a frame, a level built at start before the frame's steps, so a recorded input
+    /// script waits for this to reach one and then plays the same either way.
+    /// </summary>
+    public int LevelFixedSteps { get; private set; }
+
+    protected override void FixedUpdate()
+    {
+        if (LevelFixedSteps < int.MaxValue) LevelFixedSteps++;
+    }
 
     private bool _listening;
 
@@ -84,6 +102,21 @@ public class GameManager : Component
         GameModel.lastOpenPage = "level";
         GALogController.LogDesignEvent(nextLevel, ["level_view"]);
 
+        BuildLevel(nextLevel);
+
+        // The first build used to send a second start of its own; the attempt below is the one start.
+        isFirstPlayerGame = false;
+
+        LogEventController.Instance?.LogUserActionEvent("level_start_general", new EventAttributes { ["stage"] = nextLevel });
+        LogEventController.Instance?.LogAdJustOnlyReportEventId("level_start_" + nextLevel.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        GALogController.LogDesignEvent(nextLevel, ["level_start_general"]);
+        progression.Start(nextLevel);
+    }
+
+    /// <summary>Puts level <paramref name="nextLevel"/> in place of the one built now.</summary>
+    private void BuildLevel(int nextLevel)
+    {
+        _builtBehindScreen = false;
         var parent = levelParent ?? throw new InvalidOperationException("GameManager.levelParent is not set");
         foreach (var child in parent.Children.ToArray())
         {
@@ -92,6 +125,9 @@ public class GameManager : Component
         }
 
         int index = GameModel.TemplateIndex(nextLevel);
+        LevelFixedSteps = 0;
+        // Chance in a level (a shocked guard's tilt) depends on the level alone, not on what was played before.
+        PatrolmanController.Random = new Random(LevelSeed(nextLevel));
         string key = index.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
         var colours = background?.GetComponent<ChangeBackGround>();
@@ -141,23 +177,35 @@ public class GameManager : Component
         SetCardShowCount(UserData.CardCount);
         getTrailing = false;
 
-        if (isFirstPlayerGame)
-        {
-            isFirstPlayerGame = false;
-            GALogController.LogProgressionStart("level" + key);
-        }
-
         startUI?.SetActive(true);
         twoUI?.SetActive(false);
-
-        LogEventController.Instance?.LogUserActionEvent("level_start_general", new EventAttributes { ["stage"] = nextLevel });
-        LogEventController.Instance?.LogAdJustOnlyReportEventId("level_start_" + nextLevel.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        GALogController.LogDesignEvent(nextLevel, ["level_start_general"]);
-        GALogController.LogProgressionStart("level" + nextLevel.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
+    /// <summary>The seed of level <paramref name="level"/>'s random source.</summary>
+    public static int LevelSeed(int level) => unchecked(level * 7919 + 17);
+
     /// <summary>Builds the level after the stored one, without advancing the stored level.</summary>
-    public void PassLevel() => LoadingLevel(UserData.CurrentLevel + 1);
+    public void PassLevel()
+    {
+        LoadingLevel(UserData.CurrentLevel + 1);
+        _builtBehindScreen = true;
+    }
+
+    private bool _builtBehindScreen;
+
+    /// <summary>A level was built behind the screens after a win and has not been resumed yet.</summary>
+    public bool WaitingToResume => _builtBehindScreen;
+
+    /// <summary>
+    /// Back to play from the screens after a win. The next level was built behind them and has been running
+    /// unseen for as long as the player looked at them, so it starts afresh (without announcing it again):
+    /// a level plays the same however long the screens before it stayed up.
+    /// </summary>
+    public void ResumeLevel()
+    {
+        if (_builtBehindScreen && LevelFixedSteps > 0) BuildLevel(UserData.CurrentLevel);
+        _builtBehindScreen = false;
+    }
 
     public void NextLevel()
     {
@@ -179,23 +227,27 @@ public class GameManager : Component
     /// <summary>Listener of the win channel.</summary>
     public void GameWin()
     {
+        // Read once: the win screen builds the next level and advances the stored level as it opens, and every
+        // event of this win must name the level that was won.
+        int level = UserData.CurrentLevel;
+        winLevel = level;
         if (isGetCard) UserData.CardCount += 1;
+        int reward = GameModel.PassLevelGetCoin(level);
         LogEventController.Instance?.LogCoinEvent("coin_get", new EventAttributes
         {
             ["coin_type"] = "levelend_default",
-            ["coin_num"] = GameModel.PassLevelGetCoin(UserData.CurrentLevel),
-            ["coin_sum"] = UserData.Coin,
+            ["coin_num"] = reward,
+            // The balance after: the win screen credits these coins when it opens.
+            ["coin_sum"] = UserData.Coin + reward,
         });
         player?.GetComponent<PlayerController>()?.trailingParent?.SceneObject.SetActive(false);
 
+        LogEventController.Instance?.LogUserActionEvent("level_finish_general", new EventAttributes { ["finish_way"] = "normal" });
+        GALogController.LogDesignEvent(level, ["level_finish_general", "normal"]);
+        GALogController.LogResourceGetEvent("coin", "levelend_default", "levelend_default", 60);
+
         if (getTrailing) UIManager.Instance?.OpenTrail();
         else UIManager.Instance?.OpenGameWin();
-
-        string level = UserData.CurrentLevel.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        LogEventController.Instance?.LogUserActionEvent("level_finish_general", new EventAttributes { ["finish_way"] = "normal" });
-        GALogController.LogDesignEvent(UserData.CurrentLevel, ["level_finish_general", "normal"]);
-        GALogController.LogResourceGetEvent("coin", "levelend_default", "levelend_default", 60);
-        GALogController.LogProgressionComplete("level" + level);
     }
 
     /// <summary>The play screen's skip-level button: skip the level for a rewarded video.</summary>

@@ -304,12 +304,11 @@ public class LevelData : Component
     public SceneObject InstantiateElement(SceneObject parent, DataModel record, string path)
     {
         var kind = KindOfContainer(parent) ?? LevelElementKind.Card;
-        return CreateElement(kind, path, parent, o =>
-        {
-            o.Transform.Position = record.position.ParseToVector();
-            o.Transform.LocalEulerAngles = record.rotation.ParseToVector();
-            o.Transform.LocalScale = record.scale.ParseToVector();
-        });
+        var o = CreateElement(kind, path, parent);
+        o.Transform.Position = record.position.ParseToVector();
+        o.Transform.LocalEulerAngles = record.rotation.ParseToVector();
+        o.Transform.LocalScale = record.scale.ParseToVector();
+        return o;
     }
 
     /// <summary>The record of one placed element: its pose and its settings list.</summary>
@@ -326,7 +325,9 @@ public class LevelData : Component
             record.arrayList[2] = resource[GameModel.buttonPath.Length..];
         }
         else if (resource != ResourcePathOf(kind)) record.resource = resource;
-        if (element.Name != ResourceName(kind, resource)) record.name = element.Name;
+        // A copy's "(Clone)" suffix is no name of its own.
+        var name = element.Name.Replace("(Clone)", "");
+        if (name != ResourceName(kind, resource)) record.name = name;
         if (source?.Overrides is { Count: > 0 } overrides) record.overrides = (System.Text.Json.Nodes.JsonArray)overrides.DeepClone();
         return record;
     }

@@ -109,10 +109,9 @@ public class UIManager : Component
 
     private static GameAudioManager? Audio => GameAudioManager.Instance;
 
-    private static string Level(int n) => "level" + n.ToString(CultureInfo.InvariantCulture);
-
     public void OpenMainUI()
     {
+        GameManager.InstanceOrNull?.ResumeLevel();
         RefreshSignTips();
         MainUI?.SetActive(true);
         MainMenu?.UpdateMainUI();
@@ -126,7 +125,7 @@ public class UIManager : Component
         Audio?.PlaySuccess();
         gameWin?.GetComponent<GameWin>()?.UpdateGameWinUI();
         int n = UserData.CurrentLevel;
-        GALogController.LogProgressionComplete(Level(n));
+        GameManager.InstanceOrNull?.progression.Complete(n);
         // The bar waits 1.1 s before it moves; meanwhile it shows where it stands, not an empty bar.
         int p = UserData.LuckSkinProgress;
         SetBar(p / 100f, p.ToString(CultureInfo.InvariantCulture) + "%");
@@ -179,7 +178,7 @@ public class UIManager : Component
     {
         var gm = GameManager.InstanceOrNull;
         if (gm is null || gm.isSuccess || gm.isFailed) return;
-        GALogController.LogProgressionFail(Level(UserData.CurrentLevel));
+        gm.progression.Fail(UserData.CurrentLevel);
         gm.isFailed = true;
         StartCoroutine(DelayOpenLosePanel());
     }
@@ -208,11 +207,12 @@ public class UIManager : Component
         Audio?.PlayerBackGround();
         if (UserData.CardCount > 2) OpenKeyReward();
         else if (GameManager.InstanceOrNull is { isHaveAd: true } gm) gm.ShowInsertVideo(OpenMainUI);
+        else GameManager.InstanceOrNull?.ResumeLevel();
         gameWin?.SetActive(false);
         gameLose?.SetActive(false);
         MainUI?.SetActive(true);
         MainMenu?.UpdateMainUI();
-        GALogController.LogProgressionStart(Level(UserData.CurrentLevel));
+        // No progression start here: the next level's attempt started when it was built behind the win screen.
     }
 
     public void SkipSuccess()
@@ -226,7 +226,7 @@ public class UIManager : Component
         gm?.PassLevel();
         UserData.CurrentLevel = n + 1;
         MainMenu?.UpdateMainUI();
-        GALogController.LogProgressionStart(Level(n + 1));
+        // The skipped-to level's attempt started when PassLevel built it.
     }
 
     public void ClickTryAgain()
