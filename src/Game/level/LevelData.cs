@@ -382,8 +382,14 @@ public class LevelData : Component
 
     private static string Invariant(float f) => f.ToString(CultureInfo.InvariantCulture);
 
-    private static float ParseFloat(string text) =>
-        float.Parse(text, NumberStyles.Float, CultureInfo.InvariantCulture);
+    // A setting (a time, a speed, a distance) must be a number the game can work with: no NaN, no infinity,
+    // nothing so large that a tween or the physics overflows.
+    private static float ParseFloat(string text)
+    {
+        float f = float.Parse(text, NumberStyles.Float, CultureInfo.InvariantCulture);
+        if (LoadLimits.CheckNumber(f, 1e6f) is { } problem) throw new FormatException(problem);
+        return f;
+    }
 
     /// <summary>Reads one settings list by position, naming the element and the entry in every error.</summary>
     private readonly struct Settings(IReadOnlyList<object> list, string where, IReadOnlyList<ElementSetting> names)
