@@ -33,7 +33,7 @@ public static class LoadLimits
 
     /// <summary>Why <paramref name="v"/> is not a usable number up to <paramref name="max"/> in size, or null.</summary>
     public static string? CheckNumber(float v, float max) =>
-        !float.IsFinite(v) ? $"{v} is not a finite number"
+        !float.IsFinite(v) ? FormattableString.Invariant($"{v} is not a finite number")
         : MathF.Abs(v) > max ? FormattableString.Invariant($"{v} is beyond the limit of {max}")
         : null;
 
