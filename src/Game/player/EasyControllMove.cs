@@ -124,6 +124,13 @@ public class EasyControllMove : Component
             PlayerState = PlayerState.down;
         }
         if (playerState != PlayerState.move) return;
+        // A lost level is over: whatever caught the player, it stands still until the next try.
+        if (GameManager.InstanceOrNull is { isFailed: true })
+        {
+            if (_rigidbody is not null) _rigidbody.velocity = Vector3.Zero;
+            _animator?.SetBool("Run", false);
+            return;
+        }
         if (dir == Vector2.Zero)
         {
             _animator?.SetBool("Run", false);

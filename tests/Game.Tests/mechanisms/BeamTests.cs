@@ -44,6 +44,8 @@ public class BeamTests
         Assert.All(beam.redPot, d => Assert.Equal(Vector3.Zero, d.Transform.LocalPosition));
         s.Run(0.5f);
         Assert.All(beam.redPot, d => Assert.Equal(Vector3.Zero, d.Transform.LocalPosition));
+        Assert.NotEmpty(beam.redPot);
+        Assert.All(beam.redPot, d => Assert.False(d.ActiveInHierarchy, "a switched-off beam leaves its dot in the air"));
 
         EventCenter.Broadcast(EventTypeEnum.RedShock, false, 1);
         steps = 0;
@@ -63,6 +65,7 @@ public class BeamTests
         Assert.True(volume.enabled);
         s.Run(0.5f);
         Assert.All(beam.redPot, d => Assert.True(d.Transform.LocalPosition.Z > 0.5f, "dots run again"));
+        Assert.All(beam.redPot, d => Assert.True(d.ActiveInHierarchy));
     }
 
     [Fact]
@@ -101,6 +104,7 @@ public class BeamTests
         Assert.Equal(RigidbodyConstraints.FreezeAll, s.Player.GetComponent<Rigidbody>()!.constraints);
         Assert.Equal(1, s.Loses);
         Assert.Equal(LossCause.Beam, LossCause.Current);
+        Assert.Equal(LossKind.Infrared, LossCause.Kind);
         float x = s.Player.Transform.Position.X;
         s.Run(0.3f);
         Assert.Equal(x, s.Player.Transform.Position.X, 3);
@@ -175,6 +179,7 @@ public class BeamTests
         Assert.Equal(PlayerState.death, s.Move.PlayerState);
         Assert.Equal(1, s.Loses);
         Assert.Equal(LossCause.Grid, LossCause.Current);
+        Assert.Equal(LossKind.Fence, LossCause.Kind);
     }
 
     [Fact]
@@ -220,6 +225,7 @@ public class BeamTests
         s.Run(0.3f);
         Assert.True(s.Loses > 0);
         Assert.Equal(LossCause.Beam, LossCause.Current);
+        Assert.Equal(LossKind.BlueBeam, LossCause.Kind);
         // The shock does not change the player's state.
         Assert.Equal(PlayerState.move, s.Move.PlayerState);
     }
@@ -251,6 +257,7 @@ public class BeamTests
         s.Step();
         Assert.Equal(1, s.Loses);
         Assert.Equal(LossCause.Beam, LossCause.Current);
+        Assert.Equal(LossKind.Laser, LossCause.Kind);
         float frozenA = a.lasers[0].Transform.LocalScale.X, frozenC = c.lasers[0].Transform.LocalScale.X;
         s.Run(0.5f);
         Assert.Equal(frozenA, a.lasers[0].Transform.LocalScale.X);
