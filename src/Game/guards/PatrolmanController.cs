@@ -123,13 +123,7 @@ public class PatrolmanController : Component
         lastState = _patrolmanState;
         SetSelfState(_patrolmanState);
         if (moveSpeed == 2.5f) moveSpeed = 5f;
-        EventCenter.AddListener(EventTypeEnum.PatrotalManStop, GameLose);
-    }
-
-    protected override void OnDestroy()
-    {
-        // A level torn down before its first frame never subscribed.
-        if (HasStarted) EventCenter.RemoveListener(EventTypeEnum.PatrotalManStop, GameLose);
+        this.Listen(EventTypeEnum.PatrotalManStop, GameLose);
     }
 
     protected override void Update()

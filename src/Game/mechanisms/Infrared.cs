@@ -29,7 +29,7 @@ public class Infrared : Component
 
     protected override void Start()
     {
-        EventCenter.AddListener<bool, int>(EventTypeEnum.RedShock, InfraredControll);
+        this.Listen<bool, int>(EventTypeEnum.RedShock, InfraredControll);
         var span = BeamSpan.Between(startPos!.Position, endPos!.Position);
         dis = span.Length;
         if (boxCollider is not null)
@@ -42,12 +42,6 @@ public class Infrared : Component
             lineRenderers[i].SetPosition(1, new Vector3(0f, 0f, dis));
             RunDot(i);
         }
-    }
-
-    protected override void OnDestroy()
-    {
-        // A level torn down before its first frame never subscribed.
-        if (HasStarted) EventCenter.RemoveListener<bool, int>(EventTypeEnum.RedShock, InfraredControll);
     }
 
     private void RunDot(int i)
