@@ -129,7 +129,7 @@ public class PatrolmanController : Component
     protected override void Update()
     {
         var p = Transform.Position;
-        if (MathF.Abs(p.X) > 16f || MathF.Abs(p.Z) > 24f || p.Y < -15f)
+        if (!PlayBox.Level.Contains(p))
         {
             lastState = _patrolmanState;
             _patrolmanState = PatrolmanState.Down;
