@@ -55,13 +55,13 @@ public sealed class DisplayFixture : IDisposable
     private bool _noXvfb;
 
     /// <summary>
-    /// Returns when a window can be opened; skips the calling test (it must be a SkippableFact or
-    /// SkippableTheory) when this machine has neither a display nor xvfb. A display that should be there but
-    /// could not be started is a failure, not a skip.
+    /// True when a window can be opened; skips the calling test (it must be a SkippableFact or
+    /// SkippableTheory to be reported as skipped) when this machine has neither a display nor xvfb. A display
+    /// that should be there but could not be started is a failure, not a skip. Never returns false.
     /// </summary>
-    public void Require()
+    public bool Require()
     {
-        if (Available) return;
+        if (Available) return true;
         Skip.If(_noXvfb, "no display here and no xvfb to make one (.ci/run installs it): " + Reason);
         throw new InvalidOperationException($"window tests need a display: {Reason}");
     }

@@ -89,10 +89,10 @@ public class WindowRenderTests(DisplayFixture display)
     /// A window the picture fills exactly is drawn straight into; any other size goes through the picture's
     /// render texture, placed between bars. Both must show the same picture.
     /// </summary>
-    [Fact]
+    [SkippableFact]
     public void The_picture_drawn_straight_into_the_window_matches_the_one_drawn_through_the_texture()
     {
-        if (!display.Require()) return;
+        display.Require();
         R.Image Capture(int windowWidth)
         {
             var scene = new TestScene();
