@@ -47,7 +47,7 @@ internal static class FrameFloor
                 {
                     case 0: g = TimeGame(level, false); break;
                     case 1: d = TimeGame(level, true); break;
-                    default: b = TimeBare(bare, poses, rays); break;
+                    default: b = TimeBare(bare.Copy(), poses, rays); break;
                 }
             }
             if (r < WarmRounds) continue;
@@ -64,21 +64,21 @@ internal static class FrameFloor
     public static double TimeGame(int level, bool drawn)
     {
         using var s = new HeadlessSession(level, Dt);
-        using var drawing = Drawing.Every(s.World, drawn);
         for (int i = 0; i < LevelPass.Warmup; i++) s.World.Step(Dt);
+        using var drawing = Drawing.Every(s.World, drawn, fixedSet: true);
         GC.Collect();
-        long t0 = Stopwatch.GetTimestamp();
+        long t0 = CpuClock.Now();
         for (int f = 0; f < Frames; f++) s.World.Step(Dt);
-        return Stopwatch.GetElapsedTime(t0).TotalMilliseconds / Frames;
+        return CpuClock.MsSince(t0) / Frames;
     }
 
     private static double TimeBare(BareWorld bare, (JVector, JQuaternion, JVector)[][] poses, Ray[][] rays)
     {
         bare.Reset();
         GC.Collect();
-        long t0 = Stopwatch.GetTimestamp();
+        long t0 = CpuClock.Now();
         for (int f = 0; f < Frames; f++) bare.Frame(poses[f], rays[f], Dt);
-        return Stopwatch.GetElapsedTime(t0).TotalMilliseconds / Frames;
+        return CpuClock.MsSince(t0) / Frames;
     }
 }
 
@@ -91,33 +91,34 @@ internal static class RayFloor
     {
         using var s = new HeadlessSession(level, LevelPass.FrameTime);
         for (int i = 0; i < LevelPass.Warmup; i++) s.World.Step(LevelPass.FrameTime);
-        var bare = BareWorld.Of(s.World);
         var rays = ConeRays.Of(s.World);
         int cones = s.World.FindAll<DrawSector>().Count;
         if (rays.Length == 0) return new Result(0, 0, 0, 0, 0);
         int repeat = Math.Max(1, 100_000 / rays.Length);
-        var tree = bare.World.DynamicTree;
+        // The same tree for both: Jitter2 spreads each tree's boxes at random, so another tree would cost
+        // differently. The bare ray has no filter but the start-inside one; it stops at trigger volumes too.
+        var tree = BareWorld.JitterOf(s.World).DynamicTree;
         int hits = 0;
         foreach (var r in rays)
             if (Physics.Raycast(r.Origin, r.Direction, out _, r.Length)) hits++;
 
         double Cone()
         {
-            long t0 = Stopwatch.GetTimestamp();
+            long t0 = CpuClock.Now();
             int n = 0;
             for (int k = 0; k < repeat; k++)
                 foreach (var r in rays)
                     if (Physics.Raycast(r.Origin, r.Direction, out _, r.Length)) n++;
-            return Stopwatch.GetElapsedTime(t0).TotalNanoseconds / (repeat * (double)rays.Length) + n * 0;
+            return (CpuClock.Now() - t0) / (repeat * (double)rays.Length) + n * 0;
         }
         double Bare()
         {
-            long t0 = Stopwatch.GetTimestamp();
+            long t0 = CpuClock.Now();
             int n = 0;
             for (int k = 0; k < repeat; k++)
                 foreach (var r in rays)
-                    if (tree.RayCast(r.Origin, r.Direction, r.Length, BareWorld.SkipTriggers, BareWorld.NotInside, out _, out _, out _)) n++;
-            return Stopwatch.GetElapsedTime(t0).TotalNanoseconds / (repeat * (double)rays.Length) + n * 0;
+                    if (tree.RayCast(r.Origin, r.Direction, r.Length, null, BareWorld.NotInside, out _, out _, out _)) n++;
+            return (CpuClock.Now() - t0) / (repeat * (double)rays.Length) + n * 0;
         }
 
         var cone = new List<double>();

@@ -34,7 +34,8 @@ void Row(string what, double value, double floor, string unit, string target)
     Console.WriteLine($"  {what}: {F(value, unit)} vs {(floor > 0 ? F(floor, unit) : "-")} ({ratio}; target {target})");
 }
 
-Console.WriteLine($"floors benchmark, {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC, {Environment.ProcessorCount} cores, load {LoadAverage()}, rounds {o.Rounds}");
+Console.WriteLine($"floors benchmark, {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC, {Environment.ProcessorCount} cores, load {LoadAverage()}, rounds {o.Rounds}; " +
+                  $"headless figures in {CpuClock.Kind}, start-up and window in wall time");
 Resources.ClearCache();
 
 int heaviest = o.Levels[0];
