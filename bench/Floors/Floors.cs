@@ -198,7 +198,8 @@ internal static class WindowFloor
 {
     private const int Warmup = 40, Frames = 200, Width = 540, Height = 960;
 
-    public sealed record Result(double BareMs, double EmptyMs, List<(int Level, double Ms)> LevelMs, double ShopMs);
+    public sealed record Result(double BareMs, double EmptyMs, List<(int Level, double Ms)> LevelMs, double ShopMs,
+                                List<(int Level, double SceneMs, double UiMs)> Parts);
 
     public static Result Run(int[] levels, int rounds)
     {
@@ -209,19 +210,26 @@ internal static class WindowFloor
             var empty = new List<double>();
             var shop = new List<double>();
             var perLevel = levels.Distinct().ToDictionary(l => l, _ => new List<double>());
+            var sceneOnly = levels.Distinct().ToDictionary(l => l, _ => new List<double>());
+            var uiOnly = levels.Distinct().ToDictionary(l => l, _ => new List<double>());
             int n = Math.Max(1, rounds / 2);
             for (int r = 0; r < n + 1; r++)
             {
                 double b = Bare(), e = Game(data.FullName, 1, empty: true, shop: false);
                 var lv = perLevel.Keys.ToDictionary(l => l, l => Game(data.FullName, l, empty: false, shop: false));
                 double sh = Game(data.FullName, 3, empty: false, shop: true);
+                var sc = perLevel.Keys.ToDictionary(l => l, l => Game(data.FullName, l, empty: false, shop: false, skipUi: true));
+                var ui = perLevel.Keys.ToDictionary(l => l, l => Game(data.FullName, l, empty: false, shop: false, skipScene: true));
                 if (r == 0) continue; // warm-up of the driver and the JIT
+                foreach (var (l, ms) in sc) sceneOnly[l].Add(ms);
+                foreach (var (l, ms) in ui) uiOnly[l].Add(ms);
                 bare.Add(b);
                 empty.Add(e);
                 foreach (var (l, ms) in lv) perLevel[l].Add(ms);
                 shop.Add(sh);
             }
-            return new Result(Stat.Median(bare), Stat.Median(empty), perLevel.Select(p => (p.Key, Stat.Median(p.Value))).ToList(), Stat.Median(shop));
+            return new Result(Stat.Median(bare), Stat.Median(empty), perLevel.Select(p => (p.Key, Stat.Median(p.Value))).ToList(), Stat.Median(shop),
+                              perLevel.Keys.Select(l => (l, Stat.Median(sceneOnly[l]), Stat.Median(uiOnly[l]))).ToList());
         }
         finally { data.Delete(true); }
     }
@@ -245,7 +253,7 @@ internal static class WindowFloor
         return Stat.Median(ms);
     }
 
-    private static double Game(string dataDir, int level, bool empty, bool shop)
+    private static double Game(string dataDir, int level, bool empty, bool shop, bool skipScene = false, bool skipUi = false)
     {
         PlayerPrefs.Open(dataDir);
         PlayerPrefs.SetInt("currentLevel", level);
@@ -254,7 +262,7 @@ internal static class WindowFloor
         {
             var scene = GameScene.Build(world);
             world.Step(0.02f);
-            var script = new HostScript { DrawSeconds = new(), EmptyFrames = empty };
+            var script = new HostScript { DrawSeconds = new(), EmptyFrames = empty, SkipScene = skipScene, SkipUi = skipUi };
             if (shop && scene.Screens is { } ui)
             {
                 var at = ui.shopButton.GetComponent<RectTransform>()!.CanvasRect.center * (Width / 1080f);
