@@ -15,7 +15,8 @@ internal static class FrameFloor
     public const int Frames = 100;
     private const float Dt = LevelPass.FrameTime;
 
-    public sealed record Result(double GameMs, double DrawnMs, double BareMs, int Bodies, int RaysPerFrame, int Frames);
+    public sealed record Result(double GameMs, double DrawnMs, double BareMs, int Bodies, int RaysPerFrame, int Frames,
+                                double ConesMs, double RaysMs);
 
     public static Result Run(int level, int rounds)
     {
@@ -55,7 +56,34 @@ internal static class FrameFloor
             drawn.Add(d);
             floor.Add(b);
         }
-        return new Result(Stat.Median(game), Stat.Median(drawn), Stat.Median(floor), bare.BodyCount, rays[0].Length, Frames);
+        var (cones, coneRays) = ConeProfile(level, rounds);
+        return new Result(Stat.Median(game), Stat.Median(drawn), Stat.Median(floor), bare.BodyCount, rays[0].Length, Frames, cones, coneRays);
+    }
+
+    /// <summary>Per frame: every cone's whole work (all its rays and its fan), and its rays alone.</summary>
+    private static (double ConesMs, double RaysMs) ConeProfile(int level, int rounds)
+    {
+        using var s = new HeadlessSession(level, Dt);
+        for (int i = 0; i < LevelPass.Warmup; i++) s.World.Step(Dt);
+        var cones = s.World.FindAll<DrawSector>();
+        var rays = ConeRays.Of(s.World);
+        var whole = new List<double>();
+        var alone = new List<double>();
+        for (int r = 0; r < WarmRounds + rounds; r++)
+        {
+            long t0 = CpuClock.Now();
+            for (int f = 0; f < Frames; f++)
+                foreach (var c in cones) c.CreateMesh(c.Radius, c.angleDegree, c.Segments);
+            double w = CpuClock.MsSince(t0) / Frames;
+            t0 = CpuClock.Now();
+            for (int f = 0; f < Frames; f++)
+                foreach (var ray in rays) Physics.Raycast(ray.Origin, ray.Direction, out _, ray.Length);
+            double a = CpuClock.MsSince(t0) / Frames;
+            if (r < WarmRounds) continue;
+            whole.Add(w);
+            alone.Add(a);
+        }
+        return (Stat.Median(whole), Stat.Median(alone));
     }
 
     public const int WarmRounds = 4;

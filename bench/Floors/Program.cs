@@ -89,6 +89,8 @@ if (o.Wants("floor"))
     Row($"level {heaviest} frame, not drawn (headless)", f.GameMs, f.BareMs, "ms", "<= 1.2x");
     Row($"level {heaviest} frame, drawn (every cone mesh)", f.DrawnMs, f.BareMs, "ms", "<= 1.2x");
     Console.WriteLine($"  ({f.Bodies} bodies, {f.RaysPerFrame} rays per frame, {f.Frames} frames per round)");
+    Console.WriteLine($"  where the drawn frame goes: the cones {f.ConesMs:0.000} ms (their rays {f.RaysMs:0.000} ms, their fans {f.ConesMs - f.RaysMs:0.000} ms), " +
+                      $"the rest of the frame {f.DrawnMs - f.ConesMs:0.000} ms; the bare world's step {f.BareMs - f.RaysMs:0.000} ms (taking its rays as the cones' rays)");
 }
 
 if (o.Wants("ray"))
