@@ -61,13 +61,10 @@ public class GameManager : Component
         if (LevelFixedSteps < int.MaxValue) LevelFixedSteps++;
     }
 
-    private bool _listening;
-
     protected override void Start()
     {
         background?.GetComponent<ChangeBackGround>()?.InitColor();
-        EventCenter.AddListener(EventTypeEnum.GameWin, GameWin);
-        _listening = true;
+        this.Listen(EventTypeEnum.GameWin, GameWin);
         UserData.InitUserData();
 
         GameAudioManager.Instance?.ApplyStoredChoice(UserData.IsTurnSound != 0);
@@ -86,8 +83,6 @@ public class GameManager : Component
 
     protected override void OnDestroy()
     {
-        // A manager destroyed before it started never subscribed.
-        if (_listening) EventCenter.RemoveListener(EventTypeEnum.GameWin, GameWin);
         if (_instance == this) _instance = null;
     }
 
@@ -231,6 +226,9 @@ public class GameManager : Component
         // event of this win must name the level that was won.
         int level = UserData.CurrentLevel;
         winLevel = level;
+        // The card, the coins and the move to the next level are stored together: a kill half-way through
+        // the win must not keep the coins and lose the level (which would then pay again).
+        using var record = PlayerPrefs.Batch();
         if (isGetCard) UserData.CardCount += 1;
         int reward = GameModel.PassLevelGetCoin(level);
         LogEventController.Instance?.LogCoinEvent("coin_get", new EventAttributes
