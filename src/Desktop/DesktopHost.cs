@@ -450,7 +450,7 @@ internal sealed class WindowSession : IDisposable
             _marks.DrawScreen(_world, camera, _fonts!, w, h);
         }
         if (_script is not { EmptyFrames: true }) UiPainter.Draw(_world, _fonts!, w, h);
-        DesktopHost.AdOverlay?.Draw(w, h);
+        DesktopHost.AdOverlay?.Draw(w, h, _fonts);
         if (_escPaused || _focusPaused) DrawPauseCover(w, h);
         EndBlendMode();
         EndTextureMode();

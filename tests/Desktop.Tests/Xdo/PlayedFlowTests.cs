@@ -86,6 +86,9 @@ public sealed class PlayedFlowTests(DisplayFixture display)
 
         Assert.Equal(0, game.Close());
         Assert.Contains("level_finish_general", game.Events());
+        // A whole sitting prints no info lines (events, contacts, ad notifications) without --verbose.
+        var infos = game.Stderr.Split('\n').Where(l => l.StartsWith("[info]", StringComparison.Ordinal)).ToList();
+        Assert.True(infos.Count == 0, "info lines without --verbose:\n" + string.Join("\n", infos.Take(10)));
     }
 
     /// <summary>The caption drawn on a control (the text inside its rectangle).</summary>
