@@ -32,7 +32,7 @@ public sealed class PlayedFlowTests(DisplayFixture display)
     [Fact]
     public void A_new_player_wins_floors_gets_past_the_interstitial_loses_retries_and_is_paid_for_a_shop_video()
     {
-        using var game = PlayerWindow.Start(display, null, FastAds, "--level", "1");
+        using var game = PlayerWindow.Start(display, new PlayerWindow.Setup(FastAds), "--level", "1");
         if (game is null) return; // no display and no xvfb here
 
         for (int win = 1; win <= 3; win++)

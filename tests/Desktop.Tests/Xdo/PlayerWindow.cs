@@ -50,21 +50,31 @@ public sealed class PlayerWindow : IDisposable
     /// Starts the game (without the splash unless <paramref name="args"/> say otherwise) in a fresh data
     /// directory and waits for its window and first UI map. Null when this machine has no display at all.
     /// </summary>
-    public static PlayerWindow? Start(DisplayFixture display, params string[] args) => Start(display, null, null, args);
+    public static PlayerWindow? Start(DisplayFixture display, params string[] args) => Start(display, new Setup(), args);
 
-    /// <summary>
-    /// Starts the game on <paramref name="dataDir"/> (a fresh temporary one when null; it is deleted on dispose)
-    /// with <paramref name="standIns"/> written as its standins.json when given.
-    /// </summary>
-    public static PlayerWindow? Start(DisplayFixture display, string? dataDir, string? standIns, params string[] args)
+    /// <summary>What the data directory holds before the game starts.</summary>
+    /// <param name="StandIns">written as its standins.json (ad timings, modules), when given</param>
+    /// <param name="Prefs">run with the player record of the directory open (PlayerPrefs.SetInt and so on), to start from a prepared record</param>
+    /// <param name="DataDir">the directory; a fresh temporary one (deleted on dispose) when null</param>
+    public sealed record Setup(string? StandIns = null, Action? Prefs = null, string? DataDir = null);
+
+    /// <summary>Starts the game on a data directory prepared by <paramref name="setup"/>.</summary>
+    public static PlayerWindow? Start(DisplayFixture display, Setup setup, params string[] args)
     {
         if (!display.Require()) return null;
+        var (standIns, seed, dataDir) = (setup.StandIns, setup.Prefs, setup.DataDir);
         foreach (var tool in new[] { "xdotool", "import" })
             if (Which(tool) is null) throw new InvalidOperationException($"window tests need {tool} (apt-get install xdotool imagemagick; .ci/run does it)");
         bool owns = dataDir is null;
         dataDir ??= Directory.CreateTempSubdirectory("quietfloors-play-").FullName;
         Directory.CreateDirectory(dataDir);
         if (standIns is not null) File.WriteAllText(Path.Combine(dataDir, StandInSettings.FileName), standIns);
+        if (seed is not null)
+        {
+            QuietFloors.Engine.PlayerPrefs.Open(dataDir);
+            try { seed(); }
+            finally { QuietFloors.Engine.PlayerPrefs.Close(); }
+        }
         var map = Path.Combine(dataDir, "ui-map.json");
         File.Delete(map);
 
@@ -169,10 +179,26 @@ public sealed class PlayerWindow : IDisposable
         }
     }
 
-    /// <summary>Waits until a control whose path ends with <paramref name="path"/> is drawn, reachable and interactable.</summary>
-    public UiMapView.Control WaitForControl(string path, double seconds = 10) =>
-        WaitUntil(() => Map().Find(path) is { Reachable: true, Interactable: true } c ? c : null,
-                  $"control \"{path}\" to be pressable", seconds, () => Map().Describe())!;
+    /// <summary>
+    /// Waits until a control whose path ends with <paramref name="path"/> is drawn, reachable, interactable and
+    /// still (panels slide and grow in as they open: a press aimed at a moving button can miss).
+    /// </summary>
+    public UiMapView.Control WaitForControl(string path, double seconds = 10)
+    {
+        // Still over three looks 50 ms apart: a panel's overshooting pop pauses only briefly at its peak.
+        UiMapView.Control? last = null;
+        int still = 0;
+        return WaitUntil(() =>
+        {
+            var now = Map().Find(path) is { Reachable: true, Interactable: true } c ? c : null;
+            bool same = now is not null && last is not null
+                        && Vector2.Distance(now.TopLeft, last.TopLeft) < 0.5f && Vector2.Distance(now.Size, last.Size) < 0.5f;
+            still = same ? still + 1 : 0;
+            last = now;
+            if (still < 2) Thread.Sleep(50);
+            return still >= 2 ? now : null;
+        }, $"control \"{path}\" to be pressable", seconds, () => Map().Describe())!;
+    }
 
     public void WaitForPanel(string name, double seconds = 10) =>
         WaitUntil(() => Map().Panels.Contains(name), $"panel {name} to open", seconds, () => Map().Describe());
