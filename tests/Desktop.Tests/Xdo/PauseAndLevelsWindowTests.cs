@@ -21,11 +21,10 @@ public sealed class PauseAndLevelsWindowTests(DisplayFixture display)
         return PlayerAt(game) - from;
     }
 
-    [Fact]
+    [SkippableFact]
     public void Esc_pauses_with_four_buttons_resume_restart_settings_and_esc_steps_back_out()
     {
         using var game = PlayerWindow.Start(display, "--level", "1");
-        if (game is null) return; // no display and no xvfb here
         game.WaitForText("Floor 1");
         var start = PlayerAt(game);
 
@@ -69,16 +68,15 @@ public sealed class PauseAndLevelsWindowTests(DisplayFixture display)
         Assert.Equal(0, game.Close());
     }
 
-    [Fact]
+    [SkippableFact]
     public void The_level_page_lists_the_floors_reached_pages_through_them_and_replays_the_one_pressed()
     {
         // A player who has reached floor 40 and is back on floor 12.
-        using var game = PlayerWindow.Start(display, new PlayerWindow.Setup(Prefs: () =>
+        using var game = PlayerWindow.StartWith(display, new PlayerWindow.Setup(Prefs: () =>
         {
             QuietFloors.Engine.PlayerPrefs.SetInt("reachedLevel", 40);
             QuietFloors.Engine.PlayerPrefs.SetInt("currentLevel", 12);
         }));
-        if (game is null) return;
         game.WaitForText("Floor 12");
         game.Key("Escape");
         game.Click("PauseUI/Card/Levels");
@@ -113,11 +111,10 @@ public sealed class PauseAndLevelsWindowTests(DisplayFixture display)
         Assert.Equal(0, game.Close());
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_tapped_key_moves_well_under_a_unit_held_keys_build_up_speed_and_shift_walks()
     {
         using var game = PlayerWindow.Start(display, "--level", "1");
-        if (game is null) return;
         game.WaitForText("Floor 1");
 
         var start = PlayerAt(game);

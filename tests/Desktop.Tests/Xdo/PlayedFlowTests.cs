@@ -29,11 +29,10 @@ public sealed class PlayedFlowTests(DisplayFixture display)
         game.WaitForPanel("GameWin", 10);
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_new_player_wins_floors_gets_past_the_interstitial_loses_retries_and_is_paid_for_a_shop_video()
     {
-        using var game = PlayerWindow.Start(display, new PlayerWindow.Setup(FastAds), "--level", "1");
-        if (game is null) return; // no display and no xvfb here
+        using var game = PlayerWindow.StartWith(display, new PlayerWindow.Setup(FastAds), "--level", "1");
 
         for (int win = 1; win <= 3; win++)
         {

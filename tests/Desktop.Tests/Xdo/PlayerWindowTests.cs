@@ -9,11 +9,10 @@ namespace QuietFloors.Desktop.Tests;
 [Collection("Static")]
 public sealed class PlayerWindowTests(DisplayFixture display)
 {
-    [Fact]
+    [SkippableFact]
     public void Quick_clicks_on_the_drawn_settings_button_work_in_a_tall_and_in_a_wide_window_and_the_close_request_ends_the_game()
     {
         using var game = PlayerWindow.Start(display, "--level", "1");
-        if (game is null) return; // no display and no xvfb here
         game.Click("MainUI/Settings");
         game.WaitForPanel("SettingUI");
         game.Click("SettingUI/Card/Back");
@@ -34,11 +33,10 @@ public sealed class PlayerWindowTests(DisplayFixture display)
         Assert.Equal(0, game.Close());
     }
 
-    [Fact]
+    [SkippableFact]
     public void With_verbose_the_console_shows_every_analytics_event_and_warnings_show_either_way()
     {
         using var game = PlayerWindow.Start(display, "--level", "1", "--verbose");
-        if (game is null) return; // no display and no xvfb here
         game.WaitUntil(() => game.Stderr.Contains("[info] LogEvent Data: eventId:level_start_general", StringComparison.Ordinal), "the level start event on the console");
         Assert.Equal(0, game.Close());
         // Known token gaps are info lines now: they show here, with --verbose, and nowhere as warnings.

@@ -12,11 +12,10 @@ public sealed class ScreenButtonsTests(DisplayFixture display)
 {
     private static PlayerWindow.Setup Record(Action prefs) => new(PlayedFlowTests.FastAds, prefs);
 
-    [Fact]
+    [SkippableFact]
     public void Main_menu_settings_daily_sign_in_and_every_shop_tab_work_at_their_drawn_places()
     {
-        using var game = PlayerWindow.Start(display, Record(() => PlayerPrefs.SetInt("coin", 2000)), "--level", "5");
-        if (game is null) return; // no display and no xvfb here
+        using var game = PlayerWindow.StartWith(display, Record(() => PlayerPrefs.SetInt("coin", 2000)), "--level", "5");
 
         // Settings: the two sound toggles store the choice; Back closes.
         game.Click("MainUI/Settings");
@@ -56,11 +55,10 @@ public sealed class ScreenButtonsTests(DisplayFixture display)
         Assert.Equal(0, game.Close());
     }
 
-    [Fact]
+    [SkippableFact]
     public void The_win_screen_video_pays_ten_times_and_goes_on_to_the_key_boxes_which_spend_the_keys()
     {
-        using var game = PlayerWindow.Start(display, Record(() => PlayerPrefs.SetInt("cardCount", 3)), "--level", "1");
-        if (game is null) return;
+        using var game = PlayerWindow.StartWith(display, Record(() => PlayerPrefs.SetInt("cardCount", 3)), "--level", "1");
         PlayedFlowTests.WinFloorOne(game);
         game.WaitUntil(() => game.PrefInt("coin") == 60, "the floor's 60 coins");
 
@@ -87,11 +85,10 @@ public sealed class ScreenButtonsTests(DisplayFixture display)
         Assert.Equal(0, game.Close());
     }
 
-    [Fact]
+    [SkippableFact]
     public void The_lucky_skin_offer_opens_after_a_win_that_fills_the_bar_and_no_thanks_declines_it()
     {
-        using var game = PlayerWindow.Start(display, Record(() => PlayerPrefs.SetInt("luckSkinProgress", 88)), "--level", "1");
-        if (game is null) return;
+        using var game = PlayerWindow.StartWith(display, Record(() => PlayerPrefs.SetInt("luckSkinProgress", 88)), "--level", "1");
         PlayedFlowTests.WinFloorOne(game);
         game.WaitForPanel("LuckSkin", 10);
         var shot = game.Screenshot("window-lucky-skin.png");
@@ -104,11 +101,10 @@ public sealed class ScreenButtonsTests(DisplayFixture display)
         Assert.Equal(0, game.Close());
     }
 
-    [Fact]
+    [SkippableFact]
     public void The_lose_screen_skip_video_watched_to_the_end_moves_on_a_floor()
     {
-        using var game = PlayerWindow.Start(display, Record(() => { }), "--level", "2");
-        if (game is null) return;
+        using var game = PlayerWindow.StartWith(display, Record(() => { }), "--level", "2");
         game.WaitForText("Floor 2");
         game.Key("r");
         game.HoldKey("w", 800); // straight into the guard's view
@@ -122,12 +118,11 @@ public sealed class ScreenButtonsTests(DisplayFixture display)
         Assert.Equal(0, game.Close());
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_video_closed_early_at_its_drawn_close_button_pays_nothing()
     {
         const string slowVideo = """{ "AdLoadSeconds": 0.1, "VideoSeconds": 30, "VideoCloseAfterSeconds": 0.3 }""";
-        using var game = PlayerWindow.Start(display, new PlayerWindow.Setup(slowVideo), "--level", "3");
-        if (game is null) return;
+        using var game = PlayerWindow.StartWith(display, new PlayerWindow.Setup(slowVideo), "--level", "3");
         game.Click("MainUI/Shop");
         game.Click("PageOne/PlayVideo/Video");
         var ad = game.WaitUntil(() => game.Map().ShowingAd is { Type: 1, CloseCentre: not null } a ? a : null, "the close button");
