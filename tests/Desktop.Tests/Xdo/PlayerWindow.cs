@@ -193,14 +193,14 @@ public sealed class PlayerWindow : IDisposable
     /// </summary>
     public UiMapView.Control WaitForControl(string path, double seconds = 10)
     {
-        // Still over three looks 50 ms apart: a panel's overshooting pop pauses only briefly at its peak.
+        // Its centre still over three looks 50 ms apart: a panel's overshooting pop pauses only briefly at its
+        // peak. A pulsing button grows and shrinks about a centre that stays put.
         UiMapView.Control? last = null;
         int still = 0;
         return WaitUntil(() =>
         {
             var now = Map().Find(path) is { Reachable: true, Interactable: true } c ? c : null;
-            bool same = now is not null && last is not null
-                        && Vector2.Distance(now.TopLeft, last.TopLeft) < 0.5f && Vector2.Distance(now.Size, last.Size) < 0.5f;
+            bool same = now is not null && last is not null && Vector2.Distance(now.Centre, last.Centre) < 1f;
             still = same ? still + 1 : 0;
             last = now;
             if (still < 2) Thread.Sleep(50);
