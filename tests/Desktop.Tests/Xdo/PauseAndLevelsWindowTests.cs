@@ -86,11 +86,11 @@ public sealed class PauseAndLevelsWindowTests(DisplayFixture display)
         // The first page holds floor 12, the one being played.
         Assert.Equal(Enumerable.Range(1, 30).Select(n => n.ToString()), Captions());
         game.WaitForText("1 / 2");
+        game.Screenshot("level-page.png");
         Assert.False(game.Map().Find("LevelsUI/Card/Previous")!.Interactable);
         game.Click("LevelsUI/Card/Next");
         game.WaitForText("2 / 2");
         Assert.Equal(Enumerable.Range(31, 10).Select(n => n.ToString()), Captions());
-        game.Screenshot("level-page.png");
         game.Click("LevelsUI/Card/Previous");
         game.WaitForText("1 / 2");
 

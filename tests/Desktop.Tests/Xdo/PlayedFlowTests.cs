@@ -77,7 +77,7 @@ public sealed class PlayedFlowTests(DisplayFixture display)
         int before = game.PrefInt("coin");
         game.Click("MainUI/Shop");
         game.WaitForPanel("ShopUI");
-        game.Click("PageOne/PlayVideo/Video");
+        game.PressForVideo("PageOne/PlayVideo/Video");
         var video = game.WaitUntil(() => game.Map().ShowingAd is { Type: 1, Completed: true, CloseCentre: not null } a ? a : null, "the video to play to the end", 10);
         game.Click(video.CloseCentre!.Value);
         game.WaitUntil(() => game.Map().ShowingAd is null, "the video to close");

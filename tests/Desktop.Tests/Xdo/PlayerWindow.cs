@@ -239,12 +239,34 @@ public sealed class PlayerWindow : IDisposable
     /// <summary>Clicks the middle of a control once it is pressable (waiting for it first).</summary>
     public void Click(string path, int holdMs = 0, double seconds = 10) => Click(WaitForControl(path, seconds).Centre, holdMs);
 
+    /// <summary>
+    /// Presses a rewarded-video button until its video shows (the stand-in may still be loading one, and then
+    /// the press does nothing, as on a phone), and returns the showing ad.
+    /// </summary>
+    public UiMapView.Ad PressForVideo(string buttonPath, double seconds = 15)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (true)
+        {
+            Click(buttonPath);
+            var shown = DateTime.UtcNow.AddSeconds(2);
+            while (DateTime.UtcNow < shown)
+            {
+                if (Map().ShowingAd is { } ad) return ad;
+                Thread.Sleep(50);
+            }
+            if (DateTime.UtcNow > until)
+                throw new Xunit.Sdk.XunitException($"no video after pressing {buttonPath} for {seconds} s\n{Map().Describe()}");
+        }
+    }
+
     /// <summary>Presses at <paramref name="from"/>, drags in steps to <paramref name="to"/>, holds, and lets go unless told not to.</summary>
     public void Drag(Vector2 from, Vector2 to, int steps = 8, int stepMs = 20, int holdMs = 0, bool release = true)
     {
         Move(ToWindow(from));
         Run("xdotool", "mousedown", "1");
-        Thread.Sleep(Math.Max(stepMs, PressSettleMs));
+        AwaitPress();
+        Thread.Sleep(stepMs);
         for (int i = 1; i <= steps; i++)
         {
             Move(ToWindow(Vector2.Lerp(from, to, i / (float)steps)));
@@ -283,9 +305,7 @@ public sealed class PlayerWindow : IDisposable
                 Move(ToWindow(anchor));
                 Run("xdotool", "mousedown", "1");
                 down = true;
-                // The game samples the mouse once a frame: a move in the frame of the press would be taken as
-                // the press point, so the ring would sit under the finger with no tilt.
-                Thread.Sleep(PressSettleMs);
+                AwaitPress();
             }
             Move(ToWindow(anchor + new Vector2(x, -y) * radius));
         }
@@ -294,8 +314,16 @@ public sealed class PlayerWindow : IDisposable
         if (down) Run("xdotool", "mouseup", "1");
     }
 
-    /// <summary>A few frames at the slowest rate the tests see.</summary>
-    private const int PressSettleMs = 40;
+    /// <summary>
+    /// Waits (up to half a second) until the game has taken the press. It samples the mouse once a frame, so a
+    /// move sent in the frame of the press would be taken as the press point: the joystick would sit under the
+    /// finger with no tilt. A press on something that takes no pointer (a bar beside the picture) never shows.
+    /// </summary>
+    private void AwaitPress()
+    {
+        var until = DateTime.UtcNow.AddSeconds(0.5);
+        while (DateTime.UtcNow < until && !Map().Pressed) Thread.Sleep(10);
+    }
 
     /// <summary>Half the joystick ring's size in design units.</summary>
     public const float JoystickRadius = 150;

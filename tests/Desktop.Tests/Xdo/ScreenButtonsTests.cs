@@ -62,7 +62,7 @@ public sealed class ScreenButtonsTests(DisplayFixture display)
         PlayedFlowTests.WinFloorOne(game);
         game.WaitUntil(() => game.PrefInt("coin") == 60, "the floor's 60 coins");
 
-        game.Click("GameWin/Card/PlayVideo");
+        game.PressForVideo("GameWin/Card/PlayVideo");
         var video = game.WaitUntil(() => game.Map().ShowingAd is { Type: 1, Completed: true, CloseCentre: not null } a ? a : null, "the video to play to the end");
         game.Click(video.CloseCentre!.Value);
         game.WaitUntil(() => game.PrefInt("coin") == 660, "ten times the floor's coins for the video");
@@ -109,7 +109,7 @@ public sealed class ScreenButtonsTests(DisplayFixture display)
         game.Key("r");
         game.HoldKey("w", 800); // straight into the guard's view
         game.WaitForPanel("GameLose", 10);
-        game.Click("GameLose/Card/Skip");
+        game.PressForVideo("GameLose/Card/Skip");
         var video = game.WaitUntil(() => game.Map().ShowingAd is { Type: 1, Completed: true, CloseCentre: not null } a ? a : null, "the skip video to play to the end");
         game.Click(video.CloseCentre!.Value);
         game.WaitForPanelClosed("GameLose");
@@ -124,7 +124,7 @@ public sealed class ScreenButtonsTests(DisplayFixture display)
         const string slowVideo = """{ "AdLoadSeconds": 0.1, "VideoSeconds": 30, "VideoCloseAfterSeconds": 0.3 }""";
         using var game = PlayerWindow.StartWith(display, new PlayerWindow.Setup(slowVideo), "--level", "3");
         game.Click("MainUI/Shop");
-        game.Click("PageOne/PlayVideo/Video");
+        game.PressForVideo("PageOne/PlayVideo/Video");
         var ad = game.WaitUntil(() => game.Map().ShowingAd is { Type: 1, CloseCentre: not null } a ? a : null, "the close button");
         // The mirrored spot (bottom right) is no close button: a press there leaves the video showing.
         game.Click(new Vector2(ad.CloseCentre!.Value.X, PlayerWindow.DesignHeight - ad.CloseCentre.Value.Y));
