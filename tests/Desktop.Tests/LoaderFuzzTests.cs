@@ -33,6 +33,9 @@ public sealed class LoaderFuzzTests : IDisposable
 
     public LoaderFuzzTests()
     {
+        // A window test that failed half-way may leave its long-lived managers behind; the game here has none.
+        LogEventController.Instance = null;
+        ADManagerController.Instance = null;
         _resources.MakeWritable("qbAdSdk");
         Resources.Root = _resources.Root;
         Log.AddSink(_log);
