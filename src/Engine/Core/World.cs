@@ -20,6 +20,14 @@ namespace QuietFloors.Engine;
 /// </summary>
 public sealed class World
 {
+    // What one game keeps here: each session has its own (see Session).
+    private sealed class PerSession
+    {
+        public World? Current;
+    }
+
+    private static PerSession S => Session.Current.Get<PerSession>();
+
     public const float DefaultFixedDeltaTime = 0.02f;
 
     private readonly List<SceneObject> _roots = new();
@@ -41,7 +49,7 @@ public sealed class World
     }
 
     /// <summary>The world that static facades (Time, Physics queries, MainThread) act on: the last one made current.</summary>
-    public static World? Current { get; private set; }
+    public static World? Current { get => S.Current; private set => S.Current = value; }
 
     public void MakeCurrent() => Current = this;
 
