@@ -24,6 +24,9 @@ public class GameManager : Component
 
     /// <summary>A level document being played (a try from the editor, a published level), built in place of the level's template.</summary>
     [NonSerialized] public SceneObject? documentTemplate;
+
+    /// <summary>The level number the document stands in for; building another number (the next floor after a win) drops it.</summary>
+    [NonSerialized] public int documentLevel = -1;
     public SceneObject? player;
     public SceneObject? model;
     public bool isFirstPlayerGame = true;
@@ -144,6 +147,7 @@ public class GameManager : Component
 
         string path = "LevelPrefab/" + key;
         SceneObject template;
+        if (documentTemplate is not null && documentLevel >= 0 && documentLevel != nextLevel) documentTemplate = null;
         if (documentTemplate is not null) template = documentTemplate;
         else
         {
@@ -234,6 +238,9 @@ public class GameManager : Component
         // event of this win must name the level that was won.
         int level = UserData.CurrentLevel;
         winLevel = level;
+        // The card, the coins and the move to the next level are stored together: a kill half-way through
+        // the win must not keep the coins and lose the level (which would then pay again).
+        using var record = PlayerPrefs.Batch();
         if (isGetCard) UserData.CardCount += 1;
         int reward = GameModel.PassLevelGetCoin(level);
         LogEventController.Instance?.LogCoinEvent("coin_get", new EventAttributes
