@@ -163,7 +163,21 @@ public sealed class World
     // ----- the frame -----
 
     /// <summary>Advances the world by one frame of <paramref name="frameTime"/> seconds.</summary>
+    /// <summary>The session the world was made in: its steps act on that session's state, whoever steps it
+    /// (a window can show a world of another game, such as the editor's try).</summary>
+    public Session Session { get; } = QuietFloors.Engine.Session.Current;
+
     public void Step(float frameTime)
+    {
+        if (!ReferenceEquals(QuietFloors.Engine.Session.Current, Session) && !Session.IsDisposed)
+        {
+            using (Session.Enter()) StepInSession(frameTime);
+            return;
+        }
+        StepInSession(frameTime);
+    }
+
+    private void StepInSession(float frameTime)
     {
         Current = this;
         float dt = frameTime * TimeScale;
