@@ -69,6 +69,7 @@ internal sealed class WindowSession : IDisposable
     private readonly List<PointerEvent> _events = new();
     private readonly InputStick _keys = new(pointerId: 1), _pad = new(pointerId: 2);
     private SceneRenderer? _renderer;
+    private readonly PlayMarks _marks = new();
     private Fonts? _fonts;
     private AudioOutput? _audio;
     private R.RenderTexture2D _target;
@@ -214,8 +215,9 @@ internal sealed class WindowSession : IDisposable
         {
             if (GameManager.Instance is not { } manager) return;
             _replayRunner = new ReplayRunner(_world, manager);
-            // Its touch point is given for the design-size screen; the picture here may be smaller.
-            _replayRunner.TouchPoint *= _view.PixelWidth / (float)Screen.DesignWidth;
+            // Low in the picture, so the drawn ring stays clear of the player the camera keeps above it; given
+            // for the design-size screen, and the picture here may be smaller.
+            _replayRunner.TouchPoint = new Vector2(540f, 300f) * (_view.PixelWidth / (float)Screen.DesignWidth);
             _replayStart = _world.Time;
         }
         float t = (float)(_world.Time - _replayStart);
@@ -380,7 +382,10 @@ internal sealed class WindowSession : IDisposable
         if (camera is not null && _script is not { EmptyFrames: true })
         {
             _renderer!.Draw(_world, camera, w, h);
+            _marks.Refresh();
+            _marks.DrawWorld(_world, camera);
             _renderer.DrawLabels(_fonts!);
+            _marks.DrawScreen(_world, camera, _fonts!, w, h);
         }
         if (_script is not { EmptyFrames: true }) UiPainter.Draw(_world, _fonts!, w, h);
         DesktopHost.AdOverlay?.Draw(w, h);

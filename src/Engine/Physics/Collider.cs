@@ -29,6 +29,9 @@ public abstract class Collider : Component
 
     [NonSerialized] internal ColliderProxy? Proxy;
 
+    /// <summary>The world-space box around the collider's shape as of the last physics step; false while it is not in the physics scene.</summary>
+    public bool TryGetBounds(out Vector3 min, out Vector3 max) => PhysicsWorld.TryGetBounds(this, out min, out max);
+
     protected override void OnEnable() => World?.Physics.AddCollider(this);
 
     protected override void OnDisable() => World?.Physics.RemoveCollider(this);

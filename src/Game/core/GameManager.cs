@@ -46,6 +46,18 @@ public class GameManager : Component
 
     protected override void Awake() => _instance = this;
 
+    /// <summary>
+    /// Physics steps the current level has run since it was built. A level built behind the win screen is
+    /// built partway through a frame, a level built at start before the frame's steps, so a recorded input
+    /// script waits for this to reach one and then plays the same either way.
+    /// </summary>
+    public int LevelFixedSteps { get; private set; }
+
+    protected override void FixedUpdate()
+    {
+        if (LevelFixedSteps < int.MaxValue) LevelFixedSteps++;
+    }
+
     private bool _listening;
 
     protected override void Start()
@@ -87,6 +99,21 @@ public class GameManager : Component
         GameModel.lastOpenPage = "level";
         GALogController.LogDesignEvent(nextLevel, ["level_view"]);
 
+        BuildLevel(nextLevel);
+
+        // The first build used to send a second start of its own; the attempt below is the one start.
+        isFirstPlayerGame = false;
+
+        LogEventController.Instance?.LogUserActionEvent("level_start_general", new EventAttributes { ["stage"] = nextLevel });
+        LogEventController.Instance?.LogAdJustOnlyReportEventId("level_start_" + nextLevel.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        GALogController.LogDesignEvent(nextLevel, ["level_start_general"]);
+        progression.Start(nextLevel);
+    }
+
+    /// <summary>Puts level <paramref name="nextLevel"/> in place of the one built now.</summary>
+    private void BuildLevel(int nextLevel)
+    {
+        _builtBehindScreen = false;
         var parent = levelParent ?? throw new InvalidOperationException("GameManager.levelParent is not set");
         foreach (var child in parent.Children.ToArray())
         {
@@ -95,6 +122,9 @@ public class GameManager : Component
         }
 
         int index = GameModel.TemplateIndex(nextLevel);
+        LevelFixedSteps = 0;
+        // Chance in a level (a shocked guard's tilt) depends on the level alone, not on what was played before.
+        PatrolmanController.Random = new Random(LevelSeed(nextLevel));
         string key = index.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
         var colours = background?.GetComponent<ChangeBackGround>();
@@ -140,20 +170,35 @@ public class GameManager : Component
         SetCardShowCount(UserData.CardCount);
         getTrailing = false;
 
-        // The first build used to send a second start of its own; the attempt below is the one start.
-        isFirstPlayerGame = false;
-
         startUI?.SetActive(true);
         twoUI?.SetActive(false);
-
-        LogEventController.Instance?.LogUserActionEvent("level_start_general", new EventAttributes { ["stage"] = nextLevel });
-        LogEventController.Instance?.LogAdJustOnlyReportEventId("level_start_" + nextLevel.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        GALogController.LogDesignEvent(nextLevel, ["level_start_general"]);
-        progression.Start(nextLevel);
     }
 
+    /// <summary>The seed of level <paramref name="level"/>'s random source.</summary>
+    public static int LevelSeed(int level) => unchecked(level * 7919 + 17);
+
     /// <summary>Builds the level after the stored one, without advancing the stored level.</summary>
-    public void PassLevel() => LoadingLevel(UserData.CurrentLevel + 1);
+    public void PassLevel()
+    {
+        LoadingLevel(UserData.CurrentLevel + 1);
+        _builtBehindScreen = true;
+    }
+
+    private bool _builtBehindScreen;
+
+    /// <summary>A level was built behind the screens after a win and has not been resumed yet.</summary>
+    public bool WaitingToResume => _builtBehindScreen;
+
+    /// <summary>
+    /// Back to play from the screens after a win. The next level was built behind them and has been running
+    /// unseen for as long as the player looked at them, so it starts afresh (without announcing it again):
+    /// a level plays the same however long the screens before it stayed up.
+    /// </summary>
+    public void ResumeLevel()
+    {
+        if (_builtBehindScreen && LevelFixedSteps > 0) BuildLevel(UserData.CurrentLevel);
+        _builtBehindScreen = false;
+    }
 
     public void NextLevel()
     {

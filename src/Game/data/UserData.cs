@@ -239,22 +239,22 @@ public static class UserData
     /// </summary>
     public static void InitUserData()
     {
-        CurrentLevel = PlayerPrefs.GetInt("currentLevel", 1);
+        CurrentLevel = StoredInt("currentLevel", 1, v => v >= 1);
         Coin = PlayerPrefs.GetInt("coin", 0);
 
-        ownTrailingList = LoadList("ownTrailingList");
-        TrailingIndex = PlayerPrefs.GetInt("trailingIndex", 0);
+        ownTrailingList = OwnedIds("ownTrailingList", IsTrail);
+        TrailingIndex = StoredInt("trailingIndex", 0, IsTrail);
         RemainTrailing();
 
-        ownCoinSkinList = LoadList("ownSkinList");
-        SkinIndex = PlayerPrefs.GetInt("skinIndex", 0);
+        ownCoinSkinList = OwnedIds("ownSkinList", IsSkin);
+        SkinIndex = StoredInt("skinIndex", 0, IsSkin);
         RemainSkin();
 
-        CardCount = PlayerPrefs.GetInt("cardCount", 0);
-        ShopUnLockSkinCount = PlayerPrefs.GetInt("shopUnLockSkinCount", 0);
-        ShopUnLockPageTwoSkinCount = PlayerPrefs.GetInt("shopUnLockPageTwoSkinCount", 0);
-        LuckSkinProgress = PlayerPrefs.GetInt("luckSkinProgress", 0);
-        LuckySkinUnLockCount = PlayerPrefs.GetInt("luckySkinUnLockCount", 0);
+        CardCount = StoredInt("cardCount", 0, v => v >= 0);
+        ShopUnLockSkinCount = StoredInt("shopUnLockSkinCount", 0, v => v >= 0);
+        ShopUnLockPageTwoSkinCount = StoredInt("shopUnLockPageTwoSkinCount", 0, v => v >= 0);
+        LuckSkinProgress = StoredInt("luckSkinProgress", 0, v => v >= 0);
+        LuckySkinUnLockCount = StoredInt("luckySkinUnLockCount", 0, v => v >= 0);
 
         UnLocksignRewardList = LoadList("unLocksignRewardList");
         UnLocksignDoublingRewardList = LoadList("unLocksignDoublingRewardList");
@@ -266,6 +266,36 @@ public static class UserData
         IsFirstInstallApp = PlayerPrefs.GetInt("isFirstInstallApp", 1);
         IsFirstStartGame = PlayerPrefs.GetInt("isFirstStartGame", 1);
         GetMoneyBox = PlayerPrefs.GetInt("getMoneyBox", 0);
+    }
+
+    /// <summary>Skins that can be worn: 0 (the basic skin) to 35.</summary>
+    public const int SkinCount = 36;
+
+    private static bool IsSkin(int id) => id >= 0 && id < SkinCount;
+
+    private static bool IsTrail(int id) => trailingList.Contains(id);
+
+    /// <summary>
+    /// The stored int under <paramref name="key"/>; a value out of its range (a hand-edited or damaged store)
+    /// falls back to the default with a warning, so one bad value cannot stop every start.
+    /// </summary>
+    private static int StoredInt(string key, int fallback, Func<int, bool> valid)
+    {
+        int value = PlayerPrefs.GetInt(key, fallback);
+        if (valid(value)) return value;
+        Log.Warning($"UserData: stored \"{key}\" {value} is out of range; using {fallback}");
+        return fallback;
+    }
+
+    /// <summary>An owned list without the ids that name no skin or trail (warned).</summary>
+    private static List<int> OwnedIds(string key, Func<int, bool> valid)
+    {
+        var list = LoadList(key);
+        var kept = list.Where(valid).ToList();
+        if (kept.Count == list.Count) return list;
+        Log.Warning($"UserData: stored \"{key}\" holds unknown ids ({string.Join(",", list.Where(i => !valid(i)))}); they are dropped");
+        if (!kept.Contains(0)) kept.Insert(0, 0);
+        return kept;
     }
 
     /// <summary>Counts one interstitial chance; true on every third call of a launch.</summary>

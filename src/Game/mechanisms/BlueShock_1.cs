@@ -37,6 +37,6 @@ public class BlueShock_1 : Component
 
     public override void OnTriggerEnter(Collider other)
     {
-        if (Bodies.IsPlayer(other.SceneObject)) Bodies.Lose(LossCause.Beam);
+        if (Bodies.IsPlayer(other.SceneObject)) Bodies.Lose(LossCause.Beam, LossKind.BlueBeam);
     }
 }

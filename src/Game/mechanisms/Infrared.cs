@@ -66,6 +66,8 @@ public class Infrared : Component
             {
                 redPot[i].Transform.DOKill();
                 redPot[i].Transform.LocalPosition = Vector3.Zero;
+                // A switched-off beam leaves nothing in the air: its running dot goes too.
+                redPot[i].SetActive(false);
             }
             if (boxCollider is not null) boxCollider.enabled = false;
         }
@@ -73,7 +75,11 @@ public class Infrared : Component
         {
             StopAllCoroutines();
             StartCoroutine(SetPositionIncrease());
-            for (int i = 0; i < lineRenderers.Length; i++) RunDot(i);
+            for (int i = 0; i < lineRenderers.Length; i++)
+            {
+                if (i < redPot.Length) redPot[i].SetActive(true);
+                RunDot(i);
+            }
         }
     }
 
@@ -116,6 +122,6 @@ public class Infrared : Component
         if (!Bodies.IsPlayer(other.SceneObject)) return;
         var move = other.GetComponent<EasyControllMove>();
         if (move is not null) move.PlayerState = PlayerState.passLevel;
-        Bodies.Lose(LossCause.Beam);
+        Bodies.Lose(LossCause.Beam, LossKind.Infrared);
     }
 }

@@ -11,9 +11,13 @@ namespace QuietFloors.Game;
 /// </summary>
 public class EasyControllMove : Component
 {
-    /// <summary>Walking keeps the height and the upright pose: only turns about the vertical axis.</summary>
+    /// <summary>
+    /// Walking keeps the height and the upright pose. The turn about the vertical axis is frozen for the
+    /// physics too: the movement step turns the character itself, and a contact brushing a wall at an angle
+    /// would otherwise set it spinning like a top.
+    /// </summary>
     public const RigidbodyConstraints WalkingConstraints =
-        RigidbodyConstraints.FreezePositionY | RigidbodyConstraints.FreezeRotationX | RigidbodyConstraints.FreezeRotationZ;
+        RigidbodyConstraints.FreezePositionY | RigidbodyConstraints.FreezeRotation;
 
     public EasyTouchMove? touch;
     public float turnSpeed = 10f;
@@ -120,6 +124,13 @@ public class EasyControllMove : Component
             PlayerState = PlayerState.down;
         }
         if (playerState != PlayerState.move) return;
+        // A lost level is over: whatever caught the player, it stands still until the next try.
+        if (GameManager.InstanceOrNull is { isFailed: true })
+        {
+            if (_rigidbody is not null) _rigidbody.velocity = Vector3.Zero;
+            _animator?.SetBool("Run", false);
+            return;
+        }
         if (dir == Vector2.Zero)
         {
             _animator?.SetBool("Run", false);

@@ -282,7 +282,7 @@ public sealed partial class GameUi
 
         var coins = CoinPill(world, gameLose, "Coins", TopRight, new(-180, -120));
         var level = Label(world, card, "Level", "Floor 1", Top, new(0, -110), new(760, 110), 92, Ink);
-        Label(world, card, "Caught", "Caught!", Top, new(0, -210), new(760, 70), 60, Red);
+        var cause = Label(world, card, "Caught", "Caught!", Top, new(0, -210), new(800, 70), 56, Red);
         Picture(world, card, "SkinBack", Top, new(0, -470), new(380, 380), Color.FromBytes(226, 230, 240), radius: 190).raycastTarget = false;
         var skin = Picture(world, card, "Skin", Top, new(0, -470), new(340, 340), Color.White, sprite: "Skin/Texture/0");
         skin.raycastTarget = false;
@@ -309,6 +309,7 @@ public sealed partial class GameUi
         Lose.noVideo = noVideo.SceneObject;
         Lose.buttonScaleAnimator = pulse;
         Lose.skin = skin;
+        Lose.causeText = cause;
         UIManager.gameLoseCoin = coins;
     }
 

@@ -56,7 +56,19 @@ public class UIManager : Component
     /// Shows the sign-in hint while a daily reward is due. Also run when the main menu opens: the screen
     /// manager starts before the game manager has loaded the record, so at start it sees only the default.
     /// </summary>
-    private void RefreshSignTips() => signTips?.SetActive(IsSignRewardDue(UserData.LastTime, GameClock.LocalNow));
+    private void RefreshSignTips() =>
+        signTips?.SetActive(HasSignDayLeft() && IsSignRewardDue(UserData.LastTime, GameClock.LocalNow));
+
+    /// <summary>
+    /// True while the sign-in panel has a day the player has not claimed: once the last day is claimed the
+    /// hint stays off, however many days pass. Without a panel only the time counts.
+    /// </summary>
+    private bool HasSignDayLeft()
+    {
+        if (signUI is null) return true;
+        int next = UserData.UnLocksignRewardList.Count; // entry 0 is no day, so the count is the next day's id
+        return signUI.GetComponentsInChildren<SignReward>(includeInactive: true).Any(d => d.id == next);
+    }
 
     protected override void OnDestroy()
     {
@@ -111,7 +123,10 @@ public class UIManager : Component
 
     public void OpenMainUI()
     {
+        GameManager.InstanceOrNull?.ResumeLevel();
         RefreshSignTips();
+        // Keys spent on the reward boxes since the level was built must not still show as held.
+        if (GameManager.InstanceOrNull is { } gm) gm.SetCardShowCount(UserData.CardCount + (gm.isGetCard ? 1 : 0));
         MainUI?.SetActive(true);
         MainMenu?.UpdateMainUI();
     }
@@ -187,6 +202,9 @@ public class UIManager : Component
         Audio?.PlayClick();
         signUI?.SetActive(true);
         signUI?.GetComponent<SignUI>()?.UpdateSignUI();
+        // The days are set up afresh at every opening: one opened a day ago must not show yesterday's state.
+        foreach (var day in signUI?.GetComponentsInChildren<SignReward>(includeInactive: true) ?? [])
+            if (day.HasStarted) day.SetUp();
     }
 
     public void CloseSignUI()
@@ -206,6 +224,7 @@ public class UIManager : Component
         Audio?.PlayerBackGround();
         if (UserData.CardCount > 2) OpenKeyReward();
         else if (GameManager.InstanceOrNull is { isHaveAd: true } gm) gm.ShowInsertVideo(OpenMainUI);
+        else GameManager.InstanceOrNull?.ResumeLevel();
         gameWin?.SetActive(false);
         gameLose?.SetActive(false);
         MainUI?.SetActive(true);
