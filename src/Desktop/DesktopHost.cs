@@ -68,6 +68,7 @@ internal sealed class WindowSession : IDisposable
     private readonly HostScript? _script;
     private readonly List<PointerEvent> _events = new();
     private readonly InputStick _keys = new(pointerId: 1), _pad = new(pointerId: 2);
+    private readonly KeySteering _keySteering = new();
     private SceneRenderer? _renderer;
     private readonly PlayMarks _marks = new();
     private Fonts? _fonts;
@@ -88,7 +89,13 @@ internal sealed class WindowSession : IDisposable
         if (options.UiMap is { } map) _uiMap = new UiMap(map);
     }
 
-    private bool Paused => _escPaused || _focusPaused;
+    /// <summary>The game does not step: the pause screen is open, or the plain cover (Esc outside the game, lost focus) shows.</summary>
+    private bool Paused => _escPaused || _focusPaused || MenuPaused;
+
+    /// <summary>The game's pause screen is open: its buttons take the mouse, nothing steers.</summary>
+    private bool MenuPaused => _pause is { IsDestroyed: false, IsOpen: true };
+
+    private PauseMenu? _pause;
 
     /// <summary>Frames for a fixed-length run (screenshots, tests) step by a fixed time, so they are repeatable.</summary>
     private bool FixedRun => _options.Frames is not null;
@@ -159,7 +166,13 @@ internal sealed class WindowSession : IDisposable
         ReadMouseButton();
         _events.Clear();
         var ad = DesktopHost.AdOverlay;
-        if (Paused) ReleaseAll();
+        if (_escPaused || _focusPaused) ReleaseAll();
+        else if (MenuPaused)
+        {
+            _keys.Release(_events);
+            _pad.Release(_events);
+            ReadMouse();
+        }
         else if (ad is { Showing: true })
         {
             ReleaseAll();
@@ -243,7 +256,21 @@ internal sealed class WindowSession : IDisposable
     {
         FollowFrameRate();
         if (IsKeyPressed(R.KeyboardKey.F11)) ToggleBorderlessWindowed();
-        if (IsKeyPressed(R.KeyboardKey.Escape) || _script?.EscapeFrames.Contains(_frame) == true) _escPaused = !_escPaused;
+        ReadPressedKeys();
+        bool typing = EventSystem.Of(_world) is { Focused: not null };
+        if (Pressed(R.KeyboardKey.Escape) || _script?.EscapeFrames.Contains(_frame) == true)
+        {
+            // In the game Esc opens its pause screen (and steps back out of what that opened); elsewhere (the
+            // editor, the start screens) it lays the plain cover over the window.
+            _world.MakeCurrent();
+            if (!_escPaused && FindPause() is { } pause && DesktopHost.AdOverlay is not { Showing: true }) pause.Toggle();
+            else _escPaused = !_escPaused;
+        }
+        if (Pressed(R.KeyboardKey.R) && !typing && !_escPaused && DesktopHost.AdOverlay is not { Showing: true } && FindPause() is { } game)
+        {
+            _world.MakeCurrent();
+            game.Restart();
+        }
         bool focused = IsWindowFocused();
         // Only a loss of focus pauses: a window that never had it (a bare X server) keeps running.
         if (_wasFocused && !focused) _focusPaused = true;
@@ -262,7 +289,36 @@ internal sealed class WindowSession : IDisposable
         _leftTapped = _quickClicks?.MissedClick(_leftPressed, released, _leftDown, IsCursorOnScreen(), GetTime()) == true;
     }
 
+    private readonly HashSet<R.KeyboardKey> _pressedKeys = new();
+
+    /// <summary>
+    /// Keys pressed since the last frame, from raylib's queue of presses: unlike its sampled state, the queue
+    /// keeps a key that went down and up between two frames.
+    /// </summary>
+    private void ReadPressedKeys()
+    {
+        _pressedKeys.Clear();
+        for (int k = GetKeyPressed(); k != 0; k = GetKeyPressed()) _pressedKeys.Add((R.KeyboardKey)k);
+    }
+
+    private bool Pressed(R.KeyboardKey key) => _pressedKeys.Contains(key) || IsKeyPressed(key);
+
+    private PauseMenu? FindPause()
+    {
+        if (_pause is { IsDestroyed: false }) return _pause;
+        _pause = null;
+        foreach (var root in _world.Roots)
+            if (root.GetComponentInChildren<PauseMenu>(includeInactive: true) is { } p) return _pause = p;
+        return null;
+    }
+
     private void ReadInput()
+    {
+        ReadMouse();
+        ReadSteering();
+    }
+
+    private void ReadMouse()
     {
         var mouse = GetMousePosition();
         var p = _view.WindowToScreen(mouse);
@@ -287,7 +343,10 @@ internal sealed class WindowSession : IDisposable
             _events.Add(new PointerEvent(PointerPhase.Up, p, 0));
         }
         _mouseLast = p;
+    }
 
+    private void ReadSteering()
+    {
         // While a text box has the keyboard, keys type into it instead of steering.
         if (EventSystem.Of(_world) is { Focused: not null } typing)
         {
@@ -303,11 +362,14 @@ internal sealed class WindowSession : IDisposable
             IsKeyDown(R.KeyboardKey.D) || IsKeyDown(R.KeyboardKey.Right),
             IsKeyDown(R.KeyboardKey.S) || IsKeyDown(R.KeyboardKey.Down),
             IsKeyDown(R.KeyboardKey.W) || IsKeyDown(R.KeyboardKey.Up));
-        _keys.Update(keys, anchor, reach, _events);
+        bool walk = IsKeyDown(R.KeyboardKey.LeftShift) || IsKeyDown(R.KeyboardKey.RightShift);
+        var tilt = _keySteering.Update(keys, walk, FixedRun ? _options.FrameTime : GetFrameTime());
+        float threshold = EventSystem.Of(_world)?.dragThreshold ?? 0;
+        _keys.Update(tilt, anchor, reach, _events, threshold);
         var stick = IsGamepadAvailable(0)
             ? InputStick.FromStick(GetGamepadAxisMovement(0, R.GamepadAxis.LeftX), GetGamepadAxisMovement(0, R.GamepadAxis.LeftY))
             : Vector2.Zero;
-        _pad.Update(stick, anchor, reach, _events);
+        _pad.Update(stick, anchor, reach, _events, threshold);
     }
 
     private readonly System.Text.StringBuilder _typed = new();
@@ -389,7 +451,7 @@ internal sealed class WindowSession : IDisposable
         }
         if (_script is not { EmptyFrames: true }) UiPainter.Draw(_world, _fonts!, w, h);
         DesktopHost.AdOverlay?.Draw(w, h);
-        if (Paused) DrawPauseCover(w, h);
+        if (_escPaused || _focusPaused) DrawPauseCover(w, h);
         EndBlendMode();
         EndTextureMode();
 

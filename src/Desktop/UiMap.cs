@@ -44,6 +44,14 @@ internal sealed class UiMap(string path)
         Num(sb, view.Y).Append(',');
         Num(sb, view.Width).Append(',');
         Num(sb, view.Height).Append("],\"paused\":").Append(paused ? "true" : "false");
+        // Where the character stands (world units), so a test can tell how far a key or a drag moved it.
+        if (QuietFloors.Game.GameManager.InstanceOrNull?.player is { IsDestroyed: false } player)
+        {
+            var p = player.Transform.Position;
+            sb.Append(",\"player\":[").Append(p.X.ToString("0.###", CultureInfo.InvariantCulture)).Append(',')
+              .Append(p.Y.ToString("0.###", CultureInfo.InvariantCulture)).Append(',')
+              .Append(p.Z.ToString("0.###", CultureInfo.InvariantCulture)).Append(']');
+        }
 
         sb.Append(",\"panels\":[");
         bool first = true;

@@ -93,7 +93,21 @@ public static class UserData
     public static int CurrentLevel
     {
         get => currentLevel;
-        set { currentLevel = value; PlayerPrefs.SetInt("currentLevel", value); }
+        set
+        {
+            currentLevel = value;
+            PlayerPrefs.SetInt("currentLevel", value);
+            if (value > reachedLevel) ReachedLevel = value;
+        }
+    }
+
+    private static int reachedLevel = 1;
+
+    /// <summary>The furthest level the player has been on; the level page offers 1 up to it for replay.</summary>
+    public static int ReachedLevel
+    {
+        get => reachedLevel;
+        set { reachedLevel = value; PlayerPrefs.SetInt("reachedLevel", value); }
     }
 
     /// <summary>Coin balance; every set tells the coin displays to refresh, changed or not.</summary>
@@ -239,6 +253,8 @@ public static class UserData
     /// </summary>
     public static void InitUserData()
     {
+        // Before the current level, which raises it when a record from before the level page is loaded.
+        reachedLevel = StoredInt("reachedLevel", 1, v => v >= 1);
         CurrentLevel = StoredInt("currentLevel", 1, v => v >= 1);
         Coin = PlayerPrefs.GetInt("coin", 0);
 

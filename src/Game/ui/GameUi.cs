@@ -60,6 +60,7 @@ public sealed partial class GameUi
         ui.BuildLose(world);
         ui.BuildWin(world);
         ui.BuildLaterPanels(world);
+        ui.BuildPause(world);
         ui.BuildSettings(world);
         ui.logText = Label(world, canvas, "LogText", "", new(0, 0), new(300, 40), new(560, 60), 28, Color.White,
                            TextAnchor.LowerLeft, outline: 2);

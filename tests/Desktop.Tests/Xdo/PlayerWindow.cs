@@ -210,7 +210,7 @@ public sealed class PlayerWindow : IDisposable
     {
         Move(ToWindow(from));
         Run("xdotool", "mousedown", "1");
-        Thread.Sleep(stepMs);
+        Thread.Sleep(Math.Max(stepMs, PressSettleMs));
         for (int i = 1; i <= steps; i++)
         {
             Move(ToWindow(Vector2.Lerp(from, to, i / (float)steps)));
@@ -218,6 +218,63 @@ public sealed class PlayerWindow : IDisposable
         }
         if (holdMs > 0) Thread.Sleep(holdMs);
         if (release) Run("xdotool", "mouseup", "1");
+    }
+
+    /// <summary>
+    /// Steers with the mouse as a finger on the floating joystick, the way the replays do: at each step's time
+    /// (seconds from the start) the finger goes down at <paramref name="anchor"/> if it is up and moves to the
+    /// anchor plus the step's direction (x right, y up, length up to 1) times the ring's radius; a (0, 0) step
+    /// lifts it. It lifts <paramref name="holdAfter"/> seconds after the last step.
+    /// </summary>
+    public void Steer(IEnumerable<(double T, float X, float Y)> steps, Vector2 anchor, double holdAfter = 0.3, float radius = JoystickRadius)
+    {
+        var list = steps.OrderBy(s => s.T).ToList();
+        bool down = false;
+        var clock = Stopwatch.StartNew();
+        for (int i = 0; i < list.Count; i++)
+        {
+            // Late steps are skipped to the latest one due, so the path keeps to the script's time.
+            while (i + 1 < list.Count && list[i + 1].T <= clock.Elapsed.TotalSeconds) i++;
+            var wait = list[i].T - clock.Elapsed.TotalSeconds;
+            if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
+            var (_, x, y) = list[i];
+            if (x == 0 && y == 0)
+            {
+                if (down) Run("xdotool", "mouseup", "1");
+                down = false;
+                continue;
+            }
+            if (!down)
+            {
+                Move(ToWindow(anchor));
+                Run("xdotool", "mousedown", "1");
+                down = true;
+                // The game samples the mouse once a frame: a move in the frame of the press would be taken as
+                // the press point, so the ring would sit under the finger with no tilt.
+                Thread.Sleep(PressSettleMs);
+            }
+            Move(ToWindow(anchor + new Vector2(x, -y) * radius));
+        }
+        var end = (list.Count > 0 ? list[^1].T : 0) + holdAfter - clock.Elapsed.TotalSeconds;
+        if (end > 0) Thread.Sleep(TimeSpan.FromSeconds(end));
+        if (down) Run("xdotool", "mouseup", "1");
+    }
+
+    /// <summary>A few frames at the slowest rate the tests see.</summary>
+    private const int PressSettleMs = 40;
+
+    /// <summary>Half the joystick ring's size in design units.</summary>
+    public const float JoystickRadius = 150;
+
+    /// <summary>The winning joystick script of a level (assets/Replays/N.json) as (time, x, y) steps.</summary>
+    public static List<(double T, float X, float Y)> ReplaySteps(int level)
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "assets", "Replays", $"{level}.json"))) dir = dir.Parent;
+        if (dir is null) throw new FileNotFoundException($"no assets/Replays/{level}.json above {AppContext.BaseDirectory}");
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(dir.FullName, "assets", "Replays", $"{level}.json")));
+        return doc.RootElement.GetProperty("steps").EnumerateArray()
+                  .Select(s => (s.GetProperty("t").GetDouble(), s.GetProperty("x").GetSingle(), s.GetProperty("y").GetSingle())).ToList();
     }
 
     /// <summary>Lets go of the left button (after a drag with release: false).</summary>

@@ -30,14 +30,27 @@ public sealed class UiMapView
     public List<Label> Texts { get; private init; } = new();
     public Ad? ShowingAd { get; private init; }
 
-    /// <summary>The first control whose path is <paramref name="path"/> or ends with "/" + it.</summary>
+    /// <summary>Where the character stands, in world units (null outside the game scene).</summary>
+    public Vector3? Player { get; private init; }
+
+    /// <summary>The first control whose path is <paramref name="path"/> or ends with "/" + it (see <see cref="Matches"/>).</summary>
     public Control? Find(string path) => Controls.FirstOrDefault(c => Matches(c.Path, path));
 
     public IEnumerable<Control> FindAll(string path) => Controls.Where(c => Matches(c.Path, path));
 
     public bool Has(string path) => Find(path) is not null;
 
-    private static bool Matches(string full, string path) => full == path || full.EndsWith("/" + path, StringComparison.Ordinal);
+    /// <summary>The whole path or its tail from a "/"; a final "*" matches any rest of the last name ("Card/Level*").</summary>
+    private static bool Matches(string full, string path)
+    {
+        if (!path.EndsWith('*')) return full == path || full.EndsWith("/" + path, StringComparison.Ordinal);
+        string stem = path[..^1];
+        int cut = full.LastIndexOf('/');
+        string parent = cut < 0 ? "" : full[..(cut + 1)], name = full[(cut + 1)..];
+        int stemCut = stem.LastIndexOf('/');
+        string stemParent = stemCut < 0 ? "" : stem[..(stemCut + 1)], stemName = stem[(stemCut + 1)..];
+        return name.StartsWith(stemName, StringComparison.Ordinal) && (stemParent == "" || ("/" + parent).EndsWith("/" + stemParent, StringComparison.Ordinal));
+    }
 
     /// <summary>A short account of the screen, for failure messages.</summary>
     public string Describe()
@@ -45,6 +58,7 @@ public sealed class UiMapView
         var sb = new StringBuilder();
         sb.Append("panels: ").AppendJoin(", ", Panels).AppendLine();
         if (Paused) sb.AppendLine("paused");
+        if (Player is { } pl) sb.AppendLine($"player at {pl}");
         if (ShowingAd is { } ad) sb.AppendLine($"ad {ad.Type} completed={ad.Completed} close={ad.CloseCentre}");
         foreach (var c in Controls)
             sb.AppendLine($"  {c.Path} ({c.Kind}) at {c.Centre} {(c.Reachable ? "" : "covered ")}{(c.Interactable ? "" : "disabled")}");
@@ -83,6 +97,7 @@ public sealed class UiMapView
                 return new Label(t.GetProperty("path").GetString()!, t.GetProperty("text").GetString()!, V(r, 0), V(r, 2));
             }).ToList(),
             ShowingAd = ad,
+            Player = root.TryGetProperty("player", out var pl) ? new Vector3(pl[0].GetSingle(), pl[1].GetSingle(), pl[2].GetSingle()) : null,
         };
     }
 }
