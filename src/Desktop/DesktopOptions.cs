@@ -10,6 +10,8 @@ public sealed record DesktopOptions
     /// <summary>Frames to run before exiting; null runs until the window closes.</summary>
     public int? Frames { get; init; }
     public string? Replay { get; init; }
+    /// <summary>A level document played in place of the level's template.</summary>
+    public string? Document { get; init; }
     public string? Screenshot { get; init; }
     public bool Editor { get; init; }
     /// <summary>Open the game scene at once instead of the splash and loading screens.</summary>

@@ -23,6 +23,11 @@ internal sealed class PrefabReader
 
     private PrefabReader(string file) => _ctx = new ReadContext(file, null);
 
+    /// <summary>A reader whose references resolve from <paramref name="ctx"/>'s root, with its field work left to the caller.</summary>
+    internal PrefabReader(ReadContext ctx) => _ctx = ctx;
+
+    internal IReadOnlyList<Action> FieldWork => _fieldWork;
+
     public static SceneObject Read(JsonElement document, string file, string defaultName)
     {
         var reader = new PrefabReader(file);
@@ -32,7 +37,7 @@ internal sealed class PrefabReader
         return root;
     }
 
-    private SceneObject ReadNode(JsonElement e, string loc, string defaultName)
+    internal SceneObject ReadNode(JsonElement e, string loc, string defaultName)
     {
         if (e.ValueKind != JsonValueKind.Object) throw _ctx.Fail(loc, "an object node must be a JSON object");
         var keys = CheckKeys(e, loc, NodeKeys);

@@ -13,6 +13,9 @@ public class GameManager : Component
 
     public bool isFailed;
     public Transform? levelParent;
+
+    /// <summary>A level document being played (a try from the editor, a published level), built in place of the level's template.</summary>
+    [NonSerialized] public SceneObject? documentTemplate;
     public SceneObject? player;
     public SceneObject? model;
     public bool isFirstPlayerGame = true;
@@ -138,10 +141,14 @@ public class GameManager : Component
 
         string path = "LevelPrefab/" + key;
         SceneObject template;
-        try { template = Resources.Load<SceneObject>(path); }
-        catch (Exception e) when (e is not LevelLoadException)
+        if (documentTemplate is not null) template = documentTemplate;
+        else
         {
-            throw new LevelLoadException($"level {nextLevel}: cannot load template \"{path}\": {e.Message}", e);
+            try { template = Resources.Load<SceneObject>(path); }
+            catch (Exception e) when (e is not LevelLoadException)
+            {
+                throw new LevelLoadException($"level {nextLevel}: cannot load template \"{path}\": {e.Message}", e);
+            }
         }
         var level = Instantiate(template, parent);
         var origin = level.Find("Origin")

@@ -130,22 +130,7 @@ public class EditorGame : Component
     /// Writes a document to the level's file. The text goes to a file beside it first and then replaces
     /// it, so a failed write leaves the previous version whole; the failure passes to the caller.
     /// </summary>
-    public void SaveJsonToFile(string levelJson)
-    {
-        var path = FileOf(levelName);
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        var temp = path + ".tmp";
-        try
-        {
-            using (var writer = new StreamWriter(temp, append: false, new System.Text.UTF8Encoding(false)))
-                writer.Write(levelJson);
-            File.Move(temp, path, overwrite: true);
-        }
-        finally
-        {
-            if (File.Exists(temp)) File.Delete(temp);
-        }
-    }
+    public void SaveJsonToFile(string levelJson) => LevelFiles.WriteWhole(FileOf(levelName), levelJson);
 
     /// <summary>Shows a message for 2 s; a new one replaces it and starts the 2 s again.</summary>
     public void ShowErrorText(string errorInfo)

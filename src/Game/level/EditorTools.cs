@@ -16,6 +16,9 @@ public sealed class EditorTools : Component, IPointerDownHandler, IBeginDragHand
     /// <summary>Grid the dragged elements snap to, in world units.</summary>
     public const float Snap = 0.25f;
 
+    /// <summary>How near a guard's body a press must land to take the guard rather than a route point.</summary>
+    public const float BodyRadius = 0.6f;
+
     public EditorGame? editor;
     public SceneObject? inspector;
     public Text? inspectorTitle;
@@ -105,8 +108,13 @@ public sealed class EditorTools : Component, IPointerDownHandler, IBeginDragHand
     public (SceneObject? Element, Transform? Handle) PickAt(Vector3 ground)
     {
         if (_selected is not null && _kind == LevelElementKind.Patrolman && _selected.Find("paths") is { } paths)
-            foreach (var p in paths.Children)
-                if (Flat(p.Transform.Position - ground) < 0.8f) return (_selected, p.Transform);
+        {
+            // The body comes first: a new guard's first route point lies under it, and pressing the guard
+            // means moving the guard (its route goes with it, being its child).
+            if (_selected.Find("prison_patrol") is not { } body || Flat(body.Transform.Position - ground) >= BodyRadius)
+                foreach (var p in paths.Children)
+                    if (Flat(p.Transform.Position - ground) < 0.8f) return (_selected, p.Transform);
+        }
         SceneObject? best = null;
         float bestDistance = 1.6f;
         foreach (var kind in Enum.GetValues<LevelElementKind>())

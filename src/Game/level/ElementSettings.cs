@@ -1,7 +1,7 @@
 namespace QuietFloors.Game;
 
 /// <summary>What one entry of an element's settings list holds.</summary>
-public enum SettingKind { Int, Float, Bool, Text, Waypoint, Choice }
+public enum SettingKind { Int, Float, Bool, Text, Waypoint, Choice, Colour }
 
 /// <summary>One entry of a settings list: its component field name, what it holds and, for a choice, its options.</summary>
 public sealed record ElementSetting(string Name, SettingKind Kind, Type? Choices = null);
@@ -47,6 +47,11 @@ public static class ElementSettings
             new("trapRotationTime", SettingKind.Float), new("isReally", SettingKind.Bool), new("delayTime", SettingKind.Float),
             new("id", SettingKind.Int),
         ],
+        LevelElementKind.Wall or LevelElementKind.Floor => [new("colour", SettingKind.Colour)],
+        LevelElementKind.Infrared => [new("id", SettingKind.Int), new("moveSpeed", SettingKind.Float)],
+        LevelElementKind.PowerGrid => [new("id", SettingKind.Int), new("isOpen", SettingKind.Bool)],
+        LevelElementKind.FiringZone => [new("isActive", SettingKind.Bool)],
+        LevelElementKind.TryTrailing => [new("trailingIndex", SettingKind.Int)],
         _ => None,
     };
 }

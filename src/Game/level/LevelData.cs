@@ -26,11 +26,24 @@ public class LevelData : Component
     public SceneObject? redShockObj;
     public SceneObject? trapObj;
 
-    /// <summary>A level root under <paramref name="parent"/> with one empty container per kind, named after the kind.</summary>
-    public static LevelData Build(World world, SceneObject? parent = null)
+    /// <summary>Containers of the kinds added after the first thirteen, by kind.</summary>
+    [NonSerialized] public Dictionary<LevelElementKind, SceneObject> moreContainers = new();
+
+    /// <summary>
+    /// A level root under <paramref name="parent"/> with one empty container per kind, named after the kind.
+    /// Without a world the tree is a template (the level tool and tests build documents that way).
+    /// </summary>
+    public static LevelData Build(World? world, SceneObject? parent = null)
     {
-        var root = world.CreateObject("LevelData", parent);
-        SceneObject C(LevelElementKind kind) => world.CreateObject(kind.ToString(), root);
+        SceneObject Make(string name, SceneObject? under)
+        {
+            if (world is not null) return world.CreateObject(name, under);
+            var o = new SceneObject(name);
+            if (under is not null) o.SetParent(under, false);
+            return o;
+        }
+        var root = Make("LevelData", parent);
+        SceneObject C(LevelElementKind kind) => Make(kind.ToString(), root);
         var data = new LevelData
         {
             blueShockObj = C(LevelElementKind.BlueShock),
@@ -47,12 +60,43 @@ public class LevelData : Component
             redShockObj = C(LevelElementKind.RedShock),
             trapObj = C(LevelElementKind.Trap),
         };
+        foreach (var kind in Enum.GetValues<LevelElementKind>())
+            if (kind > LevelElementKind.Trap) data.moreContainers[kind] = C(kind);
         root.AddComponent(data);
         return data;
     }
 
     /// <summary>Rebuilds every kind of a document, in the order the editor loads them.</summary>
     public void InitAll(LevelModel model)
+    {
+        _deferFields = true;
+        try
+        {
+            InitRoom(model);
+            InitFirstThirteen(model);
+            InitMore(model);
+        }
+        finally { _deferFields = false; }
+        // Overrides may name elements of any kind, so their field values are set once every element exists.
+        RunPendingFields();
+    }
+
+    /// <summary>Rebuilds the floors, walls and the start point.</summary>
+    public void InitRoom(LevelModel model)
+    {
+        Init(LevelElementKind.Floor, model);
+        Init(LevelElementKind.Wall, model);
+        Init(LevelElementKind.StartPoint, model);
+    }
+
+    /// <summary>Rebuilds the kinds added after the first thirteen (the room aside).</summary>
+    public void InitMore(LevelModel model)
+    {
+        foreach (var kind in Enum.GetValues<LevelElementKind>())
+            if (kind > LevelElementKind.StartPoint) Init(kind, model);
+    }
+
+    private void InitFirstThirteen(LevelModel model)
     {
         InitBlueShock(model);
         InitButton(model);
@@ -86,6 +130,9 @@ public class LevelData : Component
         m.redShockModel = ParseRedShock();
         m.trapModel = ParseTrap();
         m.patrolmanModel = ParsePatrolman();
+        foreach (var kind in Enum.GetValues<LevelElementKind>())
+            if (kind > LevelElementKind.Trap)
+                foreach (var r in Parse<DataModel>(kind)) m.ListOf(kind).Add(r);
         return m;
     }
 
@@ -133,7 +180,7 @@ public class LevelData : Component
         LevelElementKind.Patrolman => patrolmanObj,
         LevelElementKind.RedShock => redShockObj,
         LevelElementKind.Trap => trapObj,
-        _ => null,
+        _ => moreContainers.GetValueOrDefault(kind),
     }) ?? throw new LevelDataException($"the level has no container for {LevelModel.MemberOf(kind)}");
 
     /// <summary>The kind whose container holds <paramref name="element"/> directly, or null.</summary>
@@ -166,8 +213,78 @@ public class LevelData : Component
         LevelElementKind.Patrolman => GameModel.patrolmanPath,
         LevelElementKind.RedShock => GameModel.redShockPath,
         LevelElementKind.Trap => GameModel.trapPath,
+        LevelElementKind.Wall or LevelElementKind.Floor or LevelElementKind.StartPoint => "",
+        LevelElementKind.EndGame => GameModel.loadPath + "EndGame/EndGame",
+        LevelElementKind.HouseTop => GameModel.loadPath + "HouseTop/HouseTop",
+        LevelElementKind.Infrared => GameModel.loadPath + "Infrared/Infrared",
+        LevelElementKind.PowerGrid => GameModel.loadPath + "PowerGrid/PowerGrid",
+        LevelElementKind.FiringZone => GameModel.loadPath + "Patrolman/FiringZone",
+        LevelElementKind.Bed => GameModel.loadPath + "Patrolman/Bed",
+        LevelElementKind.Camouflage => GameModel.loadPath + "Camouflage/Camouflage",
+        LevelElementKind.MoneyBox => GameModel.loadPath + "MoneyBox/MoneyBox",
+        LevelElementKind.TryTrailing => GameModel.loadPath + "TryTrailing/TryTrailing",
         _ => throw new ArgumentOutOfRangeException(nameof(kind)),
     };
+
+    /// <summary>The room's pieces have no resource: they are plain boxes (and the start point an empty object).</summary>
+    public static bool IsRoomPiece(LevelElementKind kind) => kind is LevelElementKind.Wall or LevelElementKind.Floor or LevelElementKind.StartPoint;
+
+    public static readonly Color DefaultWallColour = Color.FromBytes(0x5A, 0x64, 0x70);
+    public static readonly Color DefaultFloorColour = Color.FromBytes(215, 210, 195);
+
+    /// <summary>A fresh piece of the room, as the level templates build it: a box of unit size, scaled to its size.</summary>
+    public static SceneObject CreatePiece(LevelElementKind kind)
+    {
+        switch (kind)
+        {
+            case LevelElementKind.StartPoint:
+                return new SceneObject("Origin");
+            case LevelElementKind.Wall:
+            case LevelElementKind.Floor:
+                {
+                    bool wall = kind == LevelElementKind.Wall;
+                    var o = new SceneObject(wall ? "Wall" : "Floor");
+                    o.AddComponent(new MeshFilter { sharedMesh = Mesh.Primitive(PrimitiveKind.Box) });
+                    o.AddComponent(new MeshRenderer { sharedMaterials = [new Material(o.Name, wall ? DefaultWallColour : DefaultFloorColour)] });
+                    if (wall)
+                    {
+                        o.AddComponent(new BoxCollider());
+                        o.Tag = "Architecture";
+                        o.Layer = "Obstacle";
+                    }
+                    return o;
+                }
+            default:
+                throw new ArgumentOutOfRangeException(nameof(kind));
+        }
+    }
+
+    /// <summary>Where a placed element came from and what else it carries, kept beside it while it is edited.</summary>
+    public sealed record ElementSource(string Resource, System.Text.Json.Nodes.JsonArray? Overrides);
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<SceneObject, ElementSource> Sources = new();
+
+    public static ElementSource? SourceOf(SceneObject element) => Sources.TryGetValue(element, out var s) ? s : null;
+
+    public static void SetSource(SceneObject element, ElementSource source) => Sources.AddOrUpdate(element, source);
+
+    /// <summary>
+    /// A new element of <paramref name="kind"/> from <paramref name="resource"/> (the kind's usual one when null)
+    /// under <paramref name="parent"/>, remembered as coming from there.
+    /// </summary>
+    public static SceneObject CreateElement(LevelElementKind kind, string? resource, SceneObject parent, Action<SceneObject>? place = null)
+    {
+        resource ??= ResourcePathOf(kind);
+        var o = IsRoomPiece(kind) ? CreatePiece(kind) : Cloner.Instantiate(Resources.Load<SceneObject>(resource), null, null);
+        // Placed while switched off, so its components wake up where they stand.
+        bool active = o.ActiveSelf;
+        o.SetActive(false);
+        o.SetParent(parent, worldPositionStays: false);
+        place?.Invoke(o);
+        o.SetActive(active);
+        SetSource(o, new ElementSource(resource, null));
+        return o;
+    }
 
     public static VectorModel GetVectorModel(Vector3 vector) => new(vector.X, vector.Y, vector.Z);
 
@@ -186,7 +303,8 @@ public class LevelData : Component
     /// <summary>Loads the resource at <paramref name="path"/> under <paramref name="parent"/> and puts it where the record says.</summary>
     public SceneObject InstantiateElement(SceneObject parent, DataModel record, string path)
     {
-        var o = Resources.InstantiatePrefab(path, parent);
+        var kind = KindOfContainer(parent) ?? LevelElementKind.Card;
+        var o = CreateElement(kind, path, parent);
         o.Transform.Position = record.position.ParseToVector();
         o.Transform.LocalEulerAngles = record.rotation.ParseToVector();
         o.Transform.LocalScale = record.scale.ParseToVector();
@@ -197,8 +315,44 @@ public class LevelData : Component
     public DataModel Record(LevelElementKind kind, SceneObject element)
     {
         var t = element.Transform;
-        return LevelModel.Create(kind, GetVectorModel(t.Position), GetVectorModel(t.LocalEulerAngles), GetVectorModel(t.LocalScale),
-                                 SettingsOf(kind, element));
+        var record = LevelModel.Create(kind, GetVectorModel(t.Position), GetVectorModel(CleanEuler(t.LocalEulerAngles)),
+                                       GetVectorModel(t.LocalScale), SettingsOf(kind, element));
+        var source = SourceOf(element);
+        string resource = source?.Resource ?? ResourcePathOf(kind, kind == LevelElementKind.Button ? element.Name : null);
+        if (kind == LevelElementKind.Button)
+        {
+            // The third entry selects the resource, also when the element carries a name of its own.
+            record.arrayList[2] = resource[GameModel.buttonPath.Length..];
+        }
+        else if (resource != ResourcePathOf(kind)) record.resource = resource;
+        // A copy's "(Clone)" suffix is no name of its own.
+        var name = element.Name.Replace("(Clone)", "");
+        if (name != ResourceName(kind, resource)) record.name = name;
+        if (source?.Overrides is { Count: > 0 } overrides) record.overrides = (System.Text.Json.Nodes.JsonArray)overrides.DeepClone();
+        return record;
+    }
+
+    /// <summary>The object name a fresh element of <paramref name="resource"/> carries.</summary>
+    public static string ResourceName(LevelElementKind kind, string resource) =>
+        IsRoomPiece(kind) ? CreatePiece(kind).Name : Resources.Load<SceneObject>(resource).Name;
+
+    /// <summary>Euler angles without the float noise a rotation gives back (89.99999 for 90).</summary>
+    public static Vector3 CleanEuler(Vector3 e)
+    {
+        static float Clean(float a)
+        {
+            var r = MathF.Round(a, 4);
+            if (r >= 360f) r -= 360f;
+            return r == 0f ? 0f : r;
+        }
+        return new Vector3(Clean(e.X), Clean(e.Y), Clean(e.Z));
+    }
+
+    private LevelElementKind? KindOfContainer(SceneObject container)
+    {
+        foreach (var kind in Enum.GetValues<LevelElementKind>())
+            if (ReferenceEquals(container, ContainerOfOrNull(kind))) return kind;
+        return null;
     }
 
     /// <summary>The settings list of an element of <paramref name="kind"/>, read from its component.</summary>
@@ -251,10 +405,34 @@ public class LevelData : Component
                     var c = Need<Trap_1>(element, where);
                     return [c.trapRotationTime, c.isReally, c.delayTime, c.id];
                 }
+            case LevelElementKind.Wall:
+            case LevelElementKind.Floor:
+                return [(element.GetComponent<MeshRenderer>()?.sharedMaterial?.Color ?? Color.White).ToHtml()];
+            case LevelElementKind.Infrared:
+                {
+                    var c = Need<Infrared>(element, where);
+                    return [c.id, (float)Saved(c, "moveSpeed")!];
+                }
+            case LevelElementKind.PowerGrid:
+                {
+                    var c = Need<PowerGrid>(element, where);
+                    return [c.id, (bool)Saved(c, "isOpen")!];
+                }
+            case LevelElementKind.FiringZone:
+                return [Need<FiringPatrolMan>(element, where).isActive];
+            case LevelElementKind.TryTrailing:
+                return [Need<TryTrailing>(element, where).trailingIndex];
             default:
                 return [];
         }
     }
+
+    /// <summary>A saved field the component keeps to itself, by name.</summary>
+    private static object? Saved(Component c, string field) =>
+        Cloner.SerializableFields(c.GetType()).First(f => f.Name == field).GetValue(c);
+
+    private static void SetSaved(Component c, string field, object value) =>
+        Cloner.SerializableFields(c.GetType()).First(f => f.Name == field).SetValue(c, value);
 
     /// <summary>Sets an element's component from a settings list; every entry is read through its text form.</summary>
     public static void ApplySettings(LevelElementKind kind, SceneObject element, IReadOnlyList<object> list, string? where = null)
@@ -333,6 +511,34 @@ public class LevelData : Component
                     c.id = s.Int(3);
                     break;
                 }
+            case LevelElementKind.Wall:
+            case LevelElementKind.Floor:
+                {
+                    var colour = s.Colour(0);
+                    var r = Need<MeshRenderer>(element, where);
+                    if (r.sharedMaterial is { } m && m.Color != colour) r.sharedMaterials = [new Material(m) { Color = colour }];
+                    break;
+                }
+            case LevelElementKind.Infrared:
+                {
+                    var c = Need<Infrared>(element, where);
+                    c.id = s.Int(0);
+                    SetSaved(c, "moveSpeed", s.Float(1));
+                    break;
+                }
+            case LevelElementKind.PowerGrid:
+                {
+                    var c = Need<PowerGrid>(element, where);
+                    c.id = s.Int(0);
+                    SetSaved(c, "isOpen", s.Bool(1));
+                    break;
+                }
+            case LevelElementKind.FiringZone:
+                Need<FiringPatrolMan>(element, where).isActive = s.Bool(0);
+                break;
+            case LevelElementKind.TryTrailing:
+                Need<TryTrailing>(element, where).trailingIndex = s.Int(0);
+                break;
         }
     }
 
@@ -356,6 +562,20 @@ public class LevelData : Component
         return list;
     }
 
+    [NonSerialized] private bool _deferFields;
+    private readonly List<Action> _pendingFields = new();
+
+    private void RunPendingFields()
+    {
+        var work = _pendingFields.ToArray();
+        _pendingFields.Clear();
+        foreach (var w in work)
+        {
+            try { w(); }
+            catch (ResourceLoadException e) { throw new LevelDataException($"{e.File}: {e.Location}: {e.Reason}", e); }
+        }
+    }
+
     private void Init(LevelElementKind kind, LevelModel model)
     {
         var container = ContainerOf(kind);
@@ -367,11 +587,45 @@ public class LevelData : Component
             string? buttonName = null;
             if (kind == LevelElementKind.Button)
                 buttonName = new Settings(record.arrayList, where, ElementSettings.Of(kind)).Text(2);
+            var resource = record.resource ?? ResourcePathOf(kind, buttonName);
+            if (record.resource is not null && ResourceKind(record.resource) != kind)
+                throw new LevelDataException($"{where}: \"{record.resource}\" is not an element of this list");
             SceneObject element;
-            try { element = InstantiateElement(container, record, ResourcePathOf(kind, buttonName)); }
+            try { element = InstantiateElement(container, record, resource); }
             catch (ResourceLoadException e) { throw new LevelDataException($"{where}: {e.Message}", e); }
+            if (record.name is { Length: > 0 } name) element.Name = name;
+            if (record.overrides is { Count: > 0 } overrides)
+            {
+                SetSource(element, new ElementSource(resource, (System.Text.Json.Nodes.JsonArray)overrides.DeepClone()));
+                try
+                {
+                    PrefabOverrides.Apply(element, JsonSerializer.SerializeToElement(overrides), SceneObject, _pendingFields, where);
+                }
+                catch (ResourceLoadException e) { throw new LevelDataException($"{where}: {e.Location}: {e.Reason}", e); }
+            }
+            // After the overrides, so what the settings list says wins (a dragged route point, a typed id).
             ApplySettings(kind, element, record.arrayList, where);
         }
+        if (!_deferFields) RunPendingFields();
+    }
+
+    /// <summary>The list an element resource belongs in, from its folder (null: not a level element).</summary>
+    public static LevelElementKind? ResourceKind(string resource)
+    {
+        if (resource.StartsWith(GameModel.buttonPath, StringComparison.Ordinal)) return LevelElementKind.Button;
+        foreach (var kind in Enum.GetValues<LevelElementKind>())
+        {
+            if (kind == LevelElementKind.Button || IsRoomPiece(kind)) continue;
+            var usual = ResourcePathOf(kind);
+            var folder = usual[..(usual.LastIndexOf('/') + 1)];
+            if (resource == usual) return kind;
+            // Variants share their kind's folder (Infrared_12 beside Infrared); the guard's folder also holds the bed and the zone.
+            if (resource.StartsWith(folder, StringComparison.Ordinal) && kind != LevelElementKind.Patrolman
+                && kind != LevelElementKind.Bed && kind != LevelElementKind.FiringZone
+                && Resources.Exists(resource, typeof(SceneObject)))
+                return kind;
+        }
+        return null;
     }
 
     private static T Need<T>(SceneObject element, string where) where T : Component =>
@@ -382,21 +636,27 @@ public class LevelData : Component
 
     private static string Invariant(float f) => f.ToString(CultureInfo.InvariantCulture);
 
-    private static float ParseFloat(string text) =>
-        float.Parse(text, NumberStyles.Float, CultureInfo.InvariantCulture);
+    /// <summary>A finite float: 1e39, NaN and Infinity would reach the physics and the next save.</summary>
+    private static float ParseFloat(string text)
+    {
+        var f = float.Parse(text, NumberStyles.Float, CultureInfo.InvariantCulture);
+        return float.IsFinite(f) ? f : throw new FormatException($"\"{text}\" is not a finite number");
+    }
 
     /// <summary>Reads one settings list by position, naming the element and the entry in every error.</summary>
     private readonly struct Settings(IReadOnlyList<object> list, string where, IReadOnlyList<ElementSetting> names)
     {
         public int Int(int i) => Read(i, "a whole number", t => int.Parse(t, NumberStyles.Integer, CultureInfo.InvariantCulture));
 
-        public float Float(int i) => Read(i, "a number", ParseFloat);
+        public float Float(int i) => Read(i, "a finite number", ParseFloat);
 
         public bool Bool(int i) => Read(i, "true or false", bool.Parse);
 
         public string Text(int i) => Read(i, "a text", t => t);
 
         public Vector3 Waypoint(int i) => Read(i, "a waypoint", Vector3Parse);
+
+        public Color Colour(int i) => Read(i, "a colour (#RRGGBB)", t => Color.TryParseHtml(t.Trim(), out var c) ? c : throw new FormatException());
 
         public TEnum Enum<TEnum>(int i) where TEnum : struct, Enum => Read(i, $"a {typeof(TEnum).Name}", t =>
             System.Enum.TryParse<TEnum>(t.Trim(), out var v) ? v : throw new FormatException());

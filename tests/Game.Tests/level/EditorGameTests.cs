@@ -134,6 +134,13 @@ public class EditorGameTests
     [InlineData("level.json", LevelFiles.BadCharacterMessage)]
     [InlineData("what?", LevelFiles.BadCharacterMessage)]
     [InlineData("star*", LevelFiles.BadCharacterMessage)]
+    [InlineData("   ", LevelFiles.BadCharacterMessage)]
+    [InlineData("level ", LevelFiles.BadCharacterMessage)]
+    [InlineData("level.", LevelFiles.BadCharacterMessage)]
+    [InlineData("CON", LevelFiles.BadCharacterMessage)]
+    [InlineData("nul", LevelFiles.BadCharacterMessage)]
+    [InlineData("Com1", LevelFiles.BadCharacterMessage)]
+    [InlineData("LPT9", LevelFiles.BadCharacterMessage)]
     public void A_name_outside_letters_digits_dash_underscore_and_space_is_refused(string name, string message)
     {
         using var s = new EditorSession();
@@ -302,5 +309,78 @@ public class EditorGameTests
         Assert.Empty(s.Scene.Level.patrolmanObj!.Children);
         Assert.Null(s.Scene.Tools.Selected);
         Assert.False(inspector.ActiveSelf);
+    }
+
+    [Fact]
+    public void Pressing_a_new_guard_moves_the_guard_with_its_route()
+    {
+        using var s = new EditorSession();
+        s.Confirm("body");
+        s.Tap(s.Scene.Palette["Guard"].SceneObject);
+        var guard = s.Scene.Level.patrolmanObj!.Children.Single();
+        var points = guard.Find("paths")!.Children.Select(p => p.Transform).ToArray();
+        var before = points.Select(p => p.Position).ToArray();
+        Assert.Equal(0f, MathF.Abs(before[0].X) + MathF.Abs(before[0].Z)); // the first route point lies under the body
+        s.Drag(new Vector3(0, Floor, 0), new Vector3(3, Floor, -5));
+        Assert.Equal(new Vector3(3, Floor, -5), guard.Transform.Position);
+        for (int i = 0; i < points.Length; i++) Assert.Equal(before[i] + new Vector3(3, 0, -5), points[i].Position);
+    }
+
+    [Fact]
+    public void Two_saves_of_one_level_at_once_leave_one_whole_document()
+    {
+        using var s = new EditorSession();
+        var path = s.FileOf("race");
+        string small = new LevelModel { levelName = "race" }.ToJson();
+        var big = new LevelModel { levelName = "race" };
+        for (int i = 0; i < 200; i++) big.keyModel.Add(new keyModel(new VectorModel(i, 0, i), new VectorModel(), new VectorModel(1, 1, 1), []));
+        string large = big.ToJson();
+        for (int round = 0; round < 300; round++)
+        {
+            Parallel.Invoke(() => LevelFiles.WriteWhole(path, small), () => LevelFiles.WriteWhole(path, large));
+            var text = File.ReadAllText(path);
+            Assert.True(text == small || text == large, $"round {round}: the file holds neither save");
+        }
+        Assert.Equal([path], Directory.GetFiles(s.Folder)); // no temporary file left behind
+    }
+
+    [Theory]
+    [InlineData("{\"keyModel\":[{\"position\":{\"x\":1e39,\"y\":0,\"z\":0},\"rotation\":{\"x\":0,\"y\":0,\"z\":0},\"scale\":{\"x\":1,\"y\":1,\"z\":1},\"arrayList\":[]}]}", "keyModel[0].position.x")]
+    [InlineData("{\"fanModel\":[{\"position\":{\"x\":0,\"y\":0,\"z\":0},\"rotation\":{\"x\":0,\"y\":0,\"z\":0},\"scale\":{\"x\":1,\"y\":1,\"z\":1},\"arrayList\":[1e39,true,0,1]}]}", "force (entry 0)")]
+    [InlineData("{\"fanModel\":[{\"position\":{\"x\":0,\"y\":0,\"z\":0},\"rotation\":{\"x\":0,\"y\":0,\"z\":0},\"scale\":{\"x\":1,\"y\":1,\"z\":1},\"arrayList\":[\"NaN\",true,0,1]}]}", "force (entry 0)")]
+    [InlineData("{\"patrolmanModel\":[{\"position\":{\"x\":0,\"y\":0,\"z\":0},\"rotation\":{\"x\":0,\"y\":0,\"z\":0},\"scale\":{\"x\":1,\"y\":1,\"z\":1},\"arrayList\":[\"Infinity,0,0\",{\"x\":0,\"y\":0,\"z\":0},{\"x\":0,\"y\":0,\"z\":0},{\"x\":0,\"y\":0,\"z\":0},0,true,5,10,1]}]}", "waypoint 1 (entry 0)")]
+    public void A_document_with_a_number_that_is_not_finite_is_refused(string json, string where)
+    {
+        using var s = new EditorSession();
+        Directory.CreateDirectory(s.Folder);
+        File.WriteAllText(s.FileOf("huge"), json);
+        s.Confirm("huge", mode: 1);
+        Assert.Contains(where, s.Message);
+        foreach (var kind in Enum.GetValues<LevelElementKind>())
+            foreach (var e in s.Scene.Level.ContainerOf(kind).Children)
+                Assert.True(float.IsFinite(e.Transform.Position.X));
+    }
+
+    [Theory]
+    [InlineData(0, "1e39")]
+    [InlineData(0, "NaN")]
+    [InlineData(2, "-Infinity")]
+    public void The_inspector_refuses_a_number_that_is_not_finite(int row, string text)
+    {
+        using var s = new EditorSession();
+        s.Confirm("typed");
+        s.Tap(s.Scene.Palette["Trap"].SceneObject);
+        var trap = s.Scene.Level.trapObj!.Children.Single().GetComponent<Trap_1>()!;
+        var before = (trap.trapRotationTime, trap.delayTime);
+        var box = s.Scene.Tools.rows!.Children[row].Find("Value")!.GetComponent<InputField>()!;
+        var es = s.Scene.Events;
+        es.Tap(box.SceneObject);
+        while (box.text.Length > 0) es.KeyBackspace();
+        es.TypeText(text);
+        es.KeyEnter();
+        Assert.Equal(before, (trap.trapRotationTime, trap.delayTime));
+        Assert.Contains("finite", s.Message);
+        s.Tap(s.Scene.Save.SceneObject); // and the level still saves
+        Assert.True(File.Exists(s.FileOf("typed")));
     }
 }
