@@ -40,6 +40,7 @@ public static class LossCause
         Kind = kind;
         Time = World.Current?.Time ?? 0;
         Where = GameManager.InstanceOrNull?.player?.Transform.Position ?? Vector3.Zero;
+        if (GameSound.ForLoss(kind) is { } sound) GameAudioManager.Instance?.PlayEffect(sound);
     }
 
     /// <summary>The hazard a log word stands for when the reporter gave no finer kind.</summary>

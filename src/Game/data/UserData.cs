@@ -77,6 +77,7 @@ public static class UserData
 
     private static int luckSkinProgress;
     private static int isTurnSound = 1;
+    private static float musicVolume = 1f, effectsVolume = 1f;
 
     /// <summary>Coins paid by a money box in a level.</summary>
     public static int moneyBox = 50;
@@ -207,6 +208,20 @@ public static class UserData
         set { isTurnSound = value; PlayerPrefs.SetInt("isTurnSound", value); }
     }
 
+    /// <summary>Loudness of the background music, 0 to 1 (1 by default); the sound switch still gates it.</summary>
+    public static float MusicVolume
+    {
+        get => musicVolume;
+        set { musicVolume = Math.Clamp(float.IsFinite(value) ? value : 1f, 0f, 1f); PlayerPrefs.SetFloat("musicVolume", musicVolume); }
+    }
+
+    /// <summary>Loudness of every other sound (clicks, jingles, the sounds of play), 0 to 1 (1 by default).</summary>
+    public static float EffectsVolume
+    {
+        get => effectsVolume;
+        set { effectsVolume = Math.Clamp(float.IsFinite(value) ? value : 1f, 0f, 1f); PlayerPrefs.SetFloat("effectsVolume", effectsVolume); }
+    }
+
     public static int IsFirstOpenKeyReward
     {
         get => isFirstOpenKeyReward;
@@ -278,6 +293,8 @@ public static class UserData
         LastTime = PlayerPrefs.GetString("lastTime", DefaultLastTime);
 
         IsTurnSound = PlayerPrefs.GetInt("isTurnSound", 1);
+        MusicVolume = PlayerPrefs.GetFloat("musicVolume", 1f);
+        EffectsVolume = PlayerPrefs.GetFloat("effectsVolume", 1f);
         IsFirstOpenKeyReward = PlayerPrefs.GetInt("isFirstOpenKeyReward", 0);
         IsFirstInstallApp = PlayerPrefs.GetInt("isFirstInstallApp", 1);
         IsFirstStartGame = PlayerPrefs.GetInt("isFirstStartGame", 1);
@@ -356,6 +373,7 @@ public static class UserData
     /// <summary>Puts every field back to its start value (tests only: the game never resets the record).</summary>
     internal static void ResetForTests()
     {
+        musicVolume = effectsVolume = 1f;
         currentLevel = 0;
         coin = 0;
         lastInsertSplitLevel = 3;

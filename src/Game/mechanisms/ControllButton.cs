@@ -25,7 +25,11 @@ public class ControllButton : Component
     /// <summary>A button whose release waits: what it switches stays switched for a while after it is left.</summary>
     public bool IsTimed => delayTime > 0f;
 
-    public override void OnTriggerEnter(Collider other) => Press();
+    public override void OnTriggerEnter(Collider other)
+    {
+        GameAudioManager.Instance?.PlayEffect(GameSound.Button);
+        Press();
+    }
 
     public override void OnTriggerStay(Collider other)
     {

@@ -37,6 +37,7 @@ public class IronDoor : Component
         if (player is null || !player.IsGetKey) return;
 
         GameManager.Instance.player?.GetComponent<PlayerController>()?.WordRootAnimation(AnimationClip.UserKey);
+        GameAudioManager.Instance?.PlayEffect(GameSound.IronDoor);
         if (obj is not null)
         {
             var leaf = obj.Transform;

@@ -29,6 +29,7 @@ public class MechanismDoor_1 : Component
     public void PressButton(bool isTrue, int id)
     {
         if (!isTrue || id != this.id) return;
+        GameAudioManager.Instance?.PlayEffect(GameSound.Door);
         if (isOpen)
         {
             Transform.DOLocalRotate(doorInitEulerAngler, rotationTime);

@@ -49,6 +49,7 @@ public class Trap_1 : Component
         if (isTrue)
         {
             if (!isReally) return;
+            GameAudioManager.Instance?.PlayEffect(GameSound.Trapdoor);
             leftTrap?.Transform.DOLocalRotate(new Vector3(0f, 0f, -90f), trapRotationTime);
             if (rightTrap is not null)
                 rightTrap.Transform.DOLocalRotate(new Vector3(0f, 0f, 90f), trapRotationTime).OnComplete(() => isOpen = true);

@@ -101,6 +101,8 @@ public sealed class UserDataTests : IDisposable
             ["isFirstInstallApp"] = 1L,
             ["isFirstStartGame"] = 1L,
             ["getMoneyBox"] = 0L,
+            ["musicVolume"] = 1.0,
+            ["effectsVolume"] = 1.0,
         };
         Assert.Equal(expected.OrderBy(p => p.Key), StoredRows().OrderBy(p => p.Key));
     }
