@@ -64,7 +64,7 @@ internal static class LevelPass
         using var drawing = Drawing.Every(s.World, drawn);
         var frames = new List<ulong>();
         ReplayResult result;
-        using (FrameHashes.Record(s.World, frames))
+        using (FrameHash.Record(s.World, frames))
             result = new ReplayRunner(s.World, s.Manager).Play(replay);
         ulong chain = 14695981039346656037UL;
         foreach (var h in frames) chain = (chain ^ h) * 1099511628211UL;

@@ -197,13 +197,11 @@ internal sealed class WindowSession : IDisposable
         _audio.Update(_world);
 
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        DrawPicture();
+        var picture = DrawPicture(capture: _script is { AfterFrame: not null } && _script.ProbeFrames.Contains(_frame));
         _script?.DrawSeconds?.Add(System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalSeconds);
-        if (_script is { AfterFrame: { } probe } && _script.ProbeFrames.Contains(_frame))
+        if (picture is { } img)
         {
-            var img = LoadImageFromTexture(_target.Texture);
-            ImageFlipVertical(ref img);
-            probe(_frame, img, _renderer!.Stats);
+            _script!.AfterFrame!(_frame, img, _renderer!.Stats);
             UnloadImage(img);
         }
         if (_script is { Inspect: { } inspect } && _script.ProbeFrames.Contains(_frame)) inspect(_frame, _renderer!, _fonts!);
@@ -430,29 +428,32 @@ internal sealed class WindowSession : IDisposable
         return new R.Color(r, g, b, a);
     }
 
-    private void DrawPicture()
+    /// <summary>
+    /// Draws the frame and presents it. When the picture fills the window exactly (the usual 540 x 960
+    /// window), it is drawn straight into the window; otherwise into the picture's render texture, which is
+    /// then placed between the bars. A screenshot run always draws into the texture, which it saves at the
+    /// end. With <paramref name="capture"/>, returns the finished picture, top row first.
+    /// </summary>
+    private R.Image? DrawPicture(bool capture)
     {
         int w = _view.PixelWidth, h = _view.PixelHeight;
         _world.MakeCurrent();
         var camera = Camera.main;
-        BeginTextureMode(_target);
-        ClearBackground(_script is { EmptyFrames: true } ? R.Color.Black : ToRay(_renderer!.BackgroundOf(_world, camera)));
-        // Straight alpha for colour, but keep the picture's own alpha opaque under translucent draws.
-        R.Rlgl.SetBlendFactorsSeparate(R.Rlgl.SRC_ALPHA, R.Rlgl.ONE_MINUS_SRC_ALPHA, R.Rlgl.ONE, R.Rlgl.ONE_MINUS_SRC_ALPHA,
-                                       R.Rlgl.FUNC_ADD, R.Rlgl.FUNC_ADD);
-        BeginBlendMode(R.BlendMode.CustomSeparate);
-        if (camera is not null && _script is not { EmptyFrames: true })
+        var background = _script is { EmptyFrames: true } ? R.Color.Black : ToRay(_renderer!.BackgroundOf(_world, camera));
+        bool direct = _options.Screenshot is null && _view.X == 0 && _view.Y == 0 && w == GetRenderWidth() && h == GetRenderHeight();
+        if (direct)
         {
-            _renderer!.Draw(_world, camera, w, h);
-            _marks.Refresh();
-            _marks.DrawWorld(_world, camera);
-            _renderer.DrawLabels(_fonts!);
-            _marks.DrawScreen(_world, camera, _fonts!, w, h);
+            BeginDrawing();
+            ClearBackground(background);
+            DrawLayers(camera, w, h);
+            R.Image? shot = capture ? LoadImageFromScreen() : null;
+            EndDrawing();
+            return shot;
         }
-        if (_script is not { EmptyFrames: true }) UiPainter.Draw(_world, _fonts!, w, h);
-        DesktopHost.AdOverlay?.Draw(w, h);
-        if (_escPaused || _focusPaused) DrawPauseCover(w, h);
-        EndBlendMode();
+
+        BeginTextureMode(_target);
+        ClearBackground(background);
+        DrawLayers(camera, w, h);
         EndTextureMode();
 
         BeginDrawing();
@@ -460,6 +461,27 @@ internal sealed class WindowSession : IDisposable
         DrawTexturePro(_target.Texture, new R.Rectangle(0, 0, w, -h), new R.Rectangle(_view.X, _view.Y, _view.Width, _view.Height),
                        Vector2.Zero, 0, R.Color.White);
         EndDrawing();
+        if (!capture) return null;
+        var img = LoadImageFromTexture(_target.Texture);
+        ImageFlipVertical(ref img);
+        return img;
+    }
+
+    private void DrawLayers(Camera? camera, int w, int h)
+    {
+        // Straight alpha for colour, but keep the picture's own alpha opaque under translucent draws.
+        R.Rlgl.SetBlendFactorsSeparate(R.Rlgl.SRC_ALPHA, R.Rlgl.ONE_MINUS_SRC_ALPHA, R.Rlgl.ONE, R.Rlgl.ONE_MINUS_SRC_ALPHA,
+                                       R.Rlgl.FUNC_ADD, R.Rlgl.FUNC_ADD);
+        BeginBlendMode(R.BlendMode.CustomSeparate);
+        if (camera is not null && _script is not { EmptyFrames: true })
+        {
+            _renderer!.Draw(_world, camera, w, h);
+            _renderer.DrawLabels(_fonts!);
+        }
+        if (_script is not { EmptyFrames: true }) UiPainter.Draw(_world, _fonts!, w, h);
+        DesktopHost.AdOverlay?.Draw(w, h);
+        if (_escPaused || _focusPaused) DrawPauseCover(w, h);
+        EndBlendMode();
     }
 
     private void DrawPauseCover(int w, int h)

@@ -1,4 +1,3 @@
-using System.Numerics;
 using QuietFloors.Engine;
 using QuietFloors.Game;
 
@@ -27,17 +26,18 @@ public sealed class DrawnFramesTests
         foreach (var (name, frames, result) in new[] { ("not drawn", plain, plainResult), ("drawn", drawn, drawnResult) })
         {
             Assert.Equal(everyResult, result);
-            Assert.Equal(every.Count, frames.Count);
-            for (int f = 0; f < every.Count; f++)
-                Assert.True(every[f] == frames[f], $"level {level} frame {f}: every ray {every[f]}, {name} {frames[f]}");
+            int f = FrameHash.FirstDifference(every.Hashes, frames.Hashes);
+            Assert.True(f < 0, $"level {level} frame {f}: every ray {At(every.Words, f)} | {name} {At(frames.Words, f)}");
         }
     }
 
-    private static (List<string> Frames, ReplayResult Result) Play(int level, bool drawn, bool everyRay)
+    private static string At(List<string> words, int f) => f < 0 ? "" : f < words.Count ? words[f] : "(ended)";
+
+    private static ((List<ulong> Hashes, List<string> Words) Frames, ReplayResult Result) Play(int level, bool drawn, bool everyRay)
     {
         var replay = Replay.Load(ReplayFile(level));
         using var game = new TestGame(startLevel: level);
-        var frames = new List<string>();
+        var frames = (Hashes: new List<ulong>(), Words: new List<string>());
         var meshes = new List<Mesh>();
         void AfterFrame()
         {
@@ -49,7 +49,8 @@ public sealed class DrawnFramesTests
                         if (o.ActiveInHierarchy && o.GetComponent<MeshFilter>() is { sharedMesh: { IsDynamic: true } m }) meshes.Add(m);
                 foreach (var m in meshes) _ = m.VertexSpan.Length + m.Version;
             }
-            frames.Add(Snapshot(game.World));
+            frames.Hashes.Add(FrameHash.Of(game.World));
+            frames.Words.Add(FrameHash.Describe(game.World));
         }
         game.World.FrameEnded += AfterFrame;
         DrawSector.LookWithEveryRay = everyRay;
@@ -59,23 +60,6 @@ public sealed class DrawnFramesTests
             DrawSector.LookWithEveryRay = false;
             game.World.FrameEnded -= AfterFrame;
         }
-    }
-
-    /// <summary>Every guard's and the player's world pose (bit for bit) and state.</summary>
-    private static string Snapshot(World world)
-    {
-        var sb = new System.Text.StringBuilder();
-        foreach (var g in world.FindAll<PatrolmanController>())
-            sb.Append(Pose(g.Transform)).Append(' ').Append(g._PatrolmanState).Append(" #").Append(g.Index).Append("; ");
-        if (world.FindFirst<EasyControllMove>() is { } p) sb.Append("player ").Append(Pose(p.Transform)).Append(' ').Append(p.PlayerState);
-        return sb.ToString();
-    }
-
-    private static string Pose(Transform t)
-    {
-        Vector3 p = t.Position;
-        Quaternion q = t.Rotation;
-        return FormattableString.Invariant($"({p.X:R} {p.Y:R} {p.Z:R}) [{q.X:R} {q.Y:R} {q.Z:R} {q.W:R}]");
     }
 
     private static string ReplayFile(int n)
