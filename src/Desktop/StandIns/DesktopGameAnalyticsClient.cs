@@ -170,12 +170,18 @@ public sealed partial class DesktopGameAnalyticsClient : IGameAnalyticsClient, I
             if (File.Exists(file)) text = File.ReadAllText(file);
             else Log.Warning("remote configuration file not found: " + file);
         }
-        if (text is not null)
+        return text is null ? Empty : ParseRemoteConfig(text);
+    }
+
+    /// <summary>The remote configuration in <paramref name="text"/>; one that is not valid is logged and counts as empty.</summary>
+    internal static RemoteConfig ParseRemoteConfig(string text)
+    {
+        try { return JsonSerializer.Deserialize<RemoteConfig>(text) ?? Empty; }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or NotSupportedException)
         {
-            try { return JsonSerializer.Deserialize<RemoteConfig>(text) ?? Empty; }
-            catch (JsonException e) { Log.Warning("remote configuration is not valid: " + e.Message); }
+            Log.Warning("remote configuration is not valid: " + e.Message);
+            return Empty;
         }
-        return Empty;
     }
 
     private static RemoteConfig Empty => new(new Dictionary<string, string>(), "", "");

@@ -50,7 +50,11 @@ public abstract class Collider : Component
     /// <summary>Cheap check before each step: did a field that shapes the collider change since it was applied?</summary>
     internal abstract bool FieldsChanged();
 
-    internal static float Positive(float v) => MathF.Max(MathF.Abs(v), 1e-4f);
+    // A size the physics cannot hold (a collider set up in code, or scales that multiply up) is clamped:
+    // beyond this Jitter's tree gives up, and no room is that large.
+    internal const float MaxExtent = 100_000f;
+
+    internal static float Positive(float v) => float.IsNaN(v) ? 1e-4f : Math.Clamp(MathF.Abs(v), 1e-4f, MaxExtent);
 }
 
 /// <summary>One point of a solid contact, as seen from the receiving collider.</summary>

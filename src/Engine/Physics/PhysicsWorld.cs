@@ -119,6 +119,13 @@ public sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
     internal void AddCollider(Collider c)
     {
         if (c.Proxy is not null) return;
+        var at = c.Transform.Position;
+        if (!(MathF.Abs(at.X) <= FarAway && MathF.Abs(at.Y) <= FarAway && MathF.Abs(at.Z) <= FarAway))
+        {
+            // Nothing can meet a collider this far out, and Jitter's tree cannot hold it: leave it out.
+            Log.Error(FormattableString.Invariant($"collider on {c.Name} at {at} is too far out for the physics; it is left out"));
+            return;
+        }
         var rb = FindRigidbody(c);
         var owner = rb?.Entry ?? NewBody(c.Transform, null);
         var scale = c.Transform.LossyScale;
@@ -136,6 +143,9 @@ public sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
         if (owner.Rigidbody is null) ApplyStandaloneKind(owner, p);
         else RefreshMass(owner);
     }
+
+    /// <summary>Largest |coordinate| of a collider the physics takes.</summary>
+    internal const float FarAway = 1_000_000f;
 
     internal void RemoveCollider(Collider c)
     {

@@ -636,11 +636,16 @@ public class LevelData : Component
 
     private static string Invariant(float f) => f.ToString(CultureInfo.InvariantCulture);
 
-    /// <summary>A finite float: 1e39, NaN and Infinity would reach the physics and the next save.</summary>
+    /// <summary>
+    /// A setting (a time, a speed, a distance) the game can work with: 1e39, NaN and Infinity would reach the
+    /// physics and the next save, and nothing beyond a million is a usable time, speed or distance.
+    /// </summary>
     private static float ParseFloat(string text)
     {
         var f = float.Parse(text, NumberStyles.Float, CultureInfo.InvariantCulture);
-        return float.IsFinite(f) ? f : throw new FormatException($"\"{text}\" is not a finite number");
+        if (!float.IsFinite(f)) throw new FormatException($"\"{text}\" is not a finite number");
+        if (LoadLimits.CheckNumber(f, 1e6f) is { } problem) throw new FormatException(problem);
+        return f;
     }
 
     /// <summary>Reads one settings list by position, naming the element and the entry in every error.</summary>

@@ -100,16 +100,27 @@ internal static class LevelJson
         }
     }
 
+    /// <summary>Elements one document may place; a level has a few dozen, thousands take minutes to build.</summary>
+    public const int MaxElements = 1_000;
+
+    /// <summary>Settings of one element.</summary>
+    public const int MaxSettings = 1_000;
+
     public static LevelModel Read(string json)
     {
+        if (json.Length > QuietFloors.Engine.LoadLimits.MaxFileChars)
+            throw new LevelDataException($"the level file is larger than {QuietFloors.Engine.LoadLimits.MaxFileChars} characters");
         JsonDocument doc;
         try { doc = JsonDocument.Parse(json); }
         catch (JsonException e) { throw new LevelDataException($"the level file is not valid JSON: {e.Message}", e); }
         using (doc)
         {
+            if (QuietFloors.Engine.JsonStrings.FindInvalid(doc.RootElement) is { } bad)
+                throw new LevelDataException($"{bad}: {QuietFloors.Engine.JsonStrings.Reason}");
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) throw new LevelDataException("the level file holds no JSON object");
             var model = new LevelModel();
+            int elements = 0;
             if (root.TryGetProperty("levelName", out var name) && name.ValueKind == JsonValueKind.String)
                 model.levelName = name.GetString()!;
             foreach (var kind in Enum.GetValues<LevelElementKind>())
@@ -118,6 +129,8 @@ internal static class LevelJson
                 if (!root.TryGetProperty(member, out var list) || list.ValueKind == JsonValueKind.Null) continue;
                 if (list.ValueKind != JsonValueKind.Array) throw new LevelDataException($"{member} is not a list");
                 var target = model.ListOf(kind);
+                elements += list.GetArrayLength();
+                if (elements > MaxElements) throw new LevelDataException($"{member}: more than {MaxElements} elements in one level");
                 int i = 0;
                 foreach (var item in list.EnumerateArray()) target.Add(ReadRecord(kind, item, $"{member}[{i++}]"));
             }
@@ -132,6 +145,7 @@ internal static class LevelJson
         if (e.TryGetProperty("arrayList", out var list) && list.ValueKind != JsonValueKind.Null)
         {
             if (list.ValueKind != JsonValueKind.Array) throw new LevelDataException($"{where}.arrayList is not a list");
+            if (list.GetArrayLength() > MaxSettings) throw new LevelDataException($"{where}.arrayList: more than {MaxSettings} settings");
             foreach (var v in list.EnumerateArray()) settings.Add(v.Clone());
         }
         var record = LevelModel.Create(kind, ReadVector(e, "position", where), ReadVector(e, "rotation", where),
@@ -182,7 +196,13 @@ internal static class LevelJson
 
     private static float Axis(JsonElement v, string axis, string where, string name)
     {
-        if (v.TryGetProperty(axis, out var n) && n.ValueKind == JsonValueKind.Number && n.TryGetSingle(out var f) && float.IsFinite(f)) return f;
-        throw new LevelDataException($"{where}.{name}.{axis} is not a finite number");
+        if (v.TryGetProperty(axis, out var n) && n.ValueKind == JsonValueKind.Number && n.TryGetSingle(out var f))
+        {
+            float max = name == "scale" ? QuietFloors.Engine.LoadLimits.MaxScale : QuietFloors.Engine.LoadLimits.MaxCoordinate;
+            if (QuietFloors.Engine.LoadLimits.CheckNumber(f, max) is { } problem)
+                throw new LevelDataException($"{where}.{name}.{axis}: {problem}");
+            return f;
+        }
+        throw new LevelDataException($"{where}.{name}.{axis} is not a number");
     }
 }

@@ -8,7 +8,7 @@ namespace QuietFloors.Game;
 /// A red infrared beam with dots running along it. A held red-shock button retracts it in about three
 /// physics steps; after the release it grows back 0.4 units a step and turns deadly only once full again.
 /// </summary>
-public class Infrared : Component
+public class Infrared : Component, ILoadChecked
 {
     private BoxCollider? boxCollider;
     public Transform? startPos;
@@ -24,6 +24,10 @@ public class Infrared : Component
 
     /// <summary>The beam's length, known once the component has started.</summary>
     public float Length => dis;
+
+    /// <summary>A beam needs both ends, no farther apart than a beam can be, and lines of two points.</summary>
+    public (string Field, string Problem)? CheckLoaded() =>
+        BeamSpan.CheckEnds(startPos, endPos, lineRenderers);
 
     protected override void Awake() => boxCollider = GetComponent<BoxCollider>();
 
