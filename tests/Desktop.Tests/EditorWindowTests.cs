@@ -8,10 +8,10 @@ namespace QuietFloors.Desktop.Tests;
 [Collection("Static")]
 public class EditorWindowTests(DisplayFixture display)
 {
-    [Fact]
+    [SkippableFact]
     public void The_editing_page_shows_the_room_with_the_placed_elements_over_the_floor()
     {
-        if (!display.Available) return; // no display here: nothing to look at
+        display.Require();
         var dir = Path.Combine(Path.GetTempPath(), "qf-window-editor-" + Guid.NewGuid().ToString("N"));
         World? world = null;
         try

@@ -31,10 +31,10 @@ public sealed class GameWindowTests(DisplayFixture display) : IDisposable
         return n;
     }
 
-    [Fact]
+    [SkippableFact]
     public void Dragging_up_walks_the_player_forward_and_the_frame_shows_the_guard_cone_and_the_hud()
     {
-        if (!display.Require()) return; // no display and no xvfb here: nothing to look at
+        display.Require();
         PlayerPrefs.Open(_data.FullName);
         PlayerPrefs.SetInt("currentLevel", 1);
         var world = new World();

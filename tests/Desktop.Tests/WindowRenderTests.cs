@@ -37,10 +37,10 @@ public class WindowRenderTests(DisplayFixture display)
         return Vector3.Dot(want, got) > 0.985f;
     }
 
-    [Fact]
+    [SkippableFact]
     public void What_the_camera_computes_is_where_the_picture_shows_it()
     {
-        if (!display.Require()) return; // no display and no xvfb here: nothing to look at
+        display.Require();
         var scene = new TestScene();
         var probes = new Dictionary<string, (byte, byte, byte, byte)>();
         RenderStats stats = default;
@@ -89,10 +89,10 @@ public class WindowRenderTests(DisplayFixture display)
     /// A window the picture fills exactly is drawn straight into; any other size goes through the picture's
     /// render texture, placed between bars. Both must show the same picture.
     /// </summary>
-    [Fact]
+    [SkippableFact]
     public void The_picture_drawn_straight_into_the_window_matches_the_one_drawn_through_the_texture()
     {
-        if (!display.Require()) return;
+        display.Require();
         R.Image Capture(int windowWidth)
         {
             var scene = new TestScene();
@@ -133,10 +133,10 @@ public class WindowRenderTests(DisplayFixture display)
 [Collection("Static")]
 public class WindowPauseTests(DisplayFixture display)
 {
-    [Fact]
+    [SkippableFact]
     public void Esc_freezes_the_game_under_a_dimmed_cover_and_esc_again_goes_on()
     {
-        if (!display.Require()) return;
+        display.Require();
         var scene = new TestScene();
         var times = new Dictionary<int, double>();
         var brightness = new Dictionary<int, double>();

@@ -19,7 +19,7 @@ public sealed class DesktopAttributionClient : IAttributionClient, IDisposable
     private readonly StandInSettings _settings;
     private readonly string _file;
     private readonly Action<Action> _toMainThread;
-    private readonly ModuleThread _thread = new("attribution client");
+    private readonly ModuleThread _thread;
 
     public AttributionConfig? Config { get; private set; }
 
@@ -32,14 +32,17 @@ public sealed class DesktopAttributionClient : IAttributionClient, IDisposable
     private readonly TimeProvider _clock;
     private bool _sessionSent;
 
+    /// <param name="time">The clock of the delays and of the events' time stamps; the system clock when null.</param>
+    /// <param name="installId">The install's id (sent as web_uuid); a fresh one when empty.</param>
     public DesktopAttributionClient(Outbox outbox, StandInSettings settings, string dataDirectory, Action<Action> toMainThread,
-                                    string installId = "", TimeProvider? clock = null)
+                                    TimeProvider? time = null, string installId = "")
     {
+        _thread = new ModuleThread("attribution client", time);
         _outbox = outbox;
         _settings = settings;
         _file = Path.Combine(dataDirectory, AttributionFile);
         _toMainThread = toMainThread;
-        _clock = clock ?? TimeProvider.System;
+        _clock = time ?? TimeProvider.System;
         // The install id as a UUID in its usual form, as the service wants web_uuid.
         _webUuid = Guid.TryParseExact(installId, "N", out var g) ? g.ToString("D") : Guid.NewGuid().ToString("D");
         Attribution = ReadKept();
@@ -128,6 +131,9 @@ public sealed class DesktopAttributionClient : IAttributionClient, IDisposable
             Log.Warning($"{_file} cannot be written ({e.Message}); the attribution will be reported again next run");
         }
     }
+
+    /// <summary>Returns once the client's thread has done the work posted so far.</summary>
+    public void Flush() => _thread.Flush();
 
     public void Dispose()
     {

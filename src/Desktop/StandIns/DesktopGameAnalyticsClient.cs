@@ -24,7 +24,7 @@ public sealed partial class DesktopGameAnalyticsClient : IGameAnalyticsClient, I
     private readonly Action<Action> _toMainThread;
     private readonly string _installId;
     private readonly TimeProvider _clock;
-    private readonly ModuleThread _thread = new("game-analytics client");
+    private readonly ModuleThread _thread;
     private readonly Dictionary<string, int> _tries = new(StringComparer.Ordinal);
     private volatile RemoteConfig? _remote;
     private GameAnalyticsApi? _api;
@@ -52,14 +52,17 @@ public sealed partial class DesktopGameAnalyticsClient : IGameAnalyticsClient, I
     /// <summary>The collection API's answer to the last init call, or null.</summary>
     public GameAnalyticsInit? InitAnswer => _api?.Init;
 
-    public DesktopGameAnalyticsClient(Outbox outbox, StandInSettings settings, Action<Action> toMainThread, string installId = "",
-                                      TimeProvider? clock = null)
+    /// <param name="time">The clock of the delays and of the events' time stamps; the system clock when null.</param>
+    /// <param name="installId">The install's id (the collection API's user id); a fresh one when empty.</param>
+    public DesktopGameAnalyticsClient(Outbox outbox, StandInSettings settings, Action<Action> toMainThread, TimeProvider? time = null,
+                                      string installId = "")
     {
+        _thread = new ModuleThread("game-analytics client", time);
         _outbox = outbox;
         _settings = settings;
         _toMainThread = toMainThread;
         _installId = string.IsNullOrEmpty(installId) ? Guid.NewGuid().ToString("N") : installId;
-        _clock = clock ?? TimeProvider.System;
+        _clock = time ?? TimeProvider.System;
         if (settings.GameAnalyticsConfigured)
         {
             try
@@ -297,6 +300,9 @@ public sealed partial class DesktopGameAnalyticsClient : IGameAnalyticsClient, I
 
     private void AddApi(string kind, JsonObject ev) =>
         _outbox.Append("gameanalytics", kind, ev.ToJsonString(StandInJson.Options), GameAnalyticsChannel.Name);
+
+    /// <summary>Returns once the client's thread has done the work posted so far.</summary>
+    public void Flush() => _thread.Flush();
 
     // ---- the collection API's event fields ----
 

@@ -61,13 +61,10 @@ public class GameManager : Component
         if (LevelFixedSteps < int.MaxValue) LevelFixedSteps++;
     }
 
-    private bool _listening;
-
     protected override void Start()
     {
         background?.GetComponent<ChangeBackGround>()?.InitColor();
-        EventCenter.AddListener(EventTypeEnum.GameWin, GameWin);
-        _listening = true;
+        this.Listen(EventTypeEnum.GameWin, GameWin);
         UserData.InitUserData();
 
         GameAudioManager.Instance?.ApplyStoredChoice(UserData.IsTurnSound != 0);
@@ -86,8 +83,6 @@ public class GameManager : Component
 
     protected override void OnDestroy()
     {
-        // A manager destroyed before it started never subscribed.
-        if (_listening) EventCenter.RemoveListener(EventTypeEnum.GameWin, GameWin);
         if (_instance == this) _instance = null;
     }
 

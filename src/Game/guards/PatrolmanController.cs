@@ -146,19 +146,13 @@ public class PatrolmanController : Component, ILoadChecked
         lastState = _patrolmanState;
         SetSelfState(_patrolmanState);
         if (moveSpeed == 2.5f) moveSpeed = 5f;
-        EventCenter.AddListener(EventTypeEnum.PatrotalManStop, GameLose);
-    }
-
-    protected override void OnDestroy()
-    {
-        // A level torn down before its first frame never subscribed.
-        if (HasStarted) EventCenter.RemoveListener(EventTypeEnum.PatrotalManStop, GameLose);
+        this.Listen(EventTypeEnum.PatrotalManStop, GameLose);
     }
 
     protected override void Update()
     {
         var p = Transform.Position;
-        if (MathF.Abs(p.X) > 16f || MathF.Abs(p.Z) > 24f || p.Y < -15f)
+        if (!PlayBox.Level.Contains(p))
         {
             lastState = _patrolmanState;
             _patrolmanState = PatrolmanState.Down;

@@ -358,188 +358,25 @@ public class LevelData : Component
     /// <summary>The settings list of an element of <paramref name="kind"/>, read from its component.</summary>
     public static List<object> SettingsOf(LevelElementKind kind, SceneObject element)
     {
-        string where = element.Name;
-        switch (kind)
-        {
-            case LevelElementKind.BlueShock:
-                {
-                    var c = Need<BlueShock_1>(element, where);
-                    return [c.id, c.isOpen];
-                }
-            case LevelElementKind.Button:
-                {
-                    var c = Need<ControllButton>(element, where);
-                    return [c.eventType, c.id, element.Name.Replace("(Clone)", "")];
-                }
-            case LevelElementKind.Eject:
-                {
-                    var c = Need<EjectMechanism>(element, where);
-                    return [c.distance, c.ejectTime, c.ejectBackTime, c.id];
-                }
-            case LevelElementKind.Fan:
-                {
-                    var c = Need<Fan>(element, where);
-                    return [c.force, c.IsOpen, c.windForce, c.id];
-                }
-            case LevelElementKind.MechanismDoor:
-                {
-                    var c = Need<MechanismDoor_1>(element, where);
-                    return [c.rotaionY, c.rotationTime, c.id];
-                }
-            case LevelElementKind.Patrolman:
-                {
-                    var list = new List<object>();
-                    foreach (var point in Child(element, "paths", where).Children)
-                        list.Add(GetVectorModel(point.Transform.Position));
-                    var c = Need<PatrolmanController>(Child(element, "prison_patrol", where), where);
-                    list.AddRange([c._PatrolmanState, c.isLoop, c.moveSpeed, c.rotationSpeed, c.rotateSpeed]);
-                    return list;
-                }
-            case LevelElementKind.RedShock:
-                {
-                    var c = Need<Laser>(element, where);
-                    return [c.laserScaleSmallerTime, c.laserScaleBiggerTime, c.laserSpotMovetime, c.id];
-                }
-            case LevelElementKind.Trap:
-                {
-                    var c = Need<Trap_1>(element, where);
-                    return [c.trapRotationTime, c.isReally, c.delayTime, c.id];
-                }
-            case LevelElementKind.Wall:
-            case LevelElementKind.Floor:
-                return [(element.GetComponent<MeshRenderer>()?.sharedMaterial?.Color ?? Color.White).ToHtml()];
-            case LevelElementKind.Infrared:
-                {
-                    var c = Need<Infrared>(element, where);
-                    return [c.id, (float)Saved(c, "moveSpeed")!];
-                }
-            case LevelElementKind.PowerGrid:
-                {
-                    var c = Need<PowerGrid>(element, where);
-                    return [c.id, (bool)Saved(c, "isOpen")!];
-                }
-            case LevelElementKind.FiringZone:
-                return [Need<FiringPatrolMan>(element, where).isActive];
-            case LevelElementKind.TryTrailing:
-                return [Need<TryTrailing>(element, where).trailingIndex];
-            default:
-                return [];
-        }
+        var list = new List<object>();
+        foreach (var entry in ElementSettings.Of(kind)) list.Add(entry.Read(element, element.Name));
+        return list;
     }
 
-    /// <summary>A saved field the component keeps to itself, by name.</summary>
-    private static object? Saved(Component c, string field) =>
-        Cloner.SerializableFields(c.GetType()).First(f => f.Name == field).GetValue(c);
-
-    private static void SetSaved(Component c, string field, object value) =>
-        Cloner.SerializableFields(c.GetType()).First(f => f.Name == field).SetValue(c, value);
-
-    /// <summary>Sets an element's component from a settings list; every entry is read through its text form.</summary>
+    /// <summary>
+    /// Sets an element's component from a settings list; every entry is read through its text form. Nothing is
+    /// set unless every entry reads.
+    /// </summary>
     public static void ApplySettings(LevelElementKind kind, SceneObject element, IReadOnlyList<object> list, string? where = null)
     {
         where ??= element.Name;
-        var s = new Settings(list, where, ElementSettings.Of(kind));
-        switch (kind)
-        {
-            case LevelElementKind.BlueShock:
-                {
-                    var c = Need<BlueShock_1>(element, where);
-                    c.id = s.Int(0);
-                    c.isOpen = s.Bool(1);
-                    break;
-                }
-            case LevelElementKind.Button:
-                {
-                    var c = Need<ControllButton>(element, where);
-                    c.eventType = s.Enum<EventTypeEnum>(0);
-                    c.id = s.Int(1);
-                    break;
-                }
-            case LevelElementKind.Eject:
-                {
-                    var c = Need<EjectMechanism>(element, where);
-                    c.distance = s.Float(0);
-                    c.ejectTime = s.Float(1);
-                    c.ejectBackTime = s.Float(2);
-                    c.id = s.Int(3);
-                    break;
-                }
-            case LevelElementKind.Fan:
-                {
-                    var c = Need<Fan>(element, where);
-                    c.force = s.Float(0);
-                    c.IsOpen = s.Bool(1);
-                    c.windForce = s.Enum<WindForce>(2);
-                    c.id = s.Int(3);
-                    break;
-                }
-            case LevelElementKind.MechanismDoor:
-                {
-                    var c = Need<MechanismDoor_1>(element, where);
-                    c.rotaionY = s.Float(0);
-                    c.rotationTime = s.Float(1);
-                    c.id = s.Int(2);
-                    break;
-                }
-            case LevelElementKind.Patrolman:
-                {
-                    var points = Child(element, "paths", where).Children;
-                    for (int i = 0; i < points.Count; i++) points[i].Transform.Position = s.Waypoint(i);
-                    var c = Need<PatrolmanController>(Child(element, "prison_patrol", where), where);
-                    c._PatrolmanState = s.Enum<PatrolmanController.PatrolmanState>(4);
-                    c.isLoop = s.Bool(5);
-                    c.moveSpeed = s.Float(6);
-                    c.rotationSpeed = s.Float(7);
-                    c.rotateSpeed = s.Float(8);
-                    break;
-                }
-            case LevelElementKind.RedShock:
-                {
-                    var c = Need<Laser>(element, where);
-                    c.laserScaleSmallerTime = s.Float(0);
-                    c.laserScaleBiggerTime = s.Float(1);
-                    c.laserSpotMovetime = s.Float(2);
-                    c.id = s.Int(3);
-                    break;
-                }
-            case LevelElementKind.Trap:
-                {
-                    var c = Need<Trap_1>(element, where);
-                    c.trapRotationTime = s.Float(0);
-                    c.isReally = s.Bool(1);
-                    c.delayTime = s.Float(2);
-                    c.id = s.Int(3);
-                    break;
-                }
-            case LevelElementKind.Wall:
-            case LevelElementKind.Floor:
-                {
-                    var colour = s.Colour(0);
-                    var r = Need<MeshRenderer>(element, where);
-                    if (r.sharedMaterial is { } m && m.Color != colour) r.sharedMaterials = [new Material(m) { Color = colour }];
-                    break;
-                }
-            case LevelElementKind.Infrared:
-                {
-                    var c = Need<Infrared>(element, where);
-                    c.id = s.Int(0);
-                    SetSaved(c, "moveSpeed", s.Float(1));
-                    break;
-                }
-            case LevelElementKind.PowerGrid:
-                {
-                    var c = Need<PowerGrid>(element, where);
-                    c.id = s.Int(0);
-                    SetSaved(c, "isOpen", s.Bool(1));
-                    break;
-                }
-            case LevelElementKind.FiringZone:
-                Need<FiringPatrolMan>(element, where).isActive = s.Bool(0);
-                break;
-            case LevelElementKind.TryTrailing:
-                Need<TryTrailing>(element, where).trailingIndex = s.Int(0);
-                break;
-        }
+        var entries = ElementSettings.Of(kind);
+        var s = new Settings(list, where, entries);
+        var values = new object?[entries.Count];
+        for (int i = 0; i < entries.Count; i++)
+            if (entries[i].Write is not null) values[i] = s.Value(i, entries[i]);
+        for (int i = 0; i < entries.Count; i++)
+            entries[i].Write?.Invoke(element, where, values[i]!);
     }
 
     /// <summary>The text form an entry is read through: JSON values as written, others invariant.</summary>
@@ -628,12 +465,6 @@ public class LevelData : Component
         return null;
     }
 
-    private static T Need<T>(SceneObject element, string where) where T : Component =>
-        element.GetComponent<T>() ?? throw new LevelDataException($"{where}: {element.Name} has no {typeof(T).Name}");
-
-    private static SceneObject Child(SceneObject element, string name, string where) =>
-        element.Find(name) ?? throw new LevelDataException($"{where}: {element.Name} has no child \"{name}\"");
-
     private static string Invariant(float f) => f.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>
@@ -665,6 +496,22 @@ public class LevelData : Component
 
         public TEnum Enum<TEnum>(int i) where TEnum : struct, Enum => Read(i, $"a {typeof(TEnum).Name}", t =>
             System.Enum.TryParse<TEnum>(t.Trim(), out var v) ? v : throw new FormatException());
+
+        public object Choice(int i, Type choices) => Read(i, $"a {choices.Name}", t =>
+            System.Enum.TryParse(choices, t.Trim(), out var v) ? v! : throw new FormatException());
+
+        /// <summary>Entry <paramref name="i"/> parsed as <paramref name="entry"/> says.</summary>
+        public object Value(int i, ElementSetting entry) => entry.Kind switch
+        {
+            SettingKind.Int => Int(i),
+            SettingKind.Float => Float(i),
+            SettingKind.Bool => Bool(i),
+            SettingKind.Text => Text(i),
+            SettingKind.Waypoint => Waypoint(i),
+            SettingKind.Colour => Colour(i),
+            SettingKind.Choice => Choice(i, entry.Choices ?? throw new InvalidOperationException($"{entry.Name} has no choices")),
+            _ => throw new InvalidOperationException($"{entry.Name}: unknown kind {entry.Kind}"),
+        };
 
         private T Read<T>(int i, string what, Func<string, T> parse)
         {

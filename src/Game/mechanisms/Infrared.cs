@@ -33,7 +33,7 @@ public class Infrared : Component, ILoadChecked
 
     protected override void Start()
     {
-        EventCenter.AddListener<bool, int>(EventTypeEnum.RedShock, InfraredControll);
+        this.Listen<bool, int>(EventTypeEnum.RedShock, InfraredControll);
         var span = BeamSpan.Between(startPos!.Position, endPos!.Position);
         dis = span.Length;
         if (boxCollider is not null)
@@ -46,12 +46,6 @@ public class Infrared : Component, ILoadChecked
             lineRenderers[i].SetPosition(1, new Vector3(0f, 0f, dis));
             RunDot(i);
         }
-    }
-
-    protected override void OnDestroy()
-    {
-        // A level torn down before its first frame never subscribed.
-        if (HasStarted) EventCenter.RemoveListener<bool, int>(EventTypeEnum.RedShock, InfraredControll);
     }
 
     private void RunDot(int i)

@@ -15,16 +15,10 @@ public class IronDoor : Component
 
     protected override void Start()
     {
-        EventCenter.AddListener(EventTypeEnum.IronDoorEffect, SetActiveEffect);
+        this.Listen(EventTypeEnum.IronDoorEffect, SetActiveEffect);
         var leaf = obj?.GetComponent<BoxCollider>();
         if (leaf is not null) objHight = leaf.size.Y;
         ironDoorEffect?.SetActive(false);
-    }
-
-    protected override void OnDestroy()
-    {
-        // A level torn down before its first frame never subscribed.
-        if (HasStarted) EventCenter.RemoveListener(EventTypeEnum.IronDoorEffect, SetActiveEffect);
     }
 
     public void SetActiveEffect() => ironDoorEffect?.SetActive(true);

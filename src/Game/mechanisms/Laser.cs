@@ -27,7 +27,7 @@ public class Laser : Component
     protected override void Start()
     {
         if (lasers.Length > 0) laserScale_X = lasers[0].Transform.LocalScale.X;
-        EventCenter.AddListener<bool, int>(EventTypeEnum.RedShock, PressButton);
+        this.Listen<bool, int>(EventTypeEnum.RedShock, PressButton);
     }
 
     // A laser of no width has no volume: a collider cannot be made thinner than a hair, and a hair at the
@@ -39,12 +39,6 @@ public class Laser : Component
             var volume = body.GetComponent<BoxCollider>();
             if (volume is not null) volume.enabled = MathF.Abs(body.Transform.LocalScale.X) > 1e-3f;
         }
-    }
-
-    protected override void OnDestroy()
-    {
-        // A level torn down before its first frame never subscribed.
-        if (HasStarted) EventCenter.RemoveListener<bool, int>(EventTypeEnum.RedShock, PressButton);
     }
 
     public void PressButton(bool isTrue, int id)

@@ -66,13 +66,7 @@ public class PowerGrid : Component, ILoadChecked
                 }
             }
         }
-        EventCenter.AddListener<bool, int>(EventTypeEnum.BlueShock, PowerGridControll);
-    }
-
-    protected override void OnDestroy()
-    {
-        // A level torn down before its first frame never subscribed.
-        if (HasStarted) EventCenter.RemoveListener<bool, int>(EventTypeEnum.BlueShock, PowerGridControll);
+        this.Listen<bool, int>(EventTypeEnum.BlueShock, PowerGridControll);
     }
 
     public void SetLine(bool value)

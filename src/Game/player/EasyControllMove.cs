@@ -118,7 +118,7 @@ public class EasyControllMove : Component
     protected override void FixedUpdate()
     {
         var p = Transform.Position;
-        if (MathF.Abs(p.X) > 16f || MathF.Abs(p.Z) > 24f || p.Y < -15f)
+        if (!PlayBox.Level.Contains(p))
         {
             if (playerState == PlayerState.down) return;
             PlayerState = PlayerState.down;

@@ -47,8 +47,8 @@ public class UIManager : Component
     protected override void Start()
     {
         MainUI?.SetActive(true);
-        EventCenter.AddListener(EventTypeEnum.UpdateCoin, UpdateCoin);
-        EventCenter.AddListener(EventTypeEnum.GameLose, OpenGameLose);
+        this.Listen(EventTypeEnum.UpdateCoin, UpdateCoin);
+        this.Listen(EventTypeEnum.GameLose, OpenGameLose);
         RefreshSignTips();
     }
 
@@ -72,11 +72,6 @@ public class UIManager : Component
 
     protected override void OnDestroy()
     {
-        if (HasStarted)
-        {
-            EventCenter.RemoveListener(EventTypeEnum.UpdateCoin, UpdateCoin);
-            EventCenter.RemoveListener(EventTypeEnum.GameLose, OpenGameLose);
-        }
         if (_instance == this) _instance = null;
     }
 

@@ -59,7 +59,7 @@ public sealed class AdjustS2STests : IDisposable
     public void A_session_and_then_each_event_go_to_the_s2s_endpoints_with_the_documented_parameters()
     {
         using var outbox = new Outbox(_dir.FullName);
-        using (var client = new DesktopAttributionClient(outbox, Settings(), _dir.FullName, _ => { }, InstallId))
+        using (var client = new DesktopAttributionClient(outbox, Settings(), _dir.FullName, _ => { }, installId: InstallId))
         {
             client.Start(new AttributionConfig { AppToken = "", Environment = AttributionEnvironment.Sandbox });
             client.TrackEvent(Event("zw3o85", ("category", "game_sca_act"), ("stage", "3"), ("user_group", "Control Group")));
@@ -96,7 +96,7 @@ public sealed class AdjustS2STests : IDisposable
     public void A_wrong_security_token_parks_the_events_and_a_server_error_is_retried()
     {
         using var outbox = new Outbox(_dir.FullName);
-        using (var client = new DesktopAttributionClient(outbox, Settings("wrong"), _dir.FullName, _ => { }, InstallId))
+        using (var client = new DesktopAttributionClient(outbox, Settings("wrong"), _dir.FullName, _ => { }, installId: InstallId))
         {
             client.Start(new AttributionConfig());
             client.TrackEvent(Event("zw3o85"));

@@ -99,7 +99,7 @@ public sealed class GameAnalyticsApiTests : IDisposable
     {
         using var outbox = new Outbox(_dir.FullName);
         int updates = 0;
-        var client = new DesktopGameAnalyticsClient(outbox, Keys(), a => a(), InstallId);
+        var client = new DesktopGameAnalyticsClient(outbox, Keys(), a => a(), installId: InstallId);
         try
         {
             client.RemoteConfigsUpdated += () => Interlocked.Increment(ref updates);
@@ -195,7 +195,7 @@ public sealed class GameAnalyticsApiTests : IDisposable
     {
         EventsStatus = status;
         using var outbox = new Outbox(_dir.FullName);
-        var client = new DesktopGameAnalyticsClient(outbox, Keys(), a => a(), InstallId) { FirstRetry = TimeSpan.FromMilliseconds(30) };
+        var client = new DesktopGameAnalyticsClient(outbox, Keys(), a => a(), installId: InstallId) { FirstRetry = TimeSpan.FromMilliseconds(30) };
         try
         {
             client.Initialize();
@@ -231,7 +231,7 @@ public sealed class GameAnalyticsApiTests : IDisposable
             settings.RemoteConfigFile = file;
             settings.RemoteConfigDelaySeconds = 0;
             settings.GameAnalyticsInitTimeoutSeconds = 1;
-            using var client = new DesktopGameAnalyticsClient(outbox, settings, a => a(), installId);
+            using var client = new DesktopGameAnalyticsClient(outbox, settings, a => a(), installId: installId);
             client.Initialize();
             WaitFor(() => client.IsRemoteConfigsReady);
             var configs = JsonDocument.Parse(client.GetRemoteConfigsContentAsString()).RootElement;

@@ -27,14 +27,14 @@ public sealed class UnwritableDataTests : IDisposable
         for (int i = 0; i < n; i++) outbox.Append("event", "kept" + i, "{}");
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData(false, false)]
     [InlineData(false, true)]
     [InlineData(true, true)]
     public void The_outbox_queues_in_memory_and_leaves_the_file_alone(bool full, bool healthyFile)
     {
         using var folder = ConstrainedFolder.Create(full, healthyFile ? dir => StoreEvents(dir, 3) : null);
-        if (folder is null) { Console.WriteLine("skipped: " + ConstrainedFolder.WhyNot); return; }
+        Skip.If(folder is null, ConstrainedFolder.WhyNot);
         string file = Path.Combine(folder.DataDir, Outbox.FileName);
         byte[]? before = healthyFile ? File.ReadAllBytes(file) : null;
 
@@ -52,11 +52,11 @@ public sealed class UnwritableDataTests : IDisposable
         if (before is not null) Assert.Equal(before, File.ReadAllBytes(file));
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_disk_that_fills_while_playing_keeps_every_event_queued_and_says_so_once()
     {
         using var folder = ConstrainedFolder.Create(ConstrainedFolder.Constraint.FillsLater, dir => StoreEvents(dir, 5));
-        if (folder is null) { Console.WriteLine("skipped: " + ConstrainedFolder.WhyNot); return; }
+        Skip.If(folder is null, ConstrainedFolder.WhyNot);
 
         using var outbox = new Outbox(folder.DataDir);
         Assert.True(outbox.Durable);
@@ -70,11 +70,11 @@ public sealed class UnwritableDataTests : IDisposable
         Assert.Empty(Directory.GetFiles(folder.DataDir, Outbox.FileName + ".damaged-*"));
     }
 
-    [Fact]
+    [SkippableFact]
     public void The_player_record_says_once_that_it_cannot_save_and_saves_again_when_the_disk_has_room()
     {
         using var folder = ConstrainedFolder.Create(ConstrainedFolder.Constraint.FillsLater);
-        if (folder is null) { Console.WriteLine("skipped: " + ConstrainedFolder.WhyNot); return; }
+        Skip.If(folder is null, ConstrainedFolder.WhyNot);
         string file = Path.Combine(folder.DataDir, PlayerPrefs.FileName);
         try
         {
@@ -99,7 +99,7 @@ public sealed class UnwritableDataTests : IDisposable
         }
     }
 
-    [Fact]
+    [SkippableFact]
     public void The_game_starts_and_plays_from_a_read_only_data_directory_with_its_stored_level()
     {
         using var folder = ConstrainedFolder.Create(full: false, prepare: dir =>
@@ -108,7 +108,7 @@ public sealed class UnwritableDataTests : IDisposable
             Assert.Equal(0, Launcher.Run(first, TextWriter.Null, TextWriter.Null));
             SqliteConnection.ClearAllPools();
         });
-        if (folder is null) { Console.WriteLine("skipped: " + ConstrainedFolder.WhyNot); return; }
+        Skip.If(folder is null, ConstrainedFolder.WhyNot);
         _log.Clear();
 
         var stdout = new StringWriter();

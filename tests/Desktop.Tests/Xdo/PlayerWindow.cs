@@ -14,10 +14,10 @@ namespace QuietFloors.Desktop.Tests;
 /// letterbox, worked out here from the window's size, not taken from the game.
 /// </summary>
 /// <remarks>
-/// Start it inside a test of the "Static" collection (it needs the <see cref="DisplayFixture"/> display):
+/// Start it inside a SkippableFact or SkippableTheory of the "Static" collection (it needs the
+/// <see cref="DisplayFixture"/> display; without one the test is reported as skipped):
 /// <code>
 /// using var game = PlayerWindow.Start(display, "--level", "3");
-/// if (game is null) return;              // no display and no xvfb here
 /// game.Click("MainUI/Shop");             // a control by its path in the UI map, where it is drawn
 /// game.WaitForPanel("ShopUI");
 /// game.Key("Escape");
@@ -50,15 +50,15 @@ public sealed class PlayerWindow : IDisposable
     /// Starts the game (without the splash unless <paramref name="args"/> say otherwise) in a fresh data
     /// directory and waits for its window and first UI map. Null when this machine has no display at all.
     /// </summary>
-    public static PlayerWindow? Start(DisplayFixture display, params string[] args) => Start(display, null, null, args);
+    public static PlayerWindow Start(DisplayFixture display, params string[] args) => Start(display, null, null, args);
 
     /// <summary>
     /// Starts the game on <paramref name="dataDir"/> (a fresh temporary one when null; it is deleted on dispose)
     /// with <paramref name="standIns"/> written as its standins.json when given.
     /// </summary>
-    public static PlayerWindow? Start(DisplayFixture display, string? dataDir, string? standIns, params string[] args)
+    public static PlayerWindow Start(DisplayFixture display, string? dataDir, string? standIns, params string[] args)
     {
-        if (!display.Require()) return null;
+        display.Require();
         foreach (var tool in new[] { "xdotool", "import" })
             if (Which(tool) is null) throw new InvalidOperationException($"window tests need {tool} (apt-get install xdotool imagemagick; .ci/run does it)");
         bool owns = dataDir is null;

@@ -9,11 +9,10 @@ namespace QuietFloors.Desktop.Tests;
 [Collection("Static")]
 public sealed class PlayerWindowTests(DisplayFixture display)
 {
-    [Fact]
+    [SkippableFact]
     public void Quick_clicks_on_the_drawn_settings_button_work_in_a_tall_and_in_a_wide_window_and_the_close_request_ends_the_game()
     {
         using var game = PlayerWindow.Start(display, "--level", "1");
-        if (game is null) return; // no display and no xvfb here
         game.Click("MainUI/Settings");
         game.WaitForPanel("SettingUI");
         game.Click("SettingUI/Card/Back");
