@@ -11,7 +11,7 @@ namespace QuietFloors.Engine;
 /// </summary>
 public static class PrefabOverrides
 {
-    private static readonly string[] EntryKeys = ["ref", "transform", "active", "component", "enabled", "fields", "child"];
+    private static readonly string[] EntryKeys = ["ref", "transform", "active", "component", "enabled", "fields", "child", "remove"];
 
     /// <summary>
     /// The overrides that turn <paramref name="template"/> into <paramref name="instance"/> below its root (the
@@ -22,7 +22,8 @@ public static class PrefabOverrides
     {
         var list = new JsonArray();
         Compare(instance, template, instance, template, refRoot, list, isRoot: true, instance.Name);
-        var added = instance.Children.Where(c => !c.IsDestroyed).Skip(template.Children.Count(c => !c.IsDestroyed));
+        var added = AddedAtRoot ?? [];
+        AddedAtRoot = null;
         var writer = new PrefabWriter.Writer(refRoot);
         foreach (var child in added) list.Add(new JsonObject { ["child"] = writer.Node(child, $"{instance.Name}/{child.Name}") });
         return list;
@@ -75,10 +76,25 @@ public static class PrefabOverrides
         }
         var ik = inst.Children.Where(c => !c.IsDestroyed).ToList();
         var tk = tmpl.Children.Where(c => !c.IsDestroyed).ToList();
-        if (ik.Count < tk.Count || (!isRoot && ik.Count != tk.Count))
-            throw new PrefabWriteException(where, "has other children than the prefab");
-        for (int i = 0; i < tk.Count; i++) Compare(ik[i], tk[i], copyRoot, templateRoot, refRoot, list, isRoot: false, $"{where}/{ik[i].Name}");
+        // The copy's children follow the prefab's in order; one the copy lacks (made from an older prefab) is
+        // written as removed. Added children are allowed at the copy's root only, after the prefab's.
+        int next = 0;
+        foreach (var t in tk)
+        {
+            if (next < ik.Count && ik[next].Name == t.Name)
+            {
+                Compare(ik[next], t, copyRoot, templateRoot, refRoot, list, isRoot: false, $"{where}/{t.Name}");
+                next++;
+            }
+            else if (!ik.Skip(next).Any(c => c.Name == t.Name) || !isRoot)
+                list.Add(new JsonObject { ["remove"] = path.Length == 0 ? t.Name : $"{path}/{t.Name}" });
+            else throw new PrefabWriteException(where, "has its children in another order than the prefab");
+        }
+        if (!isRoot && next != ik.Count) throw new PrefabWriteException(where, "has other children than the prefab");
+        if (isRoot) AddedAtRoot = ik.Skip(next).ToList();
     }
+
+    [ThreadStatic] private static List<SceneObject>? AddedAtRoot;
 
     private static bool Near(System.Numerics.Vector3 a, System.Numerics.Vector3 b) =>
         MathF.Abs(a.X - b.X) <= Tolerance && MathF.Abs(a.Y - b.Y) <= Tolerance && MathF.Abs(a.Z - b.Z) <= Tolerance;
@@ -110,6 +126,12 @@ public static class PrefabOverrides
                 var reader = new PrefabReader(ctx);
                 reader.ReadNode(child, $"{loc}.child", "SceneObject").SetParent(instance, worldPositionStays: false);
                 fieldWork.AddRange(reader.FieldWork);
+                continue;
+            }
+            if (e.TryGetProperty("remove", out var gone))
+            {
+                var goneAt = gone.ValueKind == JsonValueKind.String ? gone.GetString()! : throw ctx.Fail($"{loc}.remove", "expected a string");
+                (instance.Find(goneAt) ?? throw ctx.Fail($"{loc}.remove", $"the prefab has no object at \"{goneAt}\"")).DestroyImmediate();
                 continue;
             }
             string path = e.TryGetProperty("ref", out var r) && r.ValueKind == JsonValueKind.String ? r.GetString()! : "";

@@ -39,6 +39,10 @@ public static class EditorScene
         ("Door btn", LevelElementKind.Button, "DoorButton"), ("Blue btn", LevelElementKind.Button, "BlueButton"),
         ("Red btn", LevelElementKind.Button, "RedButton"), ("Fan btn", LevelElementKind.Button, "FanButton"),
         ("Pusher btn", LevelElementKind.Button, "EjectButton"), ("Trap btn", LevelElementKind.Button, "TrapButton"),
+        ("Wall", LevelElementKind.Wall, null), ("Start", LevelElementKind.StartPoint, null), ("Exit", LevelElementKind.EndGame, null),
+        ("Roof", LevelElementKind.HouseTop, null), ("Infrared", LevelElementKind.Infrared, null), ("Fence", LevelElementKind.PowerGrid, null),
+        ("Zone", LevelElementKind.FiringZone, null), ("Bed", LevelElementKind.Bed, null), ("Disguise", LevelElementKind.Camouflage, null),
+        ("Money box", LevelElementKind.MoneyBox, null), ("Trail", LevelElementKind.TryTrailing, null),
     ];
 
     public static EditorSceneObjects Build(World world, string levelFolder)
@@ -117,14 +121,16 @@ public static class EditorScene
         };
 
         var palette = new Dictionary<string, Button>();
-        var tray = Picture(world, page2, "Palette", Bottom, new(0, 170), new(1060, 320), Pill, radius: 36);
+        int rows = (PaletteEntries.Length + 7) / 8;
+        var tray = Picture(world, page2, "Palette", Bottom, new(0, 20 + rows * 38), new(1060, 16 + rows * 76), Pill, radius: 30);
         for (int i = 0; i < PaletteEntries.Length; i++)
         {
             var (caption, kind, button) = PaletteEntries[i];
-            int col = i % 6, row = i / 6;
-            var color = kind == LevelElementKind.Button ? Purple : kind == LevelElementKind.Patrolman ? Red : Orange;
-            palette[caption] = Button(world, tray.SceneObject, "Add " + caption, caption, TopLeft, new(95 + col * 174, -58 - row * 100),
-                                      new(164, 88), color, () => tools.Add(kind, button), fontSize: 28);
+            int col = i % 8, row = i / 8;
+            var color = kind == LevelElementKind.Button ? Purple : kind == LevelElementKind.Patrolman ? Red
+                      : LevelData.IsRoomPiece(kind) || kind == LevelElementKind.EndGame ? Green : Orange;
+            palette[caption] = Button(world, tray.SceneObject, "Add " + caption, caption, TopLeft, new(72 + col * 131, -46 - row * 76),
+                                      new(124, 66), color, () => tools.Add(kind, button), fontSize: 22);
         }
 
         var inspector = Picture(world, page2, "Inspector", TopRight, new(-290, -640), new(540, 900), UiKit.Card.WithAlpha(0.94f), radius: 30).SceneObject;

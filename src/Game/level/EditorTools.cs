@@ -42,7 +42,10 @@ public sealed class EditorTools : Component, IPointerDownHandler, IBeginDragHand
     /// <summary>Adds an element of <paramref name="kind"/> in the middle of the room and picks it.</summary>
     public SceneObject Add(LevelElementKind kind, string? buttonName = null)
     {
-        var record = new DataModel(new VectorModel(0, floorY, 0), new VectorModel(), new VectorModel(1, 1, 1), []);
+        // A new wall stands on the floor as the templates' walls do: 2.6 high, 0.6 thick.
+        var record = kind == LevelElementKind.Wall
+            ? new DataModel(new VectorModel(0, floorY + 1.3f, 0), new VectorModel(), new VectorModel(4, 2.6f, 0.6f), [])
+            : new DataModel(new VectorModel(0, floorY, 0), new VectorModel(), new VectorModel(1, 1, 1), []);
         var element = Data.InstantiateElement(Data.ContainerOf(kind), record, LevelData.ResourcePathOf(kind, buttonName));
         Freeze(element);
         Select(element);
@@ -120,6 +123,8 @@ public sealed class EditorTools : Component, IPointerDownHandler, IBeginDragHand
         foreach (var kind in Enum.GetValues<LevelElementKind>())
             foreach (var element in Data.ContainerOf(kind).Children)
             {
+                // The floor lies under everything: pressing the room picks what stands on it.
+                if (kind == LevelElementKind.Floor) continue;
                 float d = Flat(element.Transform.Position - ground);
                 if (d < bestDistance) (best, bestDistance) = (element, d);
             }

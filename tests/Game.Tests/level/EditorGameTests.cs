@@ -383,4 +383,58 @@ public class EditorGameTests
         s.Tap(s.Scene.Save.SceneObject); // and the level still saves
         Assert.True(File.Exists(s.FileOf("typed")));
     }
+
+    [Theory]
+    [InlineData(16)]
+    [InlineData(184)]
+    public void An_exported_shipped_level_opens_and_saves_back_byte_for_byte(int level)
+    {
+        using var s = new EditorSession();
+        var json = LevelDocuments.FromTemplate(Resources.Load<SceneObject>("LevelPrefab/" + level), level.ToString()).ToJson();
+        Directory.CreateDirectory(s.Folder);
+        File.WriteAllText(s.FileOf(level.ToString()), json);
+        s.Confirm(level.ToString(), mode: 1);
+        Assert.True(s.OnPageTwo);
+        Assert.Null(s.Message);
+        Assert.NotEmpty(s.Scene.Level.ContainerOf(LevelElementKind.Wall).Children);
+        Assert.Single(s.Scene.Level.ContainerOf(LevelElementKind.StartPoint).Children);
+        s.Run(1f);
+        s.Tap(s.Scene.Save.SceneObject);
+        Assert.Equal(json, File.ReadAllText(s.FileOf(level.ToString())));
+    }
+
+    [Fact]
+    public void A_level_with_one_of_every_kind_round_trips_byte_for_byte()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "qf-editor-" + Guid.NewGuid().ToString("N"));
+        string first;
+        try
+        {
+            using (var s = new EditorSession(root))
+            {
+                s.Confirm("every kind");
+                int i = 0;
+                foreach (var (caption, _, _) in EditorScene.PaletteEntries)
+                {
+                    s.Tap(s.Scene.Palette[caption].SceneObject);
+                    var e = s.Scene.Tools.Selected!;
+                    e.Transform.Position = new Vector3(-12 + (i % 7) * 4, e.Transform.Position.Y, -20 + (i / 7) * 5.5f);
+                    i++;
+                }
+                s.Tap(s.Scene.Save.SceneObject);
+                first = File.ReadAllText(s.FileOf("every kind"));
+                var model = LevelModel.FromJson(first);
+                foreach (var kind in Enum.GetValues<LevelElementKind>())
+                    if (kind != LevelElementKind.Floor) Assert.NotEmpty(model.ListOf(kind));
+            }
+            using (var s = new EditorSession(root))
+            {
+                s.Confirm("every kind", mode: 1);
+                Assert.Null(s.Message);
+                s.Tap(s.Scene.Save.SceneObject);
+                Assert.Equal(first, File.ReadAllText(s.FileOf("every kind")));
+            }
+        }
+        finally { Directory.Delete(root, recursive: true); }
+    }
 }
