@@ -31,6 +31,10 @@ public static class PlayerPrefs
     private static readonly HashSet<string> Unsaved = new(StringComparer.Ordinal);
     private const string AllKeys = "(all keys)";
 
+    // Keys changed inside a batch, written together when the outermost batch ends.
+    private static readonly HashSet<string> Pending = new(StringComparer.Ordinal);
+    private static int _batchDepth;
+
     /// <summary>The file in use, or null while the store lives in memory (or is not open yet).</summary>
     public static string? StorePath { get; private set; }
 
@@ -77,7 +81,60 @@ public static class PlayerPrefs
     /// <summary>Closes the store. A later call without <see cref="Open"/> uses a fresh in-memory store.</summary>
     public static void Close()
     {
-        lock (Gate) CloseCore();
+        lock (Gate)
+        {
+            if (_connection is not null && Pending.Count > 0) Commit();
+            CloseCore();
+        }
+    }
+
+    /// <summary>
+    /// Groups changes that belong together (a won level's coins and the level it moves on to): values read
+    /// back at once, but reach the file together, in one transaction, when the outermost batch is disposed.
+    /// A process killed inside a batch keeps none of its changes, rather than some of them.
+    /// </summary>
+    public static IDisposable Batch()
+    {
+        lock (Gate)
+        {
+            EnsureOpen();
+            _batchDepth++;
+        }
+        return new BatchScope();
+    }
+
+    private sealed class BatchScope : IDisposable
+    {
+        private bool _ended;
+
+        public void Dispose()
+        {
+            if (_ended) return;
+            _ended = true;
+            lock (Gate)
+            {
+                if (_batchDepth > 0 && --_batchDepth > 0) return;
+                if (_connection is not null && Pending.Count > 0) Commit();
+            }
+        }
+    }
+
+    /// <summary>Writes the batch's keys, and any the file refused earlier, in one transaction.</summary>
+    private static void Commit()
+    {
+        var keys = new HashSet<string>(Unsaved, StringComparer.Ordinal);
+        keys.UnionWith(Pending);
+        Pending.Clear();
+        bool hadUnsaved = Unsaved.Count > 0;
+        if (SaveKeys(keys) is { } error)
+        {
+            if (!hadUnsaved)
+                Log.Error($"PlayerPrefs: cannot save to {StorePath ?? "memory"} ({error}); the game goes on and saves again when it can");
+            Unsaved.UnionWith(keys);
+            return;
+        }
+        Unsaved.Clear();
+        if (hadUnsaved) Log.Info($"PlayerPrefs: saving to {StorePath} again");
     }
 
     public static int GetInt(string key, int defaultValue = 0)
@@ -128,6 +185,7 @@ public static class PlayerPrefs
             EnsureOpen();
             Cache.Clear();
             Unsaved.Clear();
+            Pending.Clear();
             Write(AllKeys, _ => { }, _deleteAll!);
         }
     }
@@ -169,6 +227,11 @@ public static class PlayerPrefs
 
     private static void Write(string key, Action<SqliteCommand> bind, SqliteCommand command)
     {
+        if (_batchDepth > 0 && key != AllKeys)
+        {
+            Pending.Add(key);
+            return;
+        }
         try
         {
             bind(command);
@@ -189,14 +252,22 @@ public static class PlayerPrefs
 
     private static void SaveUnsaved()
     {
+        // One transaction: a disk that has just found a little room need not hold a journal entry per key.
+        if (SaveKeys(Unsaved) is not null) return; // still no room: the keys stay unsaved for the next try
+        Unsaved.Clear();
+        Log.Info($"PlayerPrefs: saving to {StorePath} again");
+    }
+
+    /// <summary>Writes each key's current value (or its removal) in one transaction; the error, or null when it held.</summary>
+    private static string? SaveKeys(IEnumerable<string> keys)
+    {
         var commands = new[] { _upsert!, _delete!, _deleteAll! };
         SqliteTransaction? tx = null;
         try
         {
-            // One transaction: a disk that has just found a little room need not hold a journal entry per key.
             tx = _connection!.BeginTransaction();
             foreach (var c in commands) c.Transaction = tx;
-            foreach (string key in Unsaved)
+            foreach (string key in keys)
             {
                 if (key == AllKeys) _deleteAll!.ExecuteNonQuery();
                 else if (Cache.TryGetValue(key, out var entry))
@@ -211,18 +282,17 @@ public static class PlayerPrefs
                 }
             }
             tx.Commit();
+            return null;
         }
-        catch (SqliteException)
+        catch (SqliteException e)
         {
-            return; // still no room: the keys stay unsaved for the next try
+            return e.Message;
         }
         finally
         {
             foreach (var c in commands) c.Transaction = null;
             tx?.Dispose();
         }
-        Unsaved.Clear();
-        Log.Info($"PlayerPrefs: saving to {StorePath} again");
     }
 
     /// <summary>Reads a store that cannot be opened for writing into the in-memory store; returns how many values it held.</summary>
@@ -436,6 +506,8 @@ public static class PlayerPrefs
         StorePath = null;
         Cache.Clear();
         Unsaved.Clear();
+        Pending.Clear();
+        _batchDepth = 0;
     }
 
     private static string KindName(Kind kind) => kind switch

@@ -226,6 +226,9 @@ public class GameManager : Component
         // event of this win must name the level that was won.
         int level = UserData.CurrentLevel;
         winLevel = level;
+        // The card, the coins and the move to the next level are stored together: a kill half-way through
+        // the win must not keep the coins and lose the level (which would then pay again).
+        using var record = PlayerPrefs.Batch();
         if (isGetCard) UserData.CardCount += 1;
         int reward = GameModel.PassLevelGetCoin(level);
         LogEventController.Instance?.LogCoinEvent("coin_get", new EventAttributes

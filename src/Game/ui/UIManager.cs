@@ -128,6 +128,8 @@ public class UIManager : Component
 
     public void OpenGameWin()
     {
+        // The coins and the move to the next level reach the store together (the trail offer opens this later).
+        using var record = PlayerPrefs.Batch();
         ReleasePointers();
         MainUI?.SetActive(false);
         gameWin?.SetActive(true);
