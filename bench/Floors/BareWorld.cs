@@ -29,7 +29,7 @@ internal sealed class BareWorld : INarrowPhaseFilter
     public static readonly DynamicTree.RayCastFilterPre SkipTriggers = p => p is not BareTrigger;
     public static readonly DynamicTree.RayCastFilterPost NotInside = r => !(r.Lambda <= 0f && r.Normal == JVector.Zero);
 
-    private BareWorld(JWorld game, HashSet<Shape> triggers)
+    private BareWorld(JWorld game, Func<Shape, bool> isTrigger)
     {
         World = new JWorld
         {
@@ -46,8 +46,8 @@ internal sealed class BareWorld : INarrowPhaseFilter
         {
             if (b == game.NullBody) continue;
             var c = World.CreateRigidBody();
-            foreach (var s in b.Shapes) c.AddShape(Copy(s, triggers), MassInertiaUpdateMode.Preserve);
-            bool trigger = b.Shapes.Count > 0 && b.Shapes.All(triggers.Contains);
+            foreach (var s in b.Shapes) c.AddShape(Copy(s, isTrigger), MassInertiaUpdateMode.Preserve);
+            bool trigger = b.Shapes.Count > 0 && b.Shapes.All(isTrigger);
             // A lone trigger volume only ever meets moving bodies in the game; here it stands still.
             c.MotionType = trigger && b.MotionType == MotionType.Dynamic && b.AllowedMotion == MotionAxes.None ? MotionType.Static : b.MotionType;
             if (c.MotionType == MotionType.Dynamic)
@@ -77,7 +77,17 @@ internal sealed class BareWorld : INarrowPhaseFilter
         var triggers = new HashSet<Shape>(ReferenceEqualityComparer.Instance);
         foreach (var c in AllColliders(world))
             if (c.isTrigger && ShapeOf(c) is { } s) triggers.Add(s);
-        return new BareWorld(jw, triggers);
+        return new BareWorld(jw, triggers.Contains);
+    }
+
+    /// <summary>
+    /// A fresh copy of this bare world at its start poses. Jitter2 spreads each tree's boxes at random, so the
+    /// cost of the same rays differs from one tree to the next: each timed round uses a new one.
+    /// </summary>
+    public BareWorld Copy()
+    {
+        Reset();
+        return new BareWorld(World, s => s is BareTrigger);
     }
 
     public static JWorld JitterOf(World world) =>
@@ -97,12 +107,12 @@ internal sealed class BareWorld : INarrowPhaseFilter
         return proxy?.GetType().GetField("Shape")!.GetValue(proxy) as Shape;
     }
 
-    private static RigidBodyShape Copy(RigidBodyShape s, HashSet<Shape> triggers)
+    private static RigidBodyShape Copy(RigidBodyShape s, Func<Shape, bool> isTrigger)
     {
         if (s is TransformedShape t)
         {
             var inner = CopyPlain(t.OriginalShape);
-            return triggers.Contains(s) ? new BareTrigger(inner, t.Translation, t.Transformation) : new TransformedShape(inner, t.Translation, t.Transformation);
+            return isTrigger(s) ? new BareTrigger(inner, t.Translation, t.Transformation) : new TransformedShape(inner, t.Translation, t.Transformation);
         }
         return CopyPlain(s);
     }

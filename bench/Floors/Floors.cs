@@ -15,7 +15,8 @@ internal static class FrameFloor
     public const int Frames = 100;
     private const float Dt = LevelPass.FrameTime;
 
-    public sealed record Result(double GameMs, double DrawnMs, double BareMs, int Bodies, int RaysPerFrame, int Frames);
+    public sealed record Result(double GameMs, double DrawnMs, double BareMs, int Bodies, int RaysPerFrame, int Frames,
+                                double ConesMs, double RaysMs);
 
     public static Result Run(int level, int rounds)
     {
@@ -47,7 +48,7 @@ internal static class FrameFloor
                 {
                     case 0: g = TimeGame(level, false); break;
                     case 1: d = TimeGame(level, true); break;
-                    default: b = TimeBare(bare, poses, rays); break;
+                    default: b = TimeBare(bare.Copy(), poses, rays); break;
                 }
             }
             if (r < WarmRounds) continue;
@@ -55,7 +56,34 @@ internal static class FrameFloor
             drawn.Add(d);
             floor.Add(b);
         }
-        return new Result(Stat.Median(game), Stat.Median(drawn), Stat.Median(floor), bare.BodyCount, rays[0].Length, Frames);
+        var (cones, coneRays) = ConeProfile(level, rounds);
+        return new Result(Stat.Median(game), Stat.Median(drawn), Stat.Median(floor), bare.BodyCount, rays[0].Length, Frames, cones, coneRays);
+    }
+
+    /// <summary>Per frame: every cone's whole work (all its rays and its fan), and its rays alone.</summary>
+    private static (double ConesMs, double RaysMs) ConeProfile(int level, int rounds)
+    {
+        using var s = new HeadlessSession(level, Dt);
+        for (int i = 0; i < LevelPass.Warmup; i++) s.World.Step(Dt);
+        var cones = s.World.FindAll<DrawSector>();
+        var rays = ConeRays.Of(s.World);
+        var whole = new List<double>();
+        var alone = new List<double>();
+        for (int r = 0; r < WarmRounds + rounds; r++)
+        {
+            long t0 = CpuClock.Now();
+            for (int f = 0; f < Frames; f++)
+                foreach (var c in cones) c.CreateMesh(c.Radius, c.angleDegree, c.Segments);
+            double w = CpuClock.MsSince(t0) / Frames;
+            t0 = CpuClock.Now();
+            for (int f = 0; f < Frames; f++)
+                foreach (var ray in rays) Physics.Raycast(ray.Origin, ray.Direction, out _, ray.Length);
+            double a = CpuClock.MsSince(t0) / Frames;
+            if (r < WarmRounds) continue;
+            whole.Add(w);
+            alone.Add(a);
+        }
+        return (Stat.Median(whole), Stat.Median(alone));
     }
 
     public const int WarmRounds = 4;
@@ -64,21 +92,21 @@ internal static class FrameFloor
     public static double TimeGame(int level, bool drawn)
     {
         using var s = new HeadlessSession(level, Dt);
-        using var drawing = Drawing.Every(s.World, drawn);
         for (int i = 0; i < LevelPass.Warmup; i++) s.World.Step(Dt);
+        using var drawing = Drawing.Every(s.World, drawn, fixedSet: true);
         GC.Collect();
-        long t0 = Stopwatch.GetTimestamp();
+        long t0 = CpuClock.Now();
         for (int f = 0; f < Frames; f++) s.World.Step(Dt);
-        return Stopwatch.GetElapsedTime(t0).TotalMilliseconds / Frames;
+        return CpuClock.MsSince(t0) / Frames;
     }
 
     private static double TimeBare(BareWorld bare, (JVector, JQuaternion, JVector)[][] poses, Ray[][] rays)
     {
         bare.Reset();
         GC.Collect();
-        long t0 = Stopwatch.GetTimestamp();
+        long t0 = CpuClock.Now();
         for (int f = 0; f < Frames; f++) bare.Frame(poses[f], rays[f], Dt);
-        return Stopwatch.GetElapsedTime(t0).TotalMilliseconds / Frames;
+        return CpuClock.MsSince(t0) / Frames;
     }
 }
 
@@ -91,33 +119,34 @@ internal static class RayFloor
     {
         using var s = new HeadlessSession(level, LevelPass.FrameTime);
         for (int i = 0; i < LevelPass.Warmup; i++) s.World.Step(LevelPass.FrameTime);
-        var bare = BareWorld.Of(s.World);
         var rays = ConeRays.Of(s.World);
         int cones = s.World.FindAll<DrawSector>().Count;
         if (rays.Length == 0) return new Result(0, 0, 0, 0, 0);
         int repeat = Math.Max(1, 100_000 / rays.Length);
-        var tree = bare.World.DynamicTree;
+        // The same tree for both: Jitter2 spreads each tree's boxes at random, so another tree would cost
+        // differently. The bare ray has no filter but the start-inside one; it stops at trigger volumes too.
+        var tree = BareWorld.JitterOf(s.World).DynamicTree;
         int hits = 0;
         foreach (var r in rays)
             if (Physics.Raycast(r.Origin, r.Direction, out _, r.Length)) hits++;
 
         double Cone()
         {
-            long t0 = Stopwatch.GetTimestamp();
+            long t0 = CpuClock.Now();
             int n = 0;
             for (int k = 0; k < repeat; k++)
                 foreach (var r in rays)
                     if (Physics.Raycast(r.Origin, r.Direction, out _, r.Length)) n++;
-            return Stopwatch.GetElapsedTime(t0).TotalNanoseconds / (repeat * (double)rays.Length) + n * 0;
+            return (CpuClock.Now() - t0) / (repeat * (double)rays.Length) + n * 0;
         }
         double Bare()
         {
-            long t0 = Stopwatch.GetTimestamp();
+            long t0 = CpuClock.Now();
             int n = 0;
             for (int k = 0; k < repeat; k++)
                 foreach (var r in rays)
-                    if (tree.RayCast(r.Origin, r.Direction, r.Length, BareWorld.SkipTriggers, BareWorld.NotInside, out _, out _, out _)) n++;
-            return Stopwatch.GetElapsedTime(t0).TotalNanoseconds / (repeat * (double)rays.Length) + n * 0;
+                    if (tree.RayCast(r.Origin, r.Direction, r.Length, null, BareWorld.NotInside, out _, out _, out _)) n++;
+            return (CpuClock.Now() - t0) / (repeat * (double)rays.Length) + n * 0;
         }
 
         var cone = new List<double>();
@@ -197,7 +226,8 @@ internal static class WindowFloor
 {
     private const int Warmup = 40, Frames = 200, Width = 540, Height = 960;
 
-    public sealed record Result(double BareMs, double EmptyMs, List<(int Level, double Ms)> LevelMs, double ShopMs);
+    public sealed record Result(double BareMs, double EmptyMs, List<(int Level, double Ms)> LevelMs, double ShopMs,
+                                List<(int Level, double SceneMs, double UiMs)> Parts);
 
     public static Result Run(int[] levels, int rounds)
     {
@@ -208,19 +238,26 @@ internal static class WindowFloor
             var empty = new List<double>();
             var shop = new List<double>();
             var perLevel = levels.Distinct().ToDictionary(l => l, _ => new List<double>());
+            var sceneOnly = levels.Distinct().ToDictionary(l => l, _ => new List<double>());
+            var uiOnly = levels.Distinct().ToDictionary(l => l, _ => new List<double>());
             int n = Math.Max(1, rounds / 2);
             for (int r = 0; r < n + 1; r++)
             {
                 double b = Bare(), e = Game(data.FullName, 1, empty: true, shop: false);
                 var lv = perLevel.Keys.ToDictionary(l => l, l => Game(data.FullName, l, empty: false, shop: false));
                 double sh = Game(data.FullName, 3, empty: false, shop: true);
+                var sc = perLevel.Keys.ToDictionary(l => l, l => Game(data.FullName, l, empty: false, shop: false, skipUi: true));
+                var ui = perLevel.Keys.ToDictionary(l => l, l => Game(data.FullName, l, empty: false, shop: false, skipScene: true));
                 if (r == 0) continue; // warm-up of the driver and the JIT
+                foreach (var (l, ms) in sc) sceneOnly[l].Add(ms);
+                foreach (var (l, ms) in ui) uiOnly[l].Add(ms);
                 bare.Add(b);
                 empty.Add(e);
                 foreach (var (l, ms) in lv) perLevel[l].Add(ms);
                 shop.Add(sh);
             }
-            return new Result(Stat.Median(bare), Stat.Median(empty), perLevel.Select(p => (p.Key, Stat.Median(p.Value))).ToList(), Stat.Median(shop));
+            return new Result(Stat.Median(bare), Stat.Median(empty), perLevel.Select(p => (p.Key, Stat.Median(p.Value))).ToList(), Stat.Median(shop),
+                              perLevel.Keys.Select(l => (l, Stat.Median(sceneOnly[l]), Stat.Median(uiOnly[l]))).ToList());
         }
         finally { data.Delete(true); }
     }
@@ -244,7 +281,7 @@ internal static class WindowFloor
         return Stat.Median(ms);
     }
 
-    private static double Game(string dataDir, int level, bool empty, bool shop)
+    private static double Game(string dataDir, int level, bool empty, bool shop, bool skipScene = false, bool skipUi = false)
     {
         PlayerPrefs.Open(dataDir);
         PlayerPrefs.SetInt("currentLevel", level);
@@ -253,7 +290,7 @@ internal static class WindowFloor
         {
             var scene = GameScene.Build(world);
             world.Step(0.02f);
-            var script = new HostScript { DrawSeconds = new(), EmptyFrames = empty };
+            var script = new HostScript { DrawSeconds = new(), EmptyFrames = empty, SkipScene = skipScene, SkipUi = skipUi };
             if (shop && scene.Screens is { } ui)
             {
                 var at = ui.shopButton.GetComponent<RectTransform>()!.CanvasRect.center * (Width / 1080f);

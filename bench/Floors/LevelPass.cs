@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using QuietFloors.Engine;
 using QuietFloors.Game;
 
@@ -46,11 +45,11 @@ internal static class LevelPass
         for (int i = 0; i < Measured; i++)
         {
             long b0 = GC.GetAllocatedBytesForCurrentThread();
-            long t0 = Stopwatch.GetTimestamp();
+            long t0 = CpuClock.Now();
             s.World.Step(FrameTime);
-            long t1 = Stopwatch.GetTimestamp();
+            long t1 = CpuClock.Now();
             bytes += GC.GetAllocatedBytesForCurrentThread() - b0;
-            ms[i] = (t1 - t0) * 1000.0 / Stopwatch.Frequency;
+            ms[i] = (t1 - t0) / 1e6;
         }
         bool caught = s.Manager.isFailed || LossCause.Current is not null;
         return (Stat.Median(ms), bytes / Measured, caught);

@@ -34,7 +34,8 @@ void Row(string what, double value, double floor, string unit, string target)
     Console.WriteLine($"  {what}: {F(value, unit)} vs {(floor > 0 ? F(floor, unit) : "-")} ({ratio}; target {target})");
 }
 
-Console.WriteLine($"floors benchmark, {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC, {Environment.ProcessorCount} cores, load {LoadAverage()}, rounds {o.Rounds}");
+Console.WriteLine($"floors benchmark, {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC, {Environment.ProcessorCount} cores, load {LoadAverage()}, rounds {o.Rounds}; " +
+                  $"headless figures in {CpuClock.Kind}, start-up and window in wall time");
 Resources.ClearCache();
 
 int heaviest = o.Levels[0];
@@ -88,6 +89,8 @@ if (o.Wants("floor"))
     Row($"level {heaviest} frame, not drawn (headless)", f.GameMs, f.BareMs, "ms", "<= 1.2x");
     Row($"level {heaviest} frame, drawn (every cone mesh)", f.DrawnMs, f.BareMs, "ms", "<= 1.2x");
     Console.WriteLine($"  ({f.Bodies} bodies, {f.RaysPerFrame} rays per frame, {f.Frames} frames per round)");
+    Console.WriteLine($"  where the drawn frame goes: the cones {f.ConesMs:0.000} ms (their rays {f.RaysMs:0.000} ms, their fans {f.ConesMs - f.RaysMs:0.000} ms), " +
+                      $"the rest of the frame {f.DrawnMs - f.ConesMs:0.000} ms; the bare world's step {f.BareMs - f.RaysMs:0.000} ms (taking its rays as the cones' rays)");
 }
 
 if (o.Wants("ray"))
@@ -116,6 +119,8 @@ if (o.Wants("window"))
         Row("empty frame", w.EmptyMs, w.BareMs, "ms", "<= 1.1x");
         foreach (var (level, ms) in w.LevelMs) Row($"level {level} frame", ms, w.BareMs, "ms", "<= 2x");
         Row("shop frame", w.ShopMs, w.BareMs, "ms", "<= 2x");
+        foreach (var (level, scene, ui) in w.Parts)
+            Console.WriteLine($"  where level {level}'s frame goes: clear + present {w.EmptyMs:0.000} ms, the 3D scene alone {scene:0.000} ms, the widgets alone {ui:0.000} ms");
     }
 }
 

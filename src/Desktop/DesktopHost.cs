@@ -57,6 +57,9 @@ internal sealed class HostScript
     /// <summary>Draw only the cleared picture, for an empty-frame baseline.</summary>
     public bool EmptyFrames;
 
+    /// <summary>Leave out the 3D scene, or the widgets, to see what each costs (benchmarks).</summary>
+    public bool SkipScene, SkipUi;
+
     /// <summary>Seconds each frame spent drawing and presenting (filled when not null).</summary>
     public List<double>? DrawSeconds;
 }
@@ -473,12 +476,15 @@ internal sealed class WindowSession : IDisposable
         R.Rlgl.SetBlendFactorsSeparate(R.Rlgl.SRC_ALPHA, R.Rlgl.ONE_MINUS_SRC_ALPHA, R.Rlgl.ONE, R.Rlgl.ONE_MINUS_SRC_ALPHA,
                                        R.Rlgl.FUNC_ADD, R.Rlgl.FUNC_ADD);
         BeginBlendMode(R.BlendMode.CustomSeparate);
-        if (camera is not null && _script is not { EmptyFrames: true })
+        if (camera is not null && _script is not ({ EmptyFrames: true } or { SkipScene: true }))
         {
             _renderer!.Draw(_world, camera, w, h);
+            _marks.Refresh();
+            _marks.DrawWorld(_world, camera);
             _renderer.DrawLabels(_fonts!);
+            _marks.DrawScreen(_world, camera, _fonts!, w, h);
         }
-        if (_script is not { EmptyFrames: true }) UiPainter.Draw(_world, _fonts!, w, h);
+        if (_script is not ({ EmptyFrames: true } or { SkipUi: true })) UiPainter.Draw(_world, _fonts!, w, h);
         DesktopHost.AdOverlay?.Draw(w, h);
         if (_escPaused || _focusPaused) DrawPauseCover(w, h);
         EndBlendMode();

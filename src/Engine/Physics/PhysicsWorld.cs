@@ -769,7 +769,7 @@ public sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
         if (!_queryTriggers && p.Collider.isTrigger) return false;
         int layer = p.LayerOf();
         if (layer < 0 || (_queryMask & (1 << layer)) == 0) return false;
-        return !_querySkip.Contains(p);
+        return _querySkip.Count == 0 || !_querySkip.Contains(p);
     }
 
     private static JQuaternion FromUp(Vector3 dir)
