@@ -63,5 +63,6 @@ public sealed partial class GameUi
         Button(world, card, "Back", "Back", Bottom, new(0, 90), new(420, 110), Orange, page.Close);
 
         page.AddTab("Floors", LevelPage.ReachedFloors);
+        page.AddTab(PublishedLevels.TabTitle, PublishedLevels.Entries);
     }
 }
