@@ -66,7 +66,7 @@ internal sealed class HostScript
 
 internal sealed class WindowSession : IDisposable
 {
-    private readonly World _world;
+    private World _world;
     private readonly DesktopOptions _options;
     private readonly HostScript? _script;
     private readonly List<PointerEvent> _events = new();
@@ -159,8 +159,25 @@ internal sealed class WindowSession : IDisposable
         return true;
     }
 
+    private float _stepDebt;
+
+    /// <summary>Shows the world a scene asked for (the editor's try and back), fitted to the window.</summary>
+    private void SwitchWorld()
+    {
+        if (WindowHooks.NextWorld is not { } next) return;
+        WindowHooks.NextWorld = null;
+        if (ReferenceEquals(next, _world)) return;
+        ReleaseAll();
+        _world = next;
+        _pause = null;
+        _stepDebt = 0;
+        _world.MakeCurrent();
+        foreach (var canvas in _world.FindAll<Canvas>()) canvas.FitTo(_view.PixelWidth, _view.PixelHeight);
+    }
+
     private void Frame()
     {
+        SwitchWorld();
         // The widget painter fits the canvases when it draws; fit them before the first pointer event too.
         if (FitView() || _frame == 0)
             foreach (var canvas in _world.FindAll<Canvas>()) canvas.FitTo(_view.PixelWidth, _view.PixelHeight);
@@ -194,7 +211,18 @@ internal sealed class WindowSession : IDisposable
         if (!Paused)
         {
             float dt = FixedRun ? _options.FrameTime : Math.Clamp(GetFrameTime(), 0f, 0.1f);
-            _world.Step(dt);
+            if (WindowHooks.FixedStep > 0 && !FixedRun)
+            {
+                // Steps of the recorded scripts' length, so an input played here plays the same way headless.
+                _stepDebt += dt;
+                for (int i = 0; i < 5 && _stepDebt >= WindowHooks.FixedStep; i++)
+                {
+                    _world.Step(WindowHooks.FixedStep);
+                    _stepDebt -= WindowHooks.FixedStep;
+                }
+                _stepDebt = MathF.Min(_stepDebt, WindowHooks.FixedStep);
+            }
+            else _world.Step(dt);
             ad?.Update(FixedRun ? dt : GetFrameTime());
         }
         _audio.Update(_world);
@@ -259,7 +287,18 @@ internal sealed class WindowSession : IDisposable
         if (IsKeyPressed(R.KeyboardKey.F11)) ToggleBorderlessWindowed();
         ReadPressedKeys();
         bool typing = EventSystem.Of(_world) is { Focused: not null };
-        if (Pressed(R.KeyboardKey.Escape) || _script?.EscapeFrames.Contains(_frame) == true)
+        bool escape = Pressed(R.KeyboardKey.Escape) || _script?.EscapeFrames.Contains(_frame) == true;
+        if (WindowHooks.KeyPressed is { } hook && !_escPaused)
+        {
+            _world.MakeCurrent();
+            bool ctrl = IsKeyDown(R.KeyboardKey.LeftControl) || IsKeyDown(R.KeyboardKey.RightControl);
+            if (escape && hook("Escape")) escape = false;
+            if (Pressed(R.KeyboardKey.Delete)) hook("Delete");
+            if (ctrl && Pressed(R.KeyboardKey.Z)) hook("Ctrl+Z");
+            if (ctrl && Pressed(R.KeyboardKey.Y)) hook("Ctrl+Y");
+            if (ctrl && Pressed(R.KeyboardKey.D)) hook("Ctrl+D");
+        }
+        if (escape)
         {
             // In the game Esc opens its pause screen (and steps back out of what that opened); elsewhere (the
             // editor, the start screens) it lays the plain cover over the window.
@@ -303,6 +342,10 @@ internal sealed class WindowSession : IDisposable
     }
 
     private bool Pressed(R.KeyboardKey key) => _pressedKeys.Contains(key) || IsKeyPressed(key);
+
+    /// <summary>One of the keys went down since the last frame and is already up again.</summary>
+    private bool Tapped(R.KeyboardKey a, R.KeyboardKey b) =>
+        _pressedKeys.Contains(a) && !IsKeyDown(a) || _pressedKeys.Contains(b) && !IsKeyDown(b);
 
     private PauseMenu? FindPause()
     {
@@ -364,7 +407,10 @@ internal sealed class WindowSession : IDisposable
             IsKeyDown(R.KeyboardKey.S) || IsKeyDown(R.KeyboardKey.Down),
             IsKeyDown(R.KeyboardKey.W) || IsKeyDown(R.KeyboardKey.Up));
         bool walk = IsKeyDown(R.KeyboardKey.LeftShift) || IsKeyDown(R.KeyboardKey.RightShift);
-        var tilt = _keySteering.Update(keys, walk, FixedRun ? _options.FrameTime : GetFrameTime());
+        // A key pressed and let go between two frames is never seen held: it still nudges.
+        var tapped = InputStick.FromKeys(Tapped(R.KeyboardKey.A, R.KeyboardKey.Left), Tapped(R.KeyboardKey.D, R.KeyboardKey.Right),
+                                         Tapped(R.KeyboardKey.S, R.KeyboardKey.Down), Tapped(R.KeyboardKey.W, R.KeyboardKey.Up));
+        var tilt = _keySteering.Update(keys, walk, FixedRun ? _options.FrameTime : GetFrameTime(), tapped);
         float threshold = EventSystem.Of(_world)?.dragThreshold ?? 0;
         _keys.Update(tilt, anchor, reach, _events, threshold);
         var stick = IsGamepadAvailable(0)
@@ -479,10 +525,13 @@ internal sealed class WindowSession : IDisposable
         if (camera is not null && _script is not ({ EmptyFrames: true } or { SkipScene: true }))
         {
             _renderer!.Draw(_world, camera, w, h);
+            _marks.Refresh();
+            _marks.DrawWorld(_world, camera);
             _renderer.DrawLabels(_fonts!);
+            _marks.DrawScreen(_world, camera, _fonts!, w, h);
         }
         if (_script is not ({ EmptyFrames: true } or { SkipUi: true })) UiPainter.Draw(_world, _fonts!, w, h);
-        DesktopHost.AdOverlay?.Draw(w, h);
+        DesktopHost.AdOverlay?.Draw(w, h, _fonts);
         if (_escPaused || _focusPaused) DrawPauseCover(w, h);
         EndBlendMode();
     }

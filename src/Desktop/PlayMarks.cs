@@ -304,15 +304,17 @@ internal sealed class PlayMarks
         ExitArrow(camera, cam, fonts, width, height);
 
         float age = DeathAge(world);
-        if (age >= 0 && age <= DeathSeconds && PlayerPoint() is { } p)
+        if (age >= 0 && age <= DeathSeconds)
         {
             var (color, word) = DeathLook(LossCause.Kind);
             float u = age / DeathSeconds;
             float pop = u < 0.08f ? 0.5f + u / 0.08f * 0.7f : u < 0.16f ? 1.2f - (u - 0.08f) / 0.08f * 0.2f : 1f;
             float alpha = u > 0.8f ? 1 - (u - 0.8f) / 0.2f : 1;
-            if (Project(p + new Vector3(0, 1.6f + u * 0.6f, 0), cam, width, height) is { } w)
+            // Over the place it happened: a falling body may already be out of sight.
+            var at = LossCause.Where;
+            if (Project(at + new Vector3(0, 1.6f + u * 0.6f, 0), cam, width, height) is { } w)
                 Caption(fonts, word, w, height / 22f * pop, WithAlpha(color, alpha));
-            if (LossCause.Kind is LossKind.Guard or LossKind.Sleeper && Project(p + new Vector3(0, 2.4f, 0), cam, width, height) is { } bang)
+            if (LossCause.Kind is LossKind.Guard or LossKind.Sleeper && Project(at + new Vector3(0, 2.4f, 0), cam, width, height) is { } bang)
                 Caption(fonts, "!", bang + new Vector2(0, -height / 22f), height / 12f, WithAlpha(color, alpha));
         }
     }

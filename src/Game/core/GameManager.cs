@@ -16,6 +16,9 @@ public class GameManager : Component
 
     /// <summary>A level document being played (a try from the editor, a published level), built in place of the level's template.</summary>
     [NonSerialized] public SceneObject? documentTemplate;
+
+    /// <summary>The level number the document stands in for; building another number (the next floor after a win) drops it.</summary>
+    [NonSerialized] public int documentLevel = -1;
     public SceneObject? player;
     public SceneObject? model;
     public bool isFirstPlayerGame = true;
@@ -136,6 +139,7 @@ public class GameManager : Component
 
         string path = "LevelPrefab/" + key;
         SceneObject template;
+        if (documentTemplate is not null && documentLevel >= 0 && documentLevel != nextLevel) documentTemplate = null;
         if (documentTemplate is not null) template = documentTemplate;
         else
         {

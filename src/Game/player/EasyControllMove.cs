@@ -123,14 +123,15 @@ public class EasyControllMove : Component
             if (playerState == PlayerState.down) return;
             PlayerState = PlayerState.down;
         }
-        if (playerState != PlayerState.move) return;
-        // A lost level is over: whatever caught the player, it stands still until the next try.
-        if (GameManager.InstanceOrNull is { isFailed: true })
+        // A lost level is over: whatever caught the player, it stops where it was caught until the next try
+        // (a body dropping through a trapdoor keeps falling).
+        if (GameManager.InstanceOrNull is { isFailed: true } && playerState is PlayerState.move or PlayerState.trapDeath or PlayerState.death)
         {
-            if (_rigidbody is not null) _rigidbody.velocity = Vector3.Zero;
+            if (_rigidbody is not null) _rigidbody.velocity = new Vector3(0f, _rigidbody.velocity.Y, 0f);
             _animator?.SetBool("Run", false);
             return;
         }
+        if (playerState != PlayerState.move) return;
         if (dir == Vector2.Zero)
         {
             _animator?.SetBool("Run", false);

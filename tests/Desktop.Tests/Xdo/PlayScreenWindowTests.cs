@@ -92,12 +92,12 @@ public sealed class PlayScreenWindowTests(DisplayFixture display)
                 var music = game.WaitForControl("SettingUI/Card/MusicVolume");
                 var effects = game.WaitForControl("SettingUI/Card/EffectsVolume");
                 Assert.Equal("Slider", music.Kind);
-                // A drag from the knob at the right end to a quarter of the bar; a press at the left end.
+                // A press at the left end of one bar; a drag from the other's knob at its right end to a quarter.
+                game.Click(new Vector2(effects.TopLeft.X + 6, effects.Centre.Y), holdMs: 150);
+                game.WaitUntil(() => Volume(game, "effectsVolume") < 0.05f, "the effects volume pressed to nothing");
                 var y = music.Centre.Y;
                 game.Drag(new Vector2(music.TopLeft.X + music.Size.X - 4, y), new Vector2(music.TopLeft.X + music.Size.X * 0.25f, y));
                 game.WaitUntil(() => Math.Abs(Volume(game, "musicVolume") - 0.25f) < 0.05f, "the music volume dragged to a quarter");
-                game.Click(new Vector2(effects.TopLeft.X + 2, effects.Centre.Y));
-                game.WaitUntil(() => Volume(game, "effectsVolume") < 0.05f, "the effects volume pressed to nothing");
                 game.Click("SettingUI/Card/Back");
                 game.WaitForPanelClosed("SettingUI");
                 Assert.Equal(0, game.Close());

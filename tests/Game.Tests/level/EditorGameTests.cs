@@ -302,9 +302,13 @@ public class EditorGameTests
                      s.Scene.Tools.rows!.Children[0].Find("Value")!.GetComponent<InputField>()!.text);
 
         var inspector = s.Scene.Tools.inspector!;
+        s.Tap(inspector.Find("TurnRight90")!);
         s.Tap(inspector.Find("TurnRight")!);
-        s.Tap(inspector.Find("TurnRight")!);
-        Assert.Equal(90f, guard.Transform.LocalEulerAngles.Y, 2);
+        Assert.Equal(105f, guard.Transform.LocalEulerAngles.Y, 2);
+        s.Tap(inspector.Find("TurnLeft")!);
+        s.Tap(inspector.Find("TurnLeft90")!);
+        s.Tap(inspector.Find("TurnLeft90")!);
+        Assert.Equal(270f, guard.Transform.LocalEulerAngles.Y, 2);
         s.Tap(inspector.Find("Delete")!);
         Assert.Empty(s.Scene.Level.patrolmanObj!.Children);
         Assert.Null(s.Scene.Tools.Selected);
@@ -436,5 +440,104 @@ public class EditorGameTests
             }
         }
         finally { Directory.Delete(root, recursive: true); }
+    }
+
+    [Fact]
+    public void Every_change_undoes_and_redoes_and_duplicate_and_the_delete_key_act_on_the_picked_element()
+    {
+        using var s = new EditorSession();
+        s.Confirm("history");
+        string Doc() => s.Editor.CurrentDocument().ToJson();
+        var states = new List<string> { Doc() };
+        s.Tap(s.Scene.Palette["Fan"].SceneObject);
+        states.Add(Doc());
+        s.Drag(new Vector3(0, Floor, 0), new Vector3(4, Floor, -7));
+        states.Add(Doc());
+        s.Tap(s.Scene.Tools.inspector!.Find("TurnRight90")!);
+        states.Add(Doc());
+        var copy = s.Scene.Tools.Duplicate()!;
+        Assert.Equal(2, s.Scene.Level.fanObj!.Children.Count);
+        Assert.Same(copy, s.Scene.Tools.Selected);
+        states.Add(Doc());
+        s.Scene.Tools.Select(s.Scene.Level.fanObj!.Children[0]); // the first fan goes; the copy stays
+        Assert.True(s.Editor.OnKey("Delete"));
+        Assert.Single(s.Scene.Level.fanObj!.Children);
+        states.Add(Doc());
+        Assert.Equal(states.Count, states.Distinct().Count());
+
+        for (int i = states.Count - 2; i >= 0; i--)
+        {
+            Assert.True(s.Editor.OnKey("Ctrl+Z"));
+            Assert.Equal(states[i], Doc());
+        }
+        s.Editor.OnKey("Ctrl+Z"); // nothing before the opened level
+        Assert.Equal(states[0], Doc());
+        for (int i = 1; i < states.Count; i++)
+        {
+            s.Editor.OnKey("Ctrl+Y");
+            Assert.Equal(states[i], Doc());
+        }
+        // A change after an undo drops what could have been redone.
+        s.Editor.OnKey("Ctrl+Z");
+        s.Tap(s.Scene.Palette["Key"].SceneObject);
+        var now = Doc();
+        s.Editor.OnKey("Ctrl+Y");
+        Assert.Equal(now, Doc());
+    }
+
+    [Fact]
+    public void Publish_opens_only_after_a_won_try_and_stores_the_winning_input_beside_the_level()
+    {
+        using var s = new EditorSession();
+        var json = LevelDocuments.FromTemplate(Resources.Load<SceneObject>("LevelPrefab/1"), "walk").ToJson();
+        Directory.CreateDirectory(s.Folder);
+        File.WriteAllText(s.FileOf("walk"), json);
+        s.Confirm("walk", mode: 1);
+        Assert.False(s.Scene.Publish.interactable);
+        s.Editor.ClickPublishButton();
+        Assert.Equal(EditorGame.TryNotWonMessage, s.Message);
+
+        // A try given up with Esc wins nothing.
+        s.Tap(s.Scene.Try.SceneObject);
+        var first = s.Editor.CurrentTry!;
+        Assert.Same(first.World, WindowHooks.NextWorld);
+        first.World.Step(EditorTry.FrameTime);
+        Assert.True(s.Editor.OnKey("Escape"));
+        Assert.Same(s.World, WindowHooks.NextWorld);
+        s.Step();
+        Assert.Null(s.Editor.CurrentTry);
+        Assert.False(s.Scene.Publish.interactable);
+
+        // A won try: the shipped script played through the try's joystick, as a finger would.
+        s.Tap(s.Scene.Try.SceneObject);
+        var t = s.Editor.CurrentTry!;
+        var replay = Replay.Load(Path.Combine(Path.GetDirectoryName(Resources.Root!)!, "Replays", "1.json"));
+        var runner = new ReplayRunner(t.World, t.Scene.Manager);
+        int step = -1;
+        for (int f = 0; f < 3000 && !t.Finished; f++)
+        {
+            while (step + 1 < replay.steps.Count && replay.steps[step + 1].t <= f * EditorTry.FrameTime + 0.01f) step++;
+            runner.Feed(step >= 0 ? new Vector2(replay.steps[step].x, replay.steps[step].y) : Vector2.Zero);
+            t.World.Step(EditorTry.FrameTime);
+        }
+        Assert.True(t.Won);
+        Assert.Same(s.World, WindowHooks.NextWorld); // the won try went back by itself
+        s.Step();
+        Assert.Equal(EditorGame.TryWonMessage, s.Message);
+        Assert.True(s.Scene.Publish.interactable);
+        s.Tap(s.Scene.Publish.SceneObject);
+        var published = EditorGame.PublishedFolder(s.Folder);
+        Assert.Equal(json, File.ReadAllText(Path.Combine(published, "walk.json")));
+        var stored = Replay.Load(Path.Combine(published, "walk" + PublishedLevels.ReplaySuffix));
+        Assert.NotEmpty(stored.steps);
+        PublishedLevels.Folder = published;
+        try { Assert.Equal(["walk"], PublishedLevels.Names()); }
+        finally { PublishedLevels.Folder = null; }
+
+        // An edit after the win closes Publish until the changed level is won again.
+        s.Tap(s.Scene.Palette["Key"].SceneObject);
+        s.Step(15);
+        Assert.False(s.Scene.Publish.interactable);
+        WindowHooks.Reset();
     }
 }

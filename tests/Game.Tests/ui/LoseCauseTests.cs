@@ -36,8 +36,10 @@ public class LoseCauseTests
         Assert.Null(LossCause.Current);
     }
 
-    [Fact]
-    public void A_caught_player_stands_still_though_the_stick_is_still_held()
+    [Theory]
+    [InlineData(false)] // a blue beam, which leaves the player's state alone
+    [InlineData(true)]  // a guard's cone, which sets it and calls the lose screen itself
+    public void A_caught_player_stops_where_it_was_caught_though_the_stick_is_still_held(bool byCone)
     {
         using var game = new TestGame(1);
         game.Step(2);
@@ -48,14 +50,23 @@ public class LoseCauseTests
         game.Run(0.1f);
         Assert.True(System.Numerics.Vector3.Distance(before, game.Player.Transform.Position) > 0.5f, "the player should walk first");
 
-        // A blue beam, say, which leaves the player's state alone.
-        LossCause.Report(LossCause.Beam, LossKind.BlueBeam);
-        EventCenter.Broadcast(EventTypeEnum.GameLose);
+        if (byCone)
+        {
+            LossCause.Report(LossCause.Cone);
+            move.PlayerState = PlayerState.trapDeath;
+            UIManager.Instance!.OpenGameLose();
+        }
+        else
+        {
+            LossCause.Report(LossCause.Beam, LossKind.BlueBeam);
+            EventCenter.Broadcast(EventTypeEnum.GameLose);
+        }
         game.Step(2);
         var caught = game.Player.Transform.Position;
         game.Run(1f);
-        Assert.Equal(PlayerState.move, move.PlayerState);
-        Assert.True(System.Numerics.Vector3.Distance(caught, game.Player.Transform.Position) < 0.05f, "a caught player walked on");
+        Assert.Equal(byCone ? PlayerState.trapDeath : PlayerState.move, move.PlayerState);
+        Assert.True(System.Numerics.Vector3.Distance(caught, game.Player.Transform.Position) < 0.05f,
+                    $"a caught player slid on from {caught} to {game.Player.Transform.Position}");
     }
 
     [Fact]
