@@ -57,18 +57,23 @@ internal sealed class HostScript
     /// <summary>Draw only the cleared picture, for an empty-frame baseline.</summary>
     public bool EmptyFrames;
 
+    /// <summary>Leave out the 3D scene, or the widgets, to see what each costs (benchmarks).</summary>
+    public bool SkipScene, SkipUi;
+
     /// <summary>Seconds each frame spent drawing and presenting (filled when not null).</summary>
     public List<double>? DrawSeconds;
 }
 
 internal sealed class WindowSession : IDisposable
 {
-    private readonly World _world;
+    private World _world;
     private readonly DesktopOptions _options;
     private readonly HostScript? _script;
     private readonly List<PointerEvent> _events = new();
     private readonly InputStick _keys = new(pointerId: 1), _pad = new(pointerId: 2);
+    private readonly KeySteering _keySteering = new();
     private SceneRenderer? _renderer;
+    private readonly PlayMarks _marks = new();
     private Fonts? _fonts;
     private AudioOutput? _audio;
     private R.RenderTexture2D _target;
@@ -76,15 +81,24 @@ internal sealed class WindowSession : IDisposable
     private bool _opened, _mouseDown, _escPaused, _focusPaused, _wasFocused = true;
     private Vector2 _mouseLast;
     private int _frame;
+    private readonly UiMap? _uiMap;
+    private QuickClicks? _quickClicks;
 
     public WindowSession(World world, DesktopOptions options, HostScript? script)
     {
         _world = world;
         _options = options;
         _script = script;
+        if (options.UiMap is { } map) _uiMap = new UiMap(map);
     }
 
-    private bool Paused => _escPaused || _focusPaused;
+    /// <summary>The game does not step: the pause screen is open, or the plain cover (Esc outside the game, lost focus) shows.</summary>
+    private bool Paused => _escPaused || _focusPaused || MenuPaused;
+
+    /// <summary>The game's pause screen is open: its buttons take the mouse, nothing steers.</summary>
+    private bool MenuPaused => _pause is { IsDestroyed: false, IsOpen: true };
+
+    private PauseMenu? _pause;
 
     /// <summary>Frames for a fixed-length run (screenshots, tests) step by a fixed time, so they are repeatable.</summary>
     private bool FixedRun => _options.Frames is not null;
@@ -123,6 +137,8 @@ internal sealed class WindowSession : IDisposable
         _renderer = new SceneRenderer { Poses = new AnimatorPoses() };
         _fonts = Fonts.Load();
         _audio = AudioOutput.Open();
+        // Scripted runs feed their own pointer; only a played window listens for clicks between frames.
+        if (_script is null) _quickClicks = QuickClicks.Open();
         FitView();
     }
 
@@ -143,20 +159,46 @@ internal sealed class WindowSession : IDisposable
         return true;
     }
 
+    private float _stepDebt;
+
+    /// <summary>Shows the world a scene asked for (the editor's try and back), fitted to the window.</summary>
+    private void SwitchWorld()
+    {
+        if (WindowHooks.NextWorld is not { } next) return;
+        WindowHooks.NextWorld = null;
+        if (ReferenceEquals(next, _world)) return;
+        ReleaseAll();
+        _world = next;
+        _pause = null;
+        _stepDebt = 0;
+        _world.MakeCurrent();
+        foreach (var canvas in _world.FindAll<Canvas>()) canvas.FitTo(_view.PixelWidth, _view.PixelHeight);
+    }
+
     private void Frame()
     {
+        SwitchWorld();
         // The widget painter fits the canvases when it draws; fit them before the first pointer event too.
         if (FitView() || _frame == 0)
             foreach (var canvas in _world.FindAll<Canvas>()) canvas.FitTo(_view.PixelWidth, _view.PixelHeight);
 
         HandleWindowKeys();
+        ReadMouseButton();
         _events.Clear();
         var ad = DesktopHost.AdOverlay;
-        if (Paused) ReleaseAll();
+        if (_escPaused || _focusPaused) ReleaseAll();
+        else if (MenuPaused)
+        {
+            _keys.Release(_events);
+            _pad.Release(_events);
+            ReadMouse();
+        }
         else if (ad is { Showing: true })
         {
             ReleaseAll();
-            ad.HandlePointer(_view.WindowToScreen(GetMousePosition()), IsMouseButtonPressed(R.MouseButton.Left), _view.PixelWidth, _view.PixelHeight);
+            // The overlay is drawn and hit top down in picture pixels; the game's screen points run bottom up.
+            var p = _view.WindowToScreen(GetMousePosition());
+            ad.HandlePointer(new Vector2(p.X, _view.Height - p.Y), _leftPressed || _leftTapped, _view.PixelWidth, _view.PixelHeight);
         }
         else ReadInput();
         if (_script is not null)
@@ -169,22 +211,32 @@ internal sealed class WindowSession : IDisposable
         if (!Paused)
         {
             float dt = FixedRun ? _options.FrameTime : Math.Clamp(GetFrameTime(), 0f, 0.1f);
-            _world.Step(dt);
+            if (WindowHooks.FixedStep > 0 && !FixedRun)
+            {
+                // Steps of the recorded scripts' length, so an input played here plays the same way headless.
+                _stepDebt += dt;
+                for (int i = 0; i < 5 && _stepDebt >= WindowHooks.FixedStep; i++)
+                {
+                    _world.Step(WindowHooks.FixedStep);
+                    _stepDebt -= WindowHooks.FixedStep;
+                }
+                _stepDebt = MathF.Min(_stepDebt, WindowHooks.FixedStep);
+            }
+            else _world.Step(dt);
             ad?.Update(FixedRun ? dt : GetFrameTime());
         }
         _audio.Update(_world);
 
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        DrawPicture();
+        var picture = DrawPicture(capture: _script is { AfterFrame: not null } && _script.ProbeFrames.Contains(_frame));
         _script?.DrawSeconds?.Add(System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalSeconds);
-        if (_script is { AfterFrame: { } probe } && _script.ProbeFrames.Contains(_frame))
+        if (picture is { } img)
         {
-            var img = LoadImageFromTexture(_target.Texture);
-            ImageFlipVertical(ref img);
-            probe(_frame, img, _renderer!.Stats);
+            _script!.AfterFrame!(_frame, img, _renderer!.Stats);
             UnloadImage(img);
         }
         if (_script is { Inspect: { } inspect } && _script.ProbeFrames.Contains(_frame)) inspect(_frame, _renderer!, _fonts!);
+        _uiMap?.Write(_world, _view, GetScreenWidth(), GetScreenHeight(), Paused, ad);
         _frame++;
     }
 
@@ -205,8 +257,9 @@ internal sealed class WindowSession : IDisposable
         {
             if (GameManager.Instance is not { } manager) return;
             _replayRunner = new ReplayRunner(_world, manager);
-            // Its touch point is given for the design-size screen; the picture here may be smaller.
-            _replayRunner.TouchPoint *= _view.PixelWidth / (float)Screen.DesignWidth;
+            // Low in the picture, so the drawn ring stays clear of the player the camera keeps above it; given
+            // for the design-size screen, and the picture here may be smaller.
+            _replayRunner.TouchPoint = new Vector2(540f, 300f) * (_view.PixelWidth / (float)Screen.DesignWidth);
             _replayStart = _world.Time;
         }
         float t = (float)(_world.Time - _replayStart);
@@ -232,7 +285,32 @@ internal sealed class WindowSession : IDisposable
     {
         FollowFrameRate();
         if (IsKeyPressed(R.KeyboardKey.F11)) ToggleBorderlessWindowed();
-        if (IsKeyPressed(R.KeyboardKey.Escape) || _script?.EscapeFrames.Contains(_frame) == true) _escPaused = !_escPaused;
+        ReadPressedKeys();
+        bool typing = EventSystem.Of(_world) is { Focused: not null };
+        bool escape = Pressed(R.KeyboardKey.Escape) || _script?.EscapeFrames.Contains(_frame) == true;
+        if (WindowHooks.KeyPressed is { } hook && !_escPaused)
+        {
+            _world.MakeCurrent();
+            bool ctrl = IsKeyDown(R.KeyboardKey.LeftControl) || IsKeyDown(R.KeyboardKey.RightControl);
+            if (escape && hook("Escape")) escape = false;
+            if (Pressed(R.KeyboardKey.Delete)) hook("Delete");
+            if (ctrl && Pressed(R.KeyboardKey.Z)) hook("Ctrl+Z");
+            if (ctrl && Pressed(R.KeyboardKey.Y)) hook("Ctrl+Y");
+            if (ctrl && Pressed(R.KeyboardKey.D)) hook("Ctrl+D");
+        }
+        if (escape)
+        {
+            // In the game Esc opens its pause screen (and steps back out of what that opened); elsewhere (the
+            // editor, the start screens) it lays the plain cover over the window.
+            _world.MakeCurrent();
+            if (!_escPaused && FindPause() is { } pause && DesktopHost.AdOverlay is not { Showing: true }) pause.Toggle();
+            else _escPaused = !_escPaused;
+        }
+        if (Pressed(R.KeyboardKey.R) && !typing && !_escPaused && DesktopHost.AdOverlay is not { Showing: true } && FindPause() is { } game)
+        {
+            _world.MakeCurrent();
+            game.Restart();
+        }
         bool focused = IsWindowFocused();
         // Only a loss of focus pauses: a window that never had it (a bare X server) keeps running.
         if (_wasFocused && !focused) _focusPaused = true;
@@ -240,26 +318,75 @@ internal sealed class WindowSession : IDisposable
         _wasFocused = focused;
     }
 
+    private bool _leftPressed, _leftDown, _leftTapped;
+
+    /// <summary>This frame's left button: raylib's sampled state, and a whole click that fell between two frames.</summary>
+    private void ReadMouseButton()
+    {
+        _leftPressed = IsMouseButtonPressed(R.MouseButton.Left);
+        _leftDown = IsMouseButtonDown(R.MouseButton.Left);
+        bool released = IsMouseButtonReleased(R.MouseButton.Left);
+        _leftTapped = _quickClicks?.MissedClick(_leftPressed, released, _leftDown, IsCursorOnScreen(), GetTime()) == true;
+    }
+
+    private readonly HashSet<R.KeyboardKey> _pressedKeys = new();
+
+    /// <summary>
+    /// Keys pressed since the last frame, from raylib's queue of presses: unlike its sampled state, the queue
+    /// keeps a key that went down and up between two frames.
+    /// </summary>
+    private void ReadPressedKeys()
+    {
+        _pressedKeys.Clear();
+        for (int k = GetKeyPressed(); k != 0; k = GetKeyPressed()) _pressedKeys.Add((R.KeyboardKey)k);
+    }
+
+    private bool Pressed(R.KeyboardKey key) => _pressedKeys.Contains(key) || IsKeyPressed(key);
+
+    private PauseMenu? FindPause()
+    {
+        if (_pause is { IsDestroyed: false }) return _pause;
+        _pause = null;
+        foreach (var root in _world.Roots)
+            if (root.GetComponentInChildren<PauseMenu>(includeInactive: true) is { } p) return _pause = p;
+        return null;
+    }
+
     private void ReadInput()
+    {
+        ReadMouse();
+        ReadSteering();
+    }
+
+    private void ReadMouse()
     {
         var mouse = GetMousePosition();
         var p = _view.WindowToScreen(mouse);
-        if (IsMouseButtonPressed(R.MouseButton.Left) && _view.Contains(mouse))
+        if (_leftPressed && _view.Contains(mouse))
         {
             _mouseDown = true;
             _events.Add(new PointerEvent(PointerPhase.Down, p, 0));
         }
-        else if (_mouseDown && IsMouseButtonDown(R.MouseButton.Left) && p != _mouseLast)
+        else if (_mouseDown && _leftDown && p != _mouseLast)
         {
             _events.Add(new PointerEvent(PointerPhase.Move, p, 0));
         }
-        if (_mouseDown && !IsMouseButtonDown(R.MouseButton.Left))
+        if (_mouseDown && !_leftDown)
         {
             _mouseDown = false;
             _events.Add(new PointerEvent(PointerPhase.Up, p, 0));
         }
+        else if (_leftTapped && !_mouseDown && _view.Contains(mouse))
+        {
+            // Pressed and let go between two frames: the game still gets the whole tap.
+            _events.Add(new PointerEvent(PointerPhase.Down, p, 0));
+            _events.Add(new PointerEvent(PointerPhase.Up, p, 0));
+        }
         _mouseLast = p;
+    }
 
+    private void ReadSteering()
+    {
         // While a text box has the keyboard, keys type into it instead of steering.
         if (EventSystem.Of(_world) is { Focused: not null } typing)
         {
@@ -275,11 +402,14 @@ internal sealed class WindowSession : IDisposable
             IsKeyDown(R.KeyboardKey.D) || IsKeyDown(R.KeyboardKey.Right),
             IsKeyDown(R.KeyboardKey.S) || IsKeyDown(R.KeyboardKey.Down),
             IsKeyDown(R.KeyboardKey.W) || IsKeyDown(R.KeyboardKey.Up));
-        _keys.Update(keys, anchor, reach, _events);
+        bool walk = IsKeyDown(R.KeyboardKey.LeftShift) || IsKeyDown(R.KeyboardKey.RightShift);
+        var tilt = _keySteering.Update(keys, walk, FixedRun ? _options.FrameTime : GetFrameTime());
+        float threshold = EventSystem.Of(_world)?.dragThreshold ?? 0;
+        _keys.Update(tilt, anchor, reach, _events, threshold);
         var stick = IsGamepadAvailable(0)
             ? InputStick.FromStick(GetGamepadAxisMovement(0, R.GamepadAxis.LeftX), GetGamepadAxisMovement(0, R.GamepadAxis.LeftY))
             : Vector2.Zero;
-        _pad.Update(stick, anchor, reach, _events);
+        _pad.Update(stick, anchor, reach, _events, threshold);
     }
 
     private readonly System.Text.StringBuilder _typed = new();
@@ -340,26 +470,32 @@ internal sealed class WindowSession : IDisposable
         return new R.Color(r, g, b, a);
     }
 
-    private void DrawPicture()
+    /// <summary>
+    /// Draws the frame and presents it. When the picture fills the window exactly (the usual 540 x 960
+    /// window), it is drawn straight into the window; otherwise into the picture's render texture, which is
+    /// then placed between the bars. A screenshot run always draws into the texture, which it saves at the
+    /// end. With <paramref name="capture"/>, returns the finished picture, top row first.
+    /// </summary>
+    private R.Image? DrawPicture(bool capture)
     {
         int w = _view.PixelWidth, h = _view.PixelHeight;
         _world.MakeCurrent();
         var camera = Camera.main;
-        BeginTextureMode(_target);
-        ClearBackground(_script is { EmptyFrames: true } ? R.Color.Black : ToRay(_renderer!.BackgroundOf(_world, camera)));
-        // Straight alpha for colour, but keep the picture's own alpha opaque under translucent draws.
-        R.Rlgl.SetBlendFactorsSeparate(R.Rlgl.SRC_ALPHA, R.Rlgl.ONE_MINUS_SRC_ALPHA, R.Rlgl.ONE, R.Rlgl.ONE_MINUS_SRC_ALPHA,
-                                       R.Rlgl.FUNC_ADD, R.Rlgl.FUNC_ADD);
-        BeginBlendMode(R.BlendMode.CustomSeparate);
-        if (camera is not null && _script is not { EmptyFrames: true })
+        var background = _script is { EmptyFrames: true } ? R.Color.Black : ToRay(_renderer!.BackgroundOf(_world, camera));
+        bool direct = _options.Screenshot is null && _view.X == 0 && _view.Y == 0 && w == GetRenderWidth() && h == GetRenderHeight();
+        if (direct)
         {
-            _renderer!.Draw(_world, camera, w, h);
-            _renderer.DrawLabels(_fonts!);
+            BeginDrawing();
+            ClearBackground(background);
+            DrawLayers(camera, w, h);
+            R.Image? shot = capture ? LoadImageFromScreen() : null;
+            EndDrawing();
+            return shot;
         }
-        if (_script is not { EmptyFrames: true }) UiPainter.Draw(_world, _fonts!, w, h);
-        DesktopHost.AdOverlay?.Draw(w, h);
-        if (Paused) DrawPauseCover(w, h);
-        EndBlendMode();
+
+        BeginTextureMode(_target);
+        ClearBackground(background);
+        DrawLayers(camera, w, h);
         EndTextureMode();
 
         BeginDrawing();
@@ -367,6 +503,30 @@ internal sealed class WindowSession : IDisposable
         DrawTexturePro(_target.Texture, new R.Rectangle(0, 0, w, -h), new R.Rectangle(_view.X, _view.Y, _view.Width, _view.Height),
                        Vector2.Zero, 0, R.Color.White);
         EndDrawing();
+        if (!capture) return null;
+        var img = LoadImageFromTexture(_target.Texture);
+        ImageFlipVertical(ref img);
+        return img;
+    }
+
+    private void DrawLayers(Camera? camera, int w, int h)
+    {
+        // Straight alpha for colour, but keep the picture's own alpha opaque under translucent draws.
+        R.Rlgl.SetBlendFactorsSeparate(R.Rlgl.SRC_ALPHA, R.Rlgl.ONE_MINUS_SRC_ALPHA, R.Rlgl.ONE, R.Rlgl.ONE_MINUS_SRC_ALPHA,
+                                       R.Rlgl.FUNC_ADD, R.Rlgl.FUNC_ADD);
+        BeginBlendMode(R.BlendMode.CustomSeparate);
+        if (camera is not null && _script is not ({ EmptyFrames: true } or { SkipScene: true }))
+        {
+            _renderer!.Draw(_world, camera, w, h);
+            _marks.Refresh();
+            _marks.DrawWorld(_world, camera);
+            _renderer.DrawLabels(_fonts!);
+            _marks.DrawScreen(_world, camera, _fonts!, w, h);
+        }
+        if (_script is not ({ EmptyFrames: true } or { SkipUi: true })) UiPainter.Draw(_world, _fonts!, w, h);
+        DesktopHost.AdOverlay?.Draw(w, h);
+        if (_escPaused || _focusPaused) DrawPauseCover(w, h);
+        EndBlendMode();
     }
 
     private void DrawPauseCover(int w, int h)
@@ -401,6 +561,7 @@ internal sealed class WindowSession : IDisposable
     public void Dispose()
     {
         if (!_opened) return;
+        _quickClicks?.Dispose();
         _audio?.Dispose();
         _renderer?.Dispose();
         _fonts?.Dispose();

@@ -26,9 +26,11 @@ internal sealed class InputStick
 
     /// <summary>
     /// The gestures for this frame's direction (x right, y up; length 0..1, longer is clamped), pressed at
-    /// <paramref name="anchor"/> and reaching <paramref name="reach"/> pixels at full deflection.
+    /// <paramref name="anchor"/> and reaching <paramref name="reach"/> pixels at full deflection. A drag only
+    /// starts once the finger has moved <paramref name="dragThreshold"/> pixels, so a small first deflection
+    /// goes out past it and back in the same frame: the game steps only after the last of them.
     /// </summary>
-    public void Update(Vector2 direction, Vector2 anchor, float reach, List<PointerEvent> output)
+    public void Update(Vector2 direction, Vector2 anchor, float reach, List<PointerEvent> output, float dragThreshold = 0)
     {
         float len = direction.Length();
         if (len > 1) direction /= len;
@@ -44,6 +46,13 @@ internal sealed class InputStick
             _down = true;
             output.Add(new PointerEvent(PointerPhase.Down, anchor, PointerId));
             _last = anchor;
+            float first = (target - anchor).Length();
+            if (first < dragThreshold + 1)
+            {
+                var past = anchor + Vector2.Normalize(target - anchor) * (dragThreshold + 1);
+                output.Add(new PointerEvent(PointerPhase.Move, past, PointerId));
+                _last = past;
+            }
         }
         if (target != _last)
         {

@@ -32,6 +32,16 @@ public static class Launcher
                 }
                 options = options with { Level = replay.level, FrameTime = replay.frameTime };
             }
+            SceneObject? document = null;
+            if (options.Document is { } documentPath)
+            {
+                try { document = LevelDocuments.ToTemplate(LevelModel.FromJson(File.ReadAllText(documentPath))); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or LevelDataException)
+                {
+                    stderr.WriteLine($"error: {documentPath}: {e.Message}");
+                    return 1;
+                }
+            }
             if (options.DataDir is { } dir) DataPaths.Override = Path.GetFullPath(dir);
             PlayerPrefs.Open(DataPaths.DataDirectory);
             // Starting on a chosen level moves the stored level there, as playing up to it would.
@@ -52,6 +62,7 @@ public static class Launcher
                     scenes.Open(StartScenes.SplashScene);
                 }
                 else scene = GameScene.Build(world);
+                if (document is not null && scene is not null) scene.Manager.documentTemplate = document;
                 world.Step(options.FrameTime); // managers start: the record loads and the level is built
             }
             catch (Exception e) when (e is LevelLoadException or ResourceLoadException)
@@ -63,7 +74,9 @@ public static class Launcher
             if (options.Headless && replay is not null)
             {
                 var result = new ReplayRunner(world, scene!.Manager).Play(replay);
-                stdout.WriteLine(result.Describe(options.Level ?? replay.level));
+                stdout.WriteLine(options.Document is { } played
+                    ? result.Describe(options.Level ?? replay.level).Replace("level " + (options.Level ?? replay.level), "document " + Path.GetFileName(played))
+                    : result.Describe(options.Level ?? replay.level));
                 return result.Won ? 0 : 1;
             }
             if (options.Headless)
@@ -96,7 +109,7 @@ public static class Launcher
     /// screenshots use), replays and --no-splash go straight to the game scene.
     /// </summary>
     internal static bool UsesStartScenes(DesktopOptions options) =>
-        !options.Headless && !options.NoSplash && options.Replay is null && options.Frames is null;
+        !options.Headless && !options.NoSplash && options.Replay is null && options.Frames is null && options.Document is null;
 
     /// <summary>The level editor: its own scene, level files in the data directory's level folder.</summary>
     private static int RunEditor(DesktopOptions options, TextWriter stdout, TextWriter stderr)

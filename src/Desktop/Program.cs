@@ -49,9 +49,11 @@ public static class Program
         var headless = new Option<bool>("--headless") { Description = "Run without a window (with --frames or --replay)" };
         var frames = new Option<int?>("--frames") { Description = "Frames to run before exiting" };
         var replay = new Option<string?>("--replay") { Description = "Input script to play (JSON)" };
+        var document = new Option<string?>("--document") { Description = "Level document to play in place of the level (with --replay)" };
         var screenshot = new Option<string?>("--screenshot") { Description = "Write a PNG of the last frame" };
         var editor = new Option<bool>("--editor") { Description = "Open the level editor" };
         var noSplash = new Option<bool>("--no-splash") { Description = "Start the window in the game, without the splash and loading screens" };
+        var uiMap = new Option<string?>("--ui-map") { Description = "Keep FILE up to date with where each control is drawn (for window tests)" };
         var listEvents = new Option<int?>("--list-events")
         {
             Description = $"Print the last N analytics events the game reported (default {ListEventsCommand.DefaultCount}) and exit",
@@ -60,7 +62,7 @@ public static class Program
 
         var root = new RootCommand("QuietFloors: a top-down stealth puzzle game")
         {
-            level, dataDir, headless, frames, replay, screenshot, editor, noSplash, listEvents,
+            level, dataDir, headless, frames, replay, document, screenshot, editor, noSplash, uiMap, listEvents,
         };
         var parsed = root.Parse(args);
         if (parsed.Errors.Count > 0)
@@ -85,9 +87,11 @@ public static class Program
             Headless = parsed.GetValue(headless),
             Frames = parsed.GetValue(frames),
             Replay = parsed.GetValue(replay),
+            Document = parsed.GetValue(document),
             Screenshot = parsed.GetValue(screenshot),
             Editor = parsed.GetValue(editor),
             NoSplash = parsed.GetValue(noSplash),
+            UiMap = parsed.GetValue(uiMap),
         };
         if (options.Level is < 1)
         {

@@ -31,7 +31,26 @@ public class AudioSynthTests
     }
 
     [Fact]
-    public void Unknown_names_make_no_sound() => Assert.Null(AudioSynth.ForName("door-creak"));
+    public void Every_sound_of_play_is_made_audible_as_long_as_the_game_times_it_and_unlike_the_others()
+    {
+        var made = new List<float[]>();
+        foreach (var (name, length) in QuietFloors.Game.GameSound.All)
+        {
+            var s = AudioSynth.ForName(name);
+            Assert.True(s is not null, $"no sound made for \"{name}\"");
+            // The game ends a one-shot play after the length it was given: the sound must fit it.
+            Assert.Equal(length, (double)s!.Length / AudioSynth.SampleRate, 2);
+            Assert.True(s.Max(MathF.Abs) > 0.1f, $"{name} is too quiet to hear");
+            Assert.All(s, v => Assert.InRange(v, -1f, 1f));
+            Assert.Equal(0f, s[0]);
+            Assert.Equal(0f, s[^1]);
+            Assert.DoesNotContain(made, other => other.AsSpan().SequenceEqual(s));
+            made.Add(s);
+        }
+    }
+
+    [Fact]
+    public void Unknown_names_make_no_sound() => Assert.Null(AudioSynth.ForName("door-slam"));
 }
 
 public class FontRunTests

@@ -5,7 +5,8 @@ namespace QuietFloors.Desktop.Tests;
 
 /// <summary>
 /// A display for window tests: the one in DISPLAY, or a private Xvfb started for this test run when xvfb is
-/// installed. <see cref="Available"/> is false (and the tests skip) when there is neither.
+/// installed. <see cref="Available"/> is false when there is neither, and the window tests are reported as
+/// skipped (never as passed).
 /// </summary>
 public sealed class DisplayFixture : IDisposable
 {
@@ -54,13 +55,14 @@ public sealed class DisplayFixture : IDisposable
     private bool _noXvfb;
 
     /// <summary>
-    /// True when a window can be opened; false when this machine has neither a display nor xvfb (the test
-    /// then skips). A display that should be there but could not be started is a failure, not a skip.
+    /// True when a window can be opened; skips the calling test (it must be a SkippableFact or
+    /// SkippableTheory to be reported as skipped) when this machine has neither a display nor xvfb. A display
+    /// that should be there but could not be started is a failure, not a skip. Never returns false.
     /// </summary>
     public bool Require()
     {
         if (Available) return true;
-        if (_noXvfb) return false;
+        Skip.If(_noXvfb, "no display here and no xvfb to make one (.ci/run installs it): " + Reason);
         throw new InvalidOperationException($"window tests need a display: {Reason}");
     }
 

@@ -8,10 +8,10 @@ namespace QuietFloors.Desktop.Tests;
 [Collection("Static")]
 public class EditorWindowTests(DisplayFixture display)
 {
-    [Fact]
+    [SkippableFact]
     public void The_editing_page_shows_the_room_with_the_placed_elements_over_the_floor()
     {
-        if (!display.Available) return; // no display here: nothing to look at
+        display.Require();
         var dir = Path.Combine(Path.GetTempPath(), "qf-window-editor-" + Guid.NewGuid().ToString("N"));
         World? world = null;
         try
@@ -89,6 +89,47 @@ public class EditorWindowTests(DisplayFixture display)
             Assert.Contains(Path.Combine(dir, EditorScene.FolderName), output.ToString());
             Assert.Same(before, GameManager.InstanceOrNull); // no game scene was built
             Assert.False(Directory.Exists(dir) && Directory.EnumerateFiles(dir, "*", SearchOption.AllDirectories).Any()); // no record, no outbox
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_document_plays_headless_with_a_script_and_says_won_or_lost()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "qf-launch-document-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Directory.CreateDirectory(dir);
+            Resources.Root = null;
+            var replayFile = Path.Combine(Path.GetDirectoryName(Resources.Root!)!, "Replays", "2.json");
+            var model = LevelDocuments.FromTemplate(Resources.Load<SceneObject>("LevelPrefab/2"), "2");
+            var won = Path.Combine(dir, "2.json");
+            File.WriteAllText(won, model.ToJson());
+            // The same room without its exit cannot be won.
+            model.endGameModel.Clear();
+            var noExit = Path.Combine(dir, "no-exit.json");
+            File.WriteAllText(noExit, model.ToJson());
+
+            string Play(string document, out int code)
+            {
+                var output = new StringWriter();
+                code = Launcher.Run(new DesktopOptions { Headless = true, Document = document, Replay = replayFile, DataDir = Path.Combine(dir, "data") },
+                                    output, TextWriter.Null);
+                return output.ToString();
+            }
+            Assert.StartsWith("won document 2.json in ", Play(won, out int wonCode));
+            Assert.Equal(0, wonCode);
+            Assert.StartsWith("lost document no-exit.json at ", Play(noExit, out int lostCode));
+            Assert.Equal(1, lostCode);
+
+            var error = new StringWriter();
+            File.WriteAllText(noExit, "{\"startPointModel\": 3}");
+            Assert.Equal(1, Launcher.Run(new DesktopOptions { Headless = true, Document = noExit, Replay = replayFile, DataDir = Path.Combine(dir, "data") },
+                                         TextWriter.Null, error));
+            Assert.Contains("startPointModel is not a list", error.ToString());
         }
         finally
         {

@@ -31,10 +31,10 @@ public sealed class GameWindowTests(DisplayFixture display) : IDisposable
         return n;
     }
 
-    [Fact]
+    [SkippableFact]
     public void Dragging_up_walks_the_player_forward_and_the_frame_shows_the_guard_cone_and_the_hud()
     {
-        if (!display.Require()) return; // no display and no xvfb here: nothing to look at
+        display.Require();
         PlayerPrefs.Open(_data.FullName);
         PlayerPrefs.SetInt("currentLevel", 1);
         var world = new World();
@@ -90,5 +90,54 @@ public sealed class GameWindowTests(DisplayFixture display) : IDisposable
         Assert.Equal("Floor 1", levelText);
         Assert.True(hudPixels > 40, $"only {hudPixels} white pixels where \"Floor 1\" is drawn");
         Assert.True(stats.Procedural >= 1 && stats.Transparent >= 1, "no translucent vision cone was drawn");
+    }
+
+    [Fact]
+    public void A_button_and_the_laser_it_drives_show_the_same_mark_and_a_fence_death_shows_its_sparks_and_word()
+    {
+        if (!display.Require()) return;
+        PlayerPrefs.Open(_data.FullName);
+        PlayerPrefs.SetInt("currentLevel", 1);
+        var world = new World();
+        var scene = GameScene.Build(world);
+        world.Step(0.02f);
+        var level = scene.LevelParent.Children.First(c => !c.IsDestroyed);
+        var player = scene.Player.Transform;
+        var button = Resources.InstantiatePrefab("EditorLevel_2/Button/RedButton", level);
+        button.Transform.Position = player.Position + new Vector3(3f, -0.9f, 4f);
+        button.GetComponent<QuietFloors.Game.ControllButton>()!.id = 7;
+        var laser = Resources.InstantiatePrefab("EditorLevel_2/RedShock/RedShock", level);
+        laser.Transform.Position = player.Position + new Vector3(0f, -0.9f, 9f);
+        laser.GetComponent<QuietFloors.Game.Laser>()!.id = 7;
+
+        var gold = ((byte)255, (byte)214, (byte)10);
+        int atButton = 0, atLaser = 0, atNothing = 0, sparks = 0, sparksBefore = 0;
+        Rect Around(Vector3 world, float up)
+        {
+            var p = scene.Camera.WorldToScreenPoint(world + new Vector3(0, up, 0));
+            return new Rect(p.X - 30, p.Y - 10, 60, 90);
+        }
+        var script = new HostScript();
+        script.ProbeFrames.Add(5);
+        script.ProbeFrames.Add(40);
+        script.AfterFrame = (frame, img, _) =>
+        {
+            var near = Around(player.Position, 0);
+            var wide = new Rect(near.x - 40, near.y - 60, near.width + 80, near.height + 120);
+            if (frame == 5)
+            {
+                atButton = CountNear(img, Around(button.Transform.Position, 0.3f), gold, 30);
+                atLaser = CountNear(img, Around(laser.Transform.Position, 2.4f), gold, 30);
+                atNothing = CountNear(img, Around(player.Position + new Vector3(-3f, -0.9f, 4f), 0.3f), gold, 30);
+                sparksBefore = CountNear(img, wide, (255, 240, 120), 25);
+                QuietFloors.Game.LossCause.Report(QuietFloors.Game.LossCause.Grid, QuietFloors.Game.LossKind.Fence);
+            }
+            else sparks = CountNear(img, wide, (255, 240, 120), 25);
+        };
+        Assert.Equal(0, DesktopHost.Run(world, new DesktopOptions { Frames = 41 }, script));
+        Assert.True(atButton > 40, $"only {atButton} mark pixels over the button");
+        Assert.True(atLaser > 30, $"only {atLaser} mark pixels over the laser it drives");
+        Assert.True(atNothing < 5, $"{atNothing} mark pixels where nothing is");
+        Assert.True(sparks > sparksBefore + 40, $"the fence death shows {sparks} spark pixels ({sparksBefore} before)");
     }
 }

@@ -35,10 +35,10 @@ public sealed class JoystickWindowTests(DisplayFixture display) : IDisposable
         return id;
     }
 
-    [Fact]
+    [SkippableFact]
     public void Steering_keys_pressed_and_released_while_the_mouse_steers_leave_the_mouse_in_charge()
     {
-        if (!display.Require()) return; // no display and no xvfb here
+        display.Require();
         PlayerPrefs.Open(_data.FullName);
         PlayerPrefs.SetInt("currentLevel", 1);
         var world = new World();

@@ -12,17 +12,7 @@ namespace QuietFloors.Desktop.Tests;
 public sealed class RefusalTests : IDisposable
 {
     private readonly DirectoryInfo _data = Directory.CreateTempSubdirectory("qf-refuse-");
-    private readonly DirectoryInfo _resources = Directory.CreateTempSubdirectory("qf-refuse-res-");
-
-    public RefusalTests()
-    {
-        // The shipped resources, folder by folder, so a test can replace one file.
-        var shipped = ShippedResources();
-        foreach (var dir in Directory.GetDirectories(shipped))
-            Directory.CreateSymbolicLink(Path.Combine(_resources.FullName, Path.GetFileName(dir)), dir);
-        foreach (var file in Directory.GetFiles(shipped))
-            File.CreateSymbolicLink(Path.Combine(_resources.FullName, Path.GetFileName(file)), file);
-    }
+    private readonly ResourceFarm _resources = new();
 
     public void Dispose()
     {
@@ -31,41 +21,14 @@ public sealed class RefusalTests : IDisposable
         StartupHooks.Reset();
         SqliteConnection.ClearAllPools();
         _data.Delete(true);
-        _resources.Delete(true);
+        _resources.Dispose();
     }
 
-    internal static string ShippedResources()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-        {
-            var candidate = Path.Combine(d.FullName, "assets", "Resources");
-            if (Directory.Exists(candidate)) return candidate;
-        }
-        throw new DirectoryNotFoundException("assets/Resources not found above " + AppContext.BaseDirectory);
-    }
-
-    /// <summary>Replaces one resource file (a symlinked folder becomes a real copy first).</summary>
-    private void Replace(string relative, string text)
-    {
-        string folder = Path.Combine(_resources.FullName, relative.Split('/')[0]);
-        if (new DirectoryInfo(folder).LinkTarget is { } target)
-        {
-            Directory.Delete(folder);
-            CopyTree(Path.Combine(ShippedResources(), relative.Split('/')[0]), folder);
-        }
-        File.WriteAllText(Path.Combine(_resources.FullName, relative), text);
-    }
-
-    private static void CopyTree(string from, string to)
-    {
-        Directory.CreateDirectory(to);
-        foreach (var f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)));
-        foreach (var d in Directory.GetDirectories(from)) CopyTree(d, Path.Combine(to, Path.GetFileName(d)));
-    }
+    private void Replace(string relative, string text) => _resources.Write(relative, text);
 
     private (int Code, string Out, string Err) Run(DesktopOptions options)
     {
-        Resources.Root = _resources.FullName;
+        Resources.Root = _resources.Root;
         qbAdSdk.AdConfig = null;
         StartupHooks.Reset();
         var stdout = new StringWriter();

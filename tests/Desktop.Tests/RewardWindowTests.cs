@@ -31,10 +31,10 @@ public sealed class RewardWindowTests(DisplayFixture display) : IDisposable
 
     private static string Shot(string name) => Path.Combine(Path.GetTempPath(), "quietfloors-window-tests", name);
 
-    [Fact]
+    [SkippableFact]
     public void Tapping_the_boxes_opens_the_best_skin_first_then_coins_and_no_thanks_goes_back_to_the_menu()
     {
-        if (!display.Require()) return;
+        display.Require();
         PlayerPrefs.Open(_data.FullName);
         PlayerPrefs.SetInt("currentLevel", 3);
         PlayerPrefs.SetInt("cardCount", 3);
@@ -69,10 +69,10 @@ public sealed class RewardWindowTests(DisplayFixture display) : IDisposable
         Assert.True(ui.MainUI.ActiveSelf);
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_day_after_the_first_claim_the_daily_button_and_claim_pay_day_two()
     {
-        if (!display.Require()) return;
+        display.Require();
         PlayerPrefs.Open(_data.FullName);
         PlayerPrefs.SetInt("currentLevel", 3);
         PlayerPrefs.SetString("unLocksignRewardList", "[0,1]");

@@ -20,10 +20,10 @@ internal sealed class OnFrame : Component
 [Collection("Static")]
 public class ScreenWindowTests(DisplayFixture display)
 {
-    [Fact]
+    [SkippableFact]
     public void In_the_window_a_loss_opens_the_lose_screen_retry_returns_to_play_and_a_win_continues_to_the_menu()
     {
-        if (!display.Available) return; // no display here: nothing to look at
+        display.Require();
         var dir = Path.Combine(Path.GetTempPath(), "qf-window-screens-" + Guid.NewGuid().ToString("N"));
         PlayerPrefs.Open(dir);
         World? world = null;

@@ -53,10 +53,10 @@ public sealed class ShopWindowTests(DisplayFixture display) : IDisposable
         return (world, scene, scene.Screens!);
     }
 
-    [Fact]
+    [SkippableFact]
     public void In_the_window_the_shop_sells_a_skin_shows_locks_and_switches_to_the_trail_page()
     {
-        if (!display.Require()) return; // no display and no xvfb here: nothing to look at
+        display.Require();
         var (world, _, ui) = Build();
         try
         {
@@ -114,10 +114,10 @@ public sealed class ShopWindowTests(DisplayFixture display) : IDisposable
         }
     }
 
-    [Fact]
+    [SkippableFact]
     public void In_the_window_the_lucky_skin_offer_can_be_declined_and_the_trail_offer_goes_on_to_the_win_screen_without_the_tried_trail()
     {
-        if (!display.Require()) return; // no display and no xvfb here: nothing to look at
+        display.Require();
         var (world, scene, ui) = Build();
         try
         {

@@ -9,10 +9,10 @@ namespace QuietFloors.Desktop.Tests;
 [Collection("Static")]
 public sealed class StartWindowTests(DisplayFixture display)
 {
-    [Fact]
+    [SkippableFact]
     public void The_window_shows_the_splash_then_the_filling_bar_then_the_game()
     {
-        if (!display.Available) return; // no display here: nothing to look at
+        display.Require();
         var dir = Directory.CreateTempSubdirectory("qf-window-start-");
         PlayerPrefs.Open(dir.FullName);
         var world = new World();

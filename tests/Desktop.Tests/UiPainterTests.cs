@@ -15,10 +15,10 @@ public class UiPainterTests(DisplayFixture display)
         return (c.R, c.G, c.B);
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_button_is_drawn_where_a_tap_hits_it_and_the_tap_through_the_window_presses_it()
     {
-        if (!display.Available) return; // no display here: nothing to look at
+        display.Require();
         var world = new World();
         var ui = GameUi.Build(world);
         ui.gameWin.SetActive(true);

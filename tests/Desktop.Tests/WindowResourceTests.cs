@@ -22,10 +22,10 @@ public class WindowResourceTests(DisplayFixture display)
         }
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_mesh_refilled_every_frame_keeps_one_gpu_buffer_until_it_outgrows_it()
     {
-        if (!display.Require()) return;
+        display.Require();
         var scene = new TestScene();
         scene.Guard.AddComponent<Breathing>().mesh = scene.ConeMesh;
         var vaos = new Dictionary<int, (uint Vao, int Count)>();
@@ -48,10 +48,10 @@ public class WindowResourceTests(DisplayFixture display)
         "广告bofang 3", "第 12 关 Floor",
     ];
 
-    [Fact]
+    [SkippableFact]
     public void Every_character_of_a_text_has_a_glyph_in_the_font_it_is_set_in()
     {
-        if (!display.Require()) return;
+        display.Require();
         var missing = new List<string>();
         var scene = new TestScene();
         var script = new HostScript();

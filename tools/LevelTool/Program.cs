@@ -24,6 +24,7 @@ public static class Program
         Log.AddSink(new ConsoleLogSink(Console.Error, LogLevel.Error));
         string cmd = args.Length > 0 ? args[0] : "help";
         LoadVariants(repo);
+        if (cmd == "export") return Export(args.Skip(1).ToList());
         if (cmd == "trace") return Trace(int.Parse(args[1]), args.Skip(2).Select(a => float.Parse(a, System.Globalization.CultureInfo.InvariantCulture)).ToArray());
         var rest = args.Skip(1).ToList();
         int jobsAt = rest.IndexOf("--jobs");
@@ -38,9 +39,32 @@ public static class Program
             case "report-rows": return ReportRows(repo, levels);
             case "bench": return Bench();
             default:
-                Console.WriteLine("usage: LevelTool generate | solve [N|A-B ...] | check [N|A-B ...] | report");
+                Console.WriteLine("usage: LevelTool generate | solve [N|A-B ...] | check [N|A-B ...] | report | export N|A-B ... DIR");
                 return cmd == "help" ? 0 : 2;
         }
+    }
+
+    /// <summary>
+    /// export LEVELS DIR: writes each shipped level as a level document DIR/N.json, the form the editor opens and
+    /// `--headless --document` plays. Every document is read back and rebuilt before it counts as written.
+    /// </summary>
+    private static int Export(List<string> args)
+    {
+        if (args.Count < 2)
+        {
+            Console.Error.WriteLine("usage: LevelTool export N|A-B ... DIR");
+            return 2;
+        }
+        var dir = Path.GetFullPath(args[^1]);
+        Directory.CreateDirectory(dir);
+        foreach (int n in ParseLevels(args.Take(args.Count - 1)))
+        {
+            var json = LevelDocuments.FromTemplate(Resources.Load<SceneObject>($"LevelPrefab/{n}"), $"{n}").ToJson();
+            LevelDocuments.ToTemplate(LevelModel.FromJson(json));
+            LevelFiles.WriteWhole(Path.Combine(dir, $"{n}.json"), json);
+        }
+        Console.WriteLine($"wrote {ParseLevels(args.Take(args.Count - 1)).Count} level documents to {dir}");
+        return 0;
     }
 
     private static string VariantsFile(string repo) => Path.Combine(repo, "tools", "LevelTool", "variants.json");

@@ -22,7 +22,7 @@ public sealed class DesktopAdModule : JavaPeer, IDisposable
 
     private enum AdState { Empty, Loading, Loaded }
 
-    public ModuleThread Thread { get; } = new("ad module");
+    public ModuleThread Thread { get; }
 
     public AdOverlay Overlay { get; } = new();
 
@@ -30,8 +30,10 @@ public sealed class DesktopAdModule : JavaPeer, IDisposable
 
     /// <param name="nextFrame">Runs work on the main thread after the current call has returned (the game fills
     /// its notification slots right after asking to play).</param>
-    public DesktopAdModule(StandInSettings settings, Random? random = null, Action<Action>? nextFrame = null) : base(ClassName)
+    /// <param name="time">The clock of the load delays; the system clock when null.</param>
+    public DesktopAdModule(StandInSettings settings, Random? random = null, Action<Action>? nextFrame = null, TimeProvider? time = null) : base(ClassName)
     {
+        Thread = new ModuleThread("ad module", time);
         _settings = settings;
         _random = random ?? new Random();
         _nextFrame = nextFrame ?? (work => work());

@@ -16,14 +16,15 @@ public sealed class DesktopAttributionClient : IAttributionClient, IDisposable
     private readonly StandInSettings _settings;
     private readonly string _file;
     private readonly Action<Action> _toMainThread;
-    private readonly ModuleThread _thread = new("attribution client");
+    private readonly ModuleThread _thread;
 
     public AttributionConfig? Config { get; private set; }
 
     public AttributionInfo? Attribution { get; private set; }
 
-    public DesktopAttributionClient(Outbox outbox, StandInSettings settings, string dataDirectory, Action<Action> toMainThread)
+    public DesktopAttributionClient(Outbox outbox, StandInSettings settings, string dataDirectory, Action<Action> toMainThread, TimeProvider? time = null)
     {
+        _thread = new ModuleThread("attribution client", time);
         _outbox = outbox;
         _settings = settings;
         _file = Path.Combine(dataDirectory, AttributionFile);
@@ -67,10 +68,20 @@ public sealed class DesktopAttributionClient : IAttributionClient, IDisposable
 
     private void Keep(AttributionInfo info)
     {
-        string temp = _file + ".tmp";
-        File.WriteAllText(temp, StandInJson.Write(info));
-        File.Move(temp, _file, overwrite: true);
+        try
+        {
+            string temp = _file + ".tmp";
+            File.WriteAllText(temp, StandInJson.Write(info));
+            File.Move(temp, _file, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"{_file} cannot be written ({e.Message}); the attribution will be reported again next run");
+        }
     }
+
+    /// <summary>Returns once the client's thread has done the work posted so far.</summary>
+    public void Flush() => _thread.Flush();
 
     public void Dispose() => _thread.Dispose();
 }

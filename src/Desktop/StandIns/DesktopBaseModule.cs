@@ -14,6 +14,7 @@ public sealed class DesktopBaseModule
 
     private readonly Dictionary<string, JavaObject> _modules = new(StringComparer.Ordinal);
     private readonly string _dataDirectory;
+    private string? _unsaved;
 
     public DesktopBaseModule(string dataDirectory) => _dataDirectory = dataDirectory;
 
@@ -39,6 +40,7 @@ public sealed class DesktopBaseModule
         string file = Path.Combine(_dataDirectory, DeviceIdFile);
         lock (_modules)
         {
+            if (_unsaved is not null) return _unsaved;
             if (File.Exists(file))
             {
                 string kept = File.ReadAllText(file).Trim();
@@ -46,10 +48,20 @@ public sealed class DesktopBaseModule
                 Log.Warning($"{file} does not hold a device id; making a new one");
             }
             string id = Guid.NewGuid().ToString("N");
-            Directory.CreateDirectory(_dataDirectory);
-            string temp = file + ".tmp";
-            File.WriteAllText(temp, id);
-            File.Move(temp, file, overwrite: true);
+            try
+            {
+                Directory.CreateDirectory(_dataDirectory);
+                string temp = file + ".tmp";
+                File.WriteAllText(temp, id);
+                File.Move(temp, file, overwrite: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Still one id for the whole run, so this run's events stay together.
+                Log.Warning($"{file} cannot be written ({e.Message}); the device id lasts for this run only");
+                _unsaved ??= id;
+                return _unsaved;
+            }
             return id;
         }
     }

@@ -13,7 +13,7 @@ public sealed class DesktopGameAnalyticsClient : IGameAnalyticsClient, IDisposab
     private readonly Outbox _outbox;
     private readonly StandInSettings _settings;
     private readonly Action<Action> _toMainThread;
-    private readonly ModuleThread _thread = new("game-analytics client");
+    private readonly ModuleThread _thread;
     private volatile RemoteConfig? _remote;
 
     /// <summary>The remote configuration's file: configs (a JSON object of strings) and the two A/B ids.</summary>
@@ -21,8 +21,9 @@ public sealed class DesktopGameAnalyticsClient : IGameAnalyticsClient, IDisposab
 
     public event Action? RemoteConfigsUpdated;
 
-    public DesktopGameAnalyticsClient(Outbox outbox, StandInSettings settings, Action<Action> toMainThread)
+    public DesktopGameAnalyticsClient(Outbox outbox, StandInSettings settings, Action<Action> toMainThread, TimeProvider? time = null)
     {
+        _thread = new ModuleThread("game-analytics client", time);
         _outbox = outbox;
         _settings = settings;
         _toMainThread = toMainThread;
@@ -56,12 +57,18 @@ public sealed class DesktopGameAnalyticsClient : IGameAnalyticsClient, IDisposab
             if (File.Exists(file)) text = File.ReadAllText(file);
             else Log.Warning("remote configuration file not found: " + file);
         }
-        if (text is not null)
+        return text is null ? Empty : ParseRemoteConfig(text);
+    }
+
+    /// <summary>The remote configuration in <paramref name="text"/>; one that is not valid is logged and counts as empty.</summary>
+    internal static RemoteConfig ParseRemoteConfig(string text)
+    {
+        try { return JsonSerializer.Deserialize<RemoteConfig>(text) ?? Empty; }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or NotSupportedException)
         {
-            try { return JsonSerializer.Deserialize<RemoteConfig>(text) ?? Empty; }
-            catch (JsonException e) { Log.Warning("remote configuration is not valid: " + e.Message); }
+            Log.Warning("remote configuration is not valid: " + e.Message);
+            return Empty;
         }
-        return Empty;
     }
 
     private static RemoteConfig Empty => new(new Dictionary<string, string>(), "", "");
@@ -95,6 +102,9 @@ public sealed class DesktopGameAnalyticsClient : IGameAnalyticsClient, IDisposab
         Add("business", new { currency, amount, item_type = itemType, item_id = itemId, cart_type = cartType, receipt, signature });
 
     private void Add(string kind, object fields) => _outbox.Append("gameanalytics", kind, StandInJson.Write(fields));
+
+    /// <summary>Returns once the client's thread has done the work posted so far.</summary>
+    public void Flush() => _thread.Flush();
 
     public void Dispose() => _thread.Dispose();
 

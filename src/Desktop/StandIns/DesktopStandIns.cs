@@ -21,15 +21,15 @@ public sealed class DesktopStandIns : IDisposable
     /// <summary>The full-window ad: call Update, HandlePointer and Draw from the window's loop.</summary>
     public AdOverlay Overlay => AdModule.Overlay;
 
-    private DesktopStandIns(string dataDirectory, StandInSettings settings)
+    private DesktopStandIns(string dataDirectory, StandInSettings settings, TimeProvider time)
     {
         Settings = settings;
         Outbox = new Outbox(dataDirectory);
         BaseModule = new DesktopBaseModule(dataDirectory);
-        AdModule = new DesktopAdModule(settings, nextFrame: ToMainThread);
+        AdModule = new DesktopAdModule(settings, nextFrame: ToMainThread, time: time);
         EventModule = new DesktopEventModule(Outbox, settings.CollectorUrl);
-        Attribution = new DesktopAttributionClient(Outbox, settings, dataDirectory, ToMainThread);
-        GameAnalytics = new DesktopGameAnalyticsClient(Outbox, settings, ToMainThread);
+        Attribution = new DesktopAttributionClient(Outbox, settings, dataDirectory, ToMainThread, time);
+        GameAnalytics = new DesktopGameAnalyticsClient(Outbox, settings, ToMainThread, time);
         if (settings.AdModule) BaseModule.AddModule(DesktopAdModule.ClassName, AdModule);
         if (settings.EventModule) BaseModule.AddModule(DesktopEventModule.ClassName, EventModule);
     }
@@ -38,9 +38,10 @@ public sealed class DesktopStandIns : IDisposable
     /// Registers the modules under their Java class names and the analytics clients, then runs the start-up
     /// hooks (the event and ad SDKs start). Call once, before the first scene.
     /// </summary>
-    public static DesktopStandIns Start(string dataDirectory, StandInSettings? settings = null)
+    /// <param name="time">The clock of the modules' delays; the system clock when null.</param>
+    public static DesktopStandIns Start(string dataDirectory, StandInSettings? settings = null, TimeProvider? time = null)
     {
-        var s = new DesktopStandIns(dataDirectory, settings ?? StandInSettings.Load(dataDirectory));
+        var s = new DesktopStandIns(dataDirectory, settings ?? StandInSettings.Load(dataDirectory), time ?? TimeProvider.System);
         s.BaseModule.Register();
         PlatformServices.Attribution = s.Attribution;
         PlatformServices.GameAnalytics = s.GameAnalytics;
@@ -54,6 +55,14 @@ public sealed class DesktopStandIns : IDisposable
         var world = World.Current;
         if (world is not null) world.Dispatcher.Post(work);
         else Log.Warning("a notification arrived with no world to deliver it to; dropped");
+    }
+
+    /// <summary>Returns once the ad, attribution and game-analytics threads have done the work posted so far.</summary>
+    public void Flush()
+    {
+        AdModule.Thread.Flush();
+        Attribution.Flush();
+        GameAnalytics.Flush();
     }
 
     public void Dispose()

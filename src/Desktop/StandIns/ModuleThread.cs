@@ -3,15 +3,20 @@ using QuietFloors.Engine;
 
 namespace QuietFloors.Desktop;
 
-/// <summary>A module's own thread: work runs there one item at a time, in the order posted.</summary>
+/// <summary>
+/// A module's own thread: work runs there one item at a time, in the order posted. Delays run on the given
+/// clock, so a test can move time on by hand.
+/// </summary>
 public sealed class ModuleThread : IDisposable
 {
     private readonly BlockingCollection<Action> _work = new();
     private readonly Thread _thread;
-    private readonly List<Timer> _timers = new();
+    private readonly TimeProvider _time;
+    private readonly List<ITimer> _timers = new();
 
-    public ModuleThread(string name)
+    public ModuleThread(string name, TimeProvider? time = null)
     {
+        _time = time ?? TimeProvider.System;
         _thread = new Thread(Run) { IsBackground = true, Name = name };
         _thread.Start();
     }
@@ -27,15 +32,26 @@ public sealed class ModuleThread : IDisposable
     /// <summary>Posts <paramref name="work"/> after <paramref name="delay"/>.</summary>
     public void After(TimeSpan delay, Action work)
     {
-        Timer? timer = null;
-        timer = new Timer(_ =>
+        // The timer is made unstarted and kept in the list before it can fire, so its callback always finds it.
+        ITimer? timer = null;
+        timer = _time.CreateTimer(_ =>
         {
             lock (_timers) _timers.Remove(timer!);
             timer!.Dispose();
             Post(work);
-        });
+        }, null, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
         lock (_timers) _timers.Add(timer);
         timer.Change(delay < TimeSpan.Zero ? TimeSpan.Zero : delay, Timeout.InfiniteTimeSpan);
+    }
+
+    /// <summary>Returns once every item posted before the call has run (at once when called on this thread).</summary>
+    public void Flush()
+    {
+        if (Environment.CurrentManagedThreadId == _thread.ManagedThreadId || !_thread.IsAlive) return;
+        using var done = new ManualResetEventSlim();
+        try { _work.Add(done.Set); }
+        catch (InvalidOperationException) { return; }
+        done.Wait();
     }
 
     private void Run()

@@ -4,53 +4,179 @@ using QuietFloors.Engine;
 
 namespace QuietFloors.Desktop;
 
-/// <summary>One analytics event waiting in (or delivered from) the outbox.</summary>
+/// <summary>One analytics event waiting in (or delivered from, or parked in) the outbox.</summary>
 public sealed record OutboxEvent(long Seq, string EventId, string Source, string Name, string Payload, long CreatedUtc,
-                                 int Attempts, long? DeliveredUtc);
+                                 int Attempts, long? DeliveredUtc, string Destination = Outbox.Collector,
+                                 long? ParkedUtc = null, string? LastError = null)
+{
+    public bool Delivered => DeliveredUtc is not null;
+    public bool Parked => ParkedUtc is not null;
+}
 
 /// <summary>
 /// The analytics outbox: every event the desktop modules receive is one committed row of a SQLite file in the
 /// data directory before anything tries to send it, so a killed process loses nothing. Rows are marked
-/// delivered only after the collector has acknowledged them; each carries a unique event id so the collector
-/// can drop a copy that a retry delivers twice.
+/// delivered only after their service has acknowledged them; each carries a unique event id so a collector
+/// can drop a copy that a retry delivers twice. A row the service refuses for good is parked: kept, counted and
+/// listed, but no longer sent. Each row names the service it is bound for.
+/// When the data directory cannot be written (read-only, full disk) the outbox says so once and keeps its rows
+/// in memory for the rest of the run; only a file that is plainly damaged or foreign is ever set aside.
 /// </summary>
 public sealed class Outbox : IDisposable
 {
     public const string FileName = "analytics.db";
 
+    /// <summary>The generic collector of the event module (the game's own JSON).</summary>
+    public const string Collector = "collector";
+
     private const long ApplicationId = 0x51464F42; // "QFOB": tells our file from a foreign SQLite file
 
+    private const string Columns = "seq, event_id, source, name, payload, created_utc, attempts, delivered_utc, destination, parked_utc, last_error";
+
     private readonly object _gate = new();
-    private readonly SqliteConnection _db;
+    private SqliteConnection _db;
 
     public string Path { get; }
+
+    /// <summary>False once the rows live in memory only (the file could not be used): they are lost at exit.</summary>
+    public bool Durable { get; private set; }
 
     /// <summary>Raised after each append (on the appending thread), so a sender can wake up.</summary>
     public event Action? Appended;
 
     public Outbox(string dataDirectory)
     {
-        Directory.CreateDirectory(dataDirectory);
         Path = System.IO.Path.Combine(dataDirectory, FileName);
-        _db = OpenOrSetAside(Path);
+        _db = OpenOrSetAside(dataDirectory);
     }
 
-    private static SqliteConnection OpenOrSetAside(string path)
+    private SqliteConnection OpenOrSetAside(string dataDirectory)
     {
-        try { return Open(path); }
-        catch (Exception e) when (e is SqliteException or InvalidDataException)
+        try
         {
-            string aside = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
-            SqliteConnection.ClearAllPools();
-            File.Move(path, aside, overwrite: true);
-            Log.Error($"analytics outbox {path} could not be read ({e.Message}); moved to {aside}, starting a new one");
-            return Open(path);
+            Directory.CreateDirectory(dataDirectory);
+            var db = OpenChecked(Path);
+            Durable = true;
+            return db;
+        }
+        catch (Exception e) when (IsDamage(e))
+        {
+            string aside = Path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+            try
+            {
+                SqliteConnection.ClearAllPools();
+                File.Move(Path, aside, overwrite: true);
+                foreach (var suffix in new[] { "-wal", "-shm" })
+                    if (File.Exists(Path + suffix)) File.Move(Path + suffix, aside + suffix, overwrite: true);
+                Log.Error($"analytics outbox {Path} could not be read ({e.Message}); moved to {aside}, starting a new one");
+                var db = OpenChecked(Path);
+                Durable = true;
+                return db;
+            }
+            catch (Exception again) when (IsUnavailable(again))
+            {
+                return InMemory(again.Message);
+            }
+        }
+        catch (Exception e) when (IsUnavailable(e))
+        {
+            // Read-only, full, busy or missing folder: the file may be healthy, so it stays where it is.
+            return InMemory(e.Message);
         }
     }
 
-    private static SqliteConnection Open(string path)
+    /// <summary>The file is damaged or not ours: only then is it set aside.</summary>
+    internal static bool IsDamage(Exception e) =>
+        e is InvalidDataException || e is SqliteException { SqliteErrorCode: 11 or 26 }; // SQLITE_CORRUPT, SQLITE_NOTADB
+
+    /// <summary>The file cannot be used now (permissions, space, I/O, locks): leave it alone.</summary>
+    internal static bool IsUnavailable(Exception e) =>
+        e is SqliteException or IOException or UnauthorizedAccessException && !IsDamage(e);
+
+    /// <summary>
+    /// A fresh in-memory store, seeded with the rows of <paramref name="from"/> (or of the file, opened read-only,
+    /// when it can still be read), so queued events are still sent and listed this run.
+    /// </summary>
+    private SqliteConnection InMemory(string reason, SqliteConnection? from = null)
     {
-        var db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString());
+        Durable = false;
+        Log.Error($"analytics outbox: cannot queue events in {Path} ({reason}); events are kept in memory for this run " +
+                  "and are lost if the game closes before they are sent");
+        var db = new SqliteConnection("Data Source=:memory:");
+        db.Open();
+        CreateSchema(db);
+        try
+        {
+            if (from is not null) CopyRows(from, db);
+            else if (File.Exists(Path))
+            {
+                // immutable: a read-only folder cannot hold the shared-memory file a WAL reader would otherwise need.
+                var uri = new Uri(System.IO.Path.GetFullPath(Path)).AbsoluteUri + "?immutable=1";
+                using var file = new SqliteConnection(new SqliteConnectionStringBuilder
+                {
+                    DataSource = uri,
+                    Mode = SqliteOpenMode.ReadOnly,
+                    Pooling = false,
+                }.ToString());
+                file.Open();
+                if (Scalar<long>(file, "PRAGMA application_id") == ApplicationId) CopyRows(file, db);
+            }
+        }
+        catch (SqliteException e)
+        {
+            Log.Warning($"analytics outbox: the events already in {Path} could not be read ({e.Message}); they stay there for a later run");
+        }
+        return db;
+    }
+
+    private static void CopyRows(SqliteConnection from, SqliteConnection to)
+    {
+        var rows = new List<OutboxEvent>();
+        using (var read = from.CreateCommand())
+        {
+            // A file of an older game lacks the newer columns: they read as their defaults.
+            var have = new HashSet<string>(StringComparer.Ordinal);
+            using (var info = from.CreateCommand())
+            {
+                info.CommandText = "PRAGMA table_info(outbox)";
+                using var ir = info.ExecuteReader();
+                while (ir.Read()) have.Add(ir.GetString(1));
+            }
+            string columns = string.Join(", ", Columns.Split(", ").Select(c => have.Contains(c) ? c : c switch
+            {
+                "destination" => $"'{Collector}' AS destination",
+                _ => "NULL AS " + c,
+            }));
+            read.CommandText = "SELECT " + columns + " FROM outbox ORDER BY seq";
+            using var r = read.ExecuteReader();
+            while (r.Read()) rows.Add(ReadRow(r));
+        }
+        using var tx = to.BeginTransaction();
+        using var cmd = to.CreateCommand();
+        cmd.Transaction = tx;
+        cmd.CommandText = "INSERT INTO outbox(" + Columns + ") VALUES ($seq, $id, $source, $name, $payload, $created, $attempts, $delivered, $dest, $parked, $error)";
+        foreach (var e in rows)
+        {
+            cmd.Parameters.Clear();
+            cmd.Parameters.AddWithValue("$seq", e.Seq);
+            cmd.Parameters.AddWithValue("$id", e.EventId);
+            cmd.Parameters.AddWithValue("$source", e.Source);
+            cmd.Parameters.AddWithValue("$name", e.Name);
+            cmd.Parameters.AddWithValue("$payload", e.Payload);
+            cmd.Parameters.AddWithValue("$created", e.CreatedUtc);
+            cmd.Parameters.AddWithValue("$attempts", e.Attempts);
+            cmd.Parameters.AddWithValue("$delivered", (object?)e.DeliveredUtc ?? DBNull.Value);
+            cmd.Parameters.AddWithValue("$dest", e.Destination);
+            cmd.Parameters.AddWithValue("$parked", (object?)e.ParkedUtc ?? DBNull.Value);
+            cmd.Parameters.AddWithValue("$error", (object?)e.LastError ?? DBNull.Value);
+            cmd.ExecuteNonQuery();
+        }
+        tx.Commit();
+    }
+
+    private static SqliteConnection OpenChecked(string path)
+    {
+        var db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false, DefaultTimeout = 5 }.ToString());
         try
         {
             db.Open();
@@ -60,20 +186,8 @@ public sealed class Outbox : IDisposable
                 throw new InvalidDataException("not an analytics outbox");
             Exec(db, "PRAGMA journal_mode=WAL");
             Exec(db, "PRAGMA synchronous=FULL");
-            Exec(db, $"PRAGMA application_id={ApplicationId}");
-            Exec(db, """
-                CREATE TABLE IF NOT EXISTS outbox (
-                    seq INTEGER PRIMARY KEY AUTOINCREMENT,
-                    event_id TEXT NOT NULL UNIQUE,
-                    source TEXT NOT NULL,
-                    name TEXT NOT NULL,
-                    payload TEXT NOT NULL,
-                    created_utc INTEGER NOT NULL,
-                    attempts INTEGER NOT NULL DEFAULT 0,
-                    delivered_utc INTEGER
-                );
-                CREATE INDEX IF NOT EXISTS outbox_pending ON outbox(delivered_utc, seq);
-                """);
+            if (appId != ApplicationId) Exec(db, $"PRAGMA application_id={ApplicationId}");
+            CreateSchema(db);
             return db;
         }
         catch
@@ -83,30 +197,63 @@ public sealed class Outbox : IDisposable
         }
     }
 
-    /// <summary>Stores one event (one committed write) and returns its event id.</summary>
-    public string Append(string source, string name, string payload)
+    private static void CreateSchema(SqliteConnection db)
+    {
+        Exec(db, """
+            CREATE TABLE IF NOT EXISTS outbox (
+                seq INTEGER PRIMARY KEY AUTOINCREMENT,
+                event_id TEXT NOT NULL UNIQUE,
+                source TEXT NOT NULL,
+                name TEXT NOT NULL,
+                payload TEXT NOT NULL,
+                created_utc INTEGER NOT NULL,
+                attempts INTEGER NOT NULL DEFAULT 0,
+                delivered_utc INTEGER
+            );
+            CREATE INDEX IF NOT EXISTS outbox_pending ON outbox(delivered_utc, seq);
+            """);
+        // Files written before events were bound to a service or could be parked get the new columns.
+        var columns = new HashSet<string>(StringComparer.Ordinal);
+        using (var cmd = db.CreateCommand())
+        {
+            cmd.CommandText = "PRAGMA table_info(outbox)";
+            using var r = cmd.ExecuteReader();
+            while (r.Read()) columns.Add(r.GetString(1));
+        }
+        if (!columns.Contains("destination")) Exec(db, $"ALTER TABLE outbox ADD COLUMN destination TEXT NOT NULL DEFAULT '{Collector}'");
+        if (!columns.Contains("parked_utc")) Exec(db, "ALTER TABLE outbox ADD COLUMN parked_utc INTEGER");
+        if (!columns.Contains("last_error")) Exec(db, "ALTER TABLE outbox ADD COLUMN last_error TEXT");
+    }
+
+    /// <summary>Stores one event (one committed write) bound for <paramref name="destination"/> and returns its event id.</summary>
+    public string Append(string source, string name, string payload, string destination = Collector)
     {
         string id = Guid.NewGuid().ToString("N");
-        lock (_gate)
+        long created = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        Write(db =>
         {
-            using var cmd = _db.CreateCommand();
-            cmd.CommandText = "INSERT INTO outbox(event_id, source, name, payload, created_utc) VALUES ($id, $source, $name, $payload, $created)";
+            using var cmd = db.CreateCommand();
+            cmd.CommandText = "INSERT INTO outbox(event_id, source, name, payload, created_utc, destination) " +
+                              "VALUES ($id, $source, $name, $payload, $created, $dest)";
             cmd.Parameters.AddWithValue("$id", id);
             cmd.Parameters.AddWithValue("$source", source);
             cmd.Parameters.AddWithValue("$name", name);
             cmd.Parameters.AddWithValue("$payload", payload);
-            cmd.Parameters.AddWithValue("$created", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
+            cmd.Parameters.AddWithValue("$created", created);
+            cmd.Parameters.AddWithValue("$dest", destination);
             cmd.ExecuteNonQuery();
-        }
+        });
         Appended?.Invoke();
         return id;
     }
 
-    /// <summary>The oldest undelivered events, at most <paramref name="limit"/>.</summary>
-    public List<OutboxEvent> Pending(int limit) =>
-        Query("SELECT * FROM outbox WHERE delivered_utc IS NULL ORDER BY seq LIMIT $n", limit);
+    /// <summary>The oldest events still to send (neither delivered nor parked), at most <paramref name="limit"/>; all services when <paramref name="destination"/> is null.</summary>
+    public List<OutboxEvent> Pending(int limit, string? destination = null) => destination is null
+        ? Query("SELECT * FROM outbox WHERE delivered_utc IS NULL AND parked_utc IS NULL ORDER BY seq LIMIT $n", limit)
+        : Query("SELECT * FROM outbox WHERE delivered_utc IS NULL AND parked_utc IS NULL AND destination = $dest ORDER BY seq LIMIT $n",
+                limit, destination);
 
-    /// <summary>The last <paramref name="count"/> events, delivered or not, oldest first.</summary>
+    /// <summary>The last <paramref name="count"/> events, in any state, oldest first.</summary>
     public List<OutboxEvent> Last(int count)
     {
         var rows = Query("SELECT * FROM outbox ORDER BY seq DESC LIMIT $n", count);
@@ -114,51 +261,98 @@ public sealed class Outbox : IDisposable
         return rows;
     }
 
-    public long PendingCount
+    /// <summary>Events still to send.</summary>
+    public long PendingCount => Count("delivered_utc IS NULL AND parked_utc IS NULL");
+
+    /// <summary>Events a service refused for good.</summary>
+    public long ParkedCount => Count("parked_utc IS NOT NULL");
+
+    private long Count(string where)
     {
-        get { lock (_gate) return Scalar<long>(_db, "SELECT count(*) FROM outbox WHERE delivered_utc IS NULL"); }
+        lock (_gate) return Scalar<long>(_db, "SELECT count(*) FROM outbox WHERE " + where);
     }
 
     public void MarkDelivered(IEnumerable<long> seqs) =>
-        Update("UPDATE outbox SET delivered_utc = $now, attempts = attempts + 1 WHERE seq = $seq", seqs);
+        Update("UPDATE outbox SET delivered_utc = $now, attempts = attempts + 1, last_error = NULL WHERE seq = $seq", seqs);
 
-    public void MarkFailed(IEnumerable<long> seqs) =>
-        Update("UPDATE outbox SET attempts = attempts + 1 WHERE seq = $seq", seqs);
+    /// <summary>A temporary failure: the rows stay queued and count one more attempt.</summary>
+    public void MarkFailed(IEnumerable<long> seqs, string? error = null) =>
+        Update("UPDATE outbox SET attempts = attempts + 1, last_error = $error WHERE seq = $seq", seqs, error);
 
-    private void Update(string sql, IEnumerable<long> seqs)
+    /// <summary>The service refused the rows for good: they are kept, but no longer sent.</summary>
+    public void Park(IEnumerable<long> seqs, string reason) =>
+        Update("UPDATE outbox SET parked_utc = $now, attempts = attempts + 1, last_error = $error WHERE seq = $seq", seqs, reason);
+
+    private void Update(string sql, IEnumerable<long> seqs, string? error = null)
     {
-        lock (_gate)
+        var list = seqs.ToList();
+        Write(db =>
         {
-            using var tx = _db.BeginTransaction();
-            using var cmd = _db.CreateCommand();
+            using var tx = db.BeginTransaction();
+            using var cmd = db.CreateCommand();
             cmd.Transaction = tx;
             cmd.CommandText = sql;
             var seq = cmd.Parameters.Add("$seq", SqliteType.Integer);
             cmd.Parameters.AddWithValue("$now", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
-            foreach (long s in seqs)
+            cmd.Parameters.AddWithValue("$error", (object?)error ?? DBNull.Value);
+            foreach (long s in list)
             {
                 seq.Value = s;
                 cmd.ExecuteNonQuery();
             }
             tx.Commit();
-        }
+        });
     }
 
-    private List<OutboxEvent> Query(string sql, int n)
+    /// <summary>
+    /// Runs one write; when the file refuses it (full disk, read-only, I/O error) the outbox moves into memory
+    /// with every row still to send, says so once, and runs the write there, so the game never sees the failure.
+    /// </summary>
+    private void Write(Action<SqliteConnection> write)
     {
         lock (_gate)
         {
-            using var cmd = _db.CreateCommand();
-            cmd.CommandText = sql;
-            cmd.Parameters.AddWithValue("$n", Math.Max(0, n));
-            using var r = cmd.ExecuteReader();
-            var list = new List<OutboxEvent>();
-            while (r.Read())
-                list.Add(new OutboxEvent(r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetString(3), r.GetString(4),
-                                         r.GetInt64(5), r.GetInt32(6), r.IsDBNull(7) ? null : r.GetInt64(7)));
-            return list;
+            try
+            {
+                write(_db);
+                return;
+            }
+            catch (SqliteException e) when (Durable && !IsDamage(e))
+            {
+                MoveToMemory(e.Message);
+            }
+            write(_db);
         }
     }
+
+    private void MoveToMemory(string reason)
+    {
+        var file = _db;
+        _db = InMemory(reason, from: file);
+        file.Dispose();
+    }
+
+    private List<OutboxEvent> Query(string sql, int n, string? destination = null)
+    {
+        lock (_gate) return QueryCore(sql, n, destination);
+    }
+
+    private List<OutboxEvent> QueryCore(string sql, int n, string? destination)
+    {
+        using var cmd = _db.CreateCommand();
+        cmd.CommandText = sql.Replace("SELECT *", "SELECT " + Columns, StringComparison.Ordinal);
+        cmd.Parameters.AddWithValue("$n", Math.Max(0, n));
+        if (destination is not null) cmd.Parameters.AddWithValue("$dest", destination);
+        using var r = cmd.ExecuteReader();
+        var list = new List<OutboxEvent>();
+        while (r.Read()) list.Add(ReadRow(r));
+        return list;
+    }
+
+    private static OutboxEvent ReadRow(SqliteDataReader r) =>
+        new(r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetString(3), r.GetString(4), r.GetInt64(5), r.GetInt32(6),
+            r.IsDBNull(7) ? null : r.GetInt64(7), r.GetString(8), r.IsDBNull(9) ? null : r.GetInt64(9),
+            r.IsDBNull(10) ? null : r.GetString(10));
 
     private static void Exec(SqliteConnection db, string sql)
     {

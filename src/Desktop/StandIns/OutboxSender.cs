@@ -1,42 +1,94 @@
-using System.Net.Http.Headers;
-using System.Text;
-using System.Text.Json;
 using QuietFloors.Engine;
 
 namespace QuietFloors.Desktop;
 
+/// <summary>What a service made of one request.</summary>
+public enum DeliveryOutcome
+{
+    /// <summary>Acknowledged: the events are delivered.</summary>
+    Delivered,
+    /// <summary>Failed for now (5xx, timeout, no network, rate limit): try the same events again later.</summary>
+    Temporary,
+    /// <summary>Refused for good (4xx) because of what the request holds: a smaller part may still pass.</summary>
+    Refused,
+    /// <summary>Refused for good whatever it holds (401/403: the keys are wrong): park it all, splitting cannot help.</summary>
+    RefusedWhole,
+}
+
+/// <summary>The answer to one request, with a short reason for the log and the outbox.</summary>
+public readonly record struct DeliveryResult(DeliveryOutcome Outcome, string Reason)
+{
+    public static readonly DeliveryResult Ok = new(DeliveryOutcome.Delivered, "");
+
+    /// <summary>The usual reading of an HTTP status: 2xx delivered; 408, 425, 429 and 5xx temporary; 401 and 403 refuse the whole request; any other 4xx refuses its content.</summary>
+    public static DeliveryResult FromStatus(int status, string? detail = null)
+    {
+        string reason = "HTTP " + status + (string.IsNullOrEmpty(detail) ? "" : ": " + detail);
+        return status switch
+        {
+            >= 200 and < 300 => Ok,
+            408 or 425 or 429 => new(DeliveryOutcome.Temporary, reason),
+            401 or 403 => new(DeliveryOutcome.RefusedWhole, reason),
+            >= 400 and < 500 => new(DeliveryOutcome.Refused, reason),
+            _ => new(DeliveryOutcome.Temporary, reason),
+        };
+    }
+}
+
+/// <summary>One service the outbox delivers to: its rows carry <see cref="Destination"/>.</summary>
+public interface IDeliveryChannel : IDisposable
+{
+    /// <summary>The service name stored with each row (and shown by <c>--list-events</c>).</summary>
+    string Destination { get; }
+
+    /// <summary>Most events one request may carry.</summary>
+    int MaxBatch { get; }
+
+    /// <summary>Sends the events as one request. Must not throw for network trouble: answer <see cref="DeliveryOutcome.Temporary"/>.</summary>
+    Task<DeliveryResult> Send(IReadOnlyList<OutboxEvent> batch, CancellationToken cancel);
+}
+
 /// <summary>
-/// Delivers the outbox to the collector in the background: batches of the oldest pending events as one JSON
-/// POST; rows are marked delivered only after a 2xx answer, and a failure waits with exponential backoff
-/// before the same batch is tried again.
+/// Delivers the outbox rows of one service in the background: batches of the oldest rows still to send; rows are
+/// marked delivered only after the service acknowledged them. A temporary failure (5xx, timeout, no network)
+/// waits with exponential backoff before the same rows are tried again. A batch refused for good (4xx) is
+/// split in halves until the refused events are found; those are parked (kept in the outbox, shown by
+/// <c>--list-events</c>, not sent again) and every other event goes on, so one bad event never holds back the rest.
 /// </summary>
 public sealed class OutboxSender : IDisposable
 {
     private readonly Outbox _outbox;
-    private readonly Uri _address;
-    private readonly HttpClient _http;
+    private readonly IDeliveryChannel _channel;
     private readonly CancellationTokenSource _stop = new();
     private readonly SemaphoreSlim _wake = new(0);
     private readonly Task _loop;
     private int _failures;
+    private int _delivered;
+    private long _parked;
 
     public int BatchSize { get; init; } = 50;
     public TimeSpan FirstRetry { get; init; } = TimeSpan.FromSeconds(1);
     public TimeSpan MaxRetry { get; init; } = TimeSpan.FromMinutes(5);
     public TimeSpan IdlePoll { get; init; } = TimeSpan.FromSeconds(5);
 
-    /// <summary>Batches the collector has acknowledged since start.</summary>
+    /// <summary>Requests the service has acknowledged since start.</summary>
     public int DeliveredBatches => Volatile.Read(ref _delivered);
 
-    private int _delivered;
+    /// <summary>Events parked since start.</summary>
+    public long ParkedEvents => Interlocked.Read(ref _parked);
 
+    public string Destination => _channel.Destination;
+
+    /// <summary>A sender to the generic collector at <paramref name="address"/> (http or https only).</summary>
     public OutboxSender(Outbox outbox, string address, TimeSpan? requestTimeout = null)
+        : this(outbox, new CollectorChannel(address, requestTimeout))
     {
-        if (!Uri.TryCreate(address, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
-            throw new ArgumentException("the collector address must be an http(s) address: " + address, nameof(address));
+    }
+
+    public OutboxSender(Outbox outbox, IDeliveryChannel channel)
+    {
         _outbox = outbox;
-        _address = uri;
-        _http = new HttpClient { Timeout = requestTimeout ?? TimeSpan.FromSeconds(20) };
+        _channel = channel;
         _outbox.Appended += Wake;
         _loop = Task.Run(Run);
     }
@@ -53,20 +105,17 @@ public sealed class OutboxSender : IDisposable
         {
             try
             {
-                var batch = _outbox.Pending(BatchSize);
+                var batch = _outbox.Pending(Math.Max(1, Math.Min(BatchSize, _channel.MaxBatch)), _channel.Destination);
                 if (batch.Count == 0)
                 {
                     await _wake.WaitAsync(IdlePoll, cancel).ConfigureAwait(false);
                     continue;
                 }
-                if (await Send(batch, cancel).ConfigureAwait(false))
+                if (await Settle(batch, cancel).ConfigureAwait(false))
                 {
-                    _outbox.MarkDelivered(batch.Select(e => e.Seq));
-                    Interlocked.Increment(ref _delivered);
                     _failures = 0;
                     continue;
                 }
-                _outbox.MarkFailed(batch.Select(e => e.Seq));
                 await Task.Delay(Backoff(++_failures), cancel).ConfigureAwait(false);
             }
             catch (OperationCanceledException) when (cancel.IsCancellationRequested)
@@ -75,10 +124,37 @@ public sealed class OutboxSender : IDisposable
             }
             catch (Exception e)
             {
-                Log.Warning("analytics outbox sender: " + e.Message);
+                Log.Warning($"analytics outbox sender ({_channel.Destination}): {e.Message}");
                 try { await Task.Delay(Backoff(++_failures), cancel).ConfigureAwait(false); }
                 catch (OperationCanceledException) { return; }
             }
+        }
+    }
+
+    /// <summary>Sends <paramref name="part"/>; false when a temporary failure stopped it (what is left stays queued).</summary>
+    private async Task<bool> Settle(List<OutboxEvent> part, CancellationToken cancel)
+    {
+        var result = await _channel.Send(part, cancel).ConfigureAwait(false);
+        switch (result.Outcome)
+        {
+            case DeliveryOutcome.Delivered:
+                _outbox.MarkDelivered(part.Select(e => e.Seq));
+                Interlocked.Increment(ref _delivered);
+                return true;
+            case DeliveryOutcome.Temporary:
+                Log.Warning($"analytics {_channel.Destination}: {result.Reason}; {part.Count} events stay queued");
+                _outbox.MarkFailed(part.Select(e => e.Seq), result.Reason);
+                return false;
+            case DeliveryOutcome.Refused when part.Count > 1:
+                int half = part.Count / 2;
+                if (!await Settle(part.GetRange(0, half), cancel).ConfigureAwait(false)) return false;
+                return await Settle(part.GetRange(half, part.Count - half), cancel).ConfigureAwait(false);
+            default:
+                Log.Warning($"analytics {_channel.Destination}: {result.Reason}; {part.Count} events refused for good and parked " +
+                            "(see --list-events)");
+                _outbox.Park(part.Select(e => e.Seq), result.Reason);
+                Interlocked.Add(ref _parked, part.Count);
+                return true;
         }
     }
 
@@ -90,53 +166,6 @@ public sealed class OutboxSender : IDisposable
         return TimeSpan.FromMilliseconds(ms * (0.9 + 0.2 * Random.Shared.NextDouble()));
     }
 
-    private async Task<bool> Send(List<OutboxEvent> batch, CancellationToken cancel)
-    {
-        using var content = new ByteArrayContent(Encode(batch));
-        content.Headers.ContentType = new MediaTypeHeaderValue("application/json") { CharSet = "utf-8" };
-        try
-        {
-            using var response = await _http.PostAsync(_address, content, cancel).ConfigureAwait(false);
-            if (response.IsSuccessStatusCode) return true;
-            Log.Warning($"analytics collector answered {(int)response.StatusCode}; {batch.Count} events stay queued");
-            return false;
-        }
-        catch (HttpRequestException e)
-        {
-            Log.Warning($"analytics collector unreachable ({e.Message}); {batch.Count} events stay queued");
-            return false;
-        }
-        catch (TaskCanceledException) when (!cancel.IsCancellationRequested)
-        {
-            Log.Warning($"analytics collector timed out; {batch.Count} events stay queued");
-            return false;
-        }
-    }
-
-    /// <summary>{"events":[{"event_id","source","name","created_utc","payload"}...]}; payload is the event's own JSON text.</summary>
-    internal static byte[] Encode(IEnumerable<OutboxEvent> batch)
-    {
-        using var stream = new MemoryStream();
-        using (var w = new Utf8JsonWriter(stream))
-        {
-            w.WriteStartObject();
-            w.WriteStartArray("events");
-            foreach (var e in batch)
-            {
-                w.WriteStartObject();
-                w.WriteString("event_id", e.EventId);
-                w.WriteString("source", e.Source);
-                w.WriteString("name", e.Name);
-                w.WriteNumber("created_utc", e.CreatedUtc);
-                w.WriteString("payload", e.Payload);
-                w.WriteEndObject();
-            }
-            w.WriteEndArray();
-            w.WriteEndObject();
-        }
-        return stream.ToArray();
-    }
-
     /// <summary>Stops at once; an unacknowledged batch stays queued for the next run.</summary>
     public void Dispose()
     {
@@ -144,8 +173,7 @@ public sealed class OutboxSender : IDisposable
         _stop.Cancel();
         try { _loop.Wait(TimeSpan.FromSeconds(5)); }
         catch (AggregateException) { }
-        _http.Dispose();
+        _channel.Dispose();
         _stop.Dispose();
     }
-
 }

@@ -122,6 +122,23 @@ public abstract class Component
         world?.CancelInvokes(this);
         world?.StopRoutines(this);
         if (Awoken) OnDestroy();
+        if (_whenDestroyed is { } undo)
+        {
+            _whenDestroyed = null;
+            foreach (var u in undo) u();
+        }
+    }
+
+    private List<Action>? _whenDestroyed;
+
+    /// <summary>
+    /// Runs <paramref name="undo"/> once when this component is destroyed, after its OnDestroy (at once when it
+    /// already is): ties something the component took, such as a subscription, to its lifetime.
+    /// </summary>
+    public void WhenDestroyed(Action undo)
+    {
+        if (IsDestroyed) undo();
+        else (_whenDestroyed ??= new()).Add(undo);
     }
 
     internal void CallStart() { Started = true; Start(); }

@@ -5,8 +5,13 @@ using Jitter2.LinearMath;
 namespace QuietFloors.Engine;
 
 /// <summary>A box collider: <see cref="Collider.center"/> and full <see cref="size"/> in local units.</summary>
-public sealed class BoxCollider : Collider
+public sealed class BoxCollider : Collider, ILoadChecked
 {
+    public (string Field, string Problem)? CheckLoaded() =>
+        LoadLimits.CheckVector(size, LoadLimits.MaxColliderSize) is { } s ? ("size", s)
+        : LoadLimits.CheckVector(center, LoadLimits.MaxCoordinate) is { } c ? ("center", c)
+        : null;
+
     public Vector3 size = Vector3.One;
 
     [NonSerialized] private Vector3 _appliedSize, _appliedCenter;

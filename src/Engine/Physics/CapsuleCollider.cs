@@ -7,8 +7,15 @@ namespace QuietFloors.Engine;
 /// A capsule collider: total <see cref="height"/> (caps included) along the local axis <see cref="direction"/>
 /// (0 = X, 1 = Y, 2 = Z), and <see cref="radius"/>, in local units.
 /// </summary>
-public sealed class CapsuleCollider : Collider
+public sealed class CapsuleCollider : Collider, ILoadChecked
 {
+    public (string Field, string Problem)? CheckLoaded() =>
+        LoadLimits.CheckNumber(radius, LoadLimits.MaxColliderSize) is { } r ? ("radius", r)
+        : LoadLimits.CheckNumber(height, LoadLimits.MaxColliderSize) is { } h ? ("height", h)
+        : direction is < 0 or > 2 ? ("direction", $"{direction} is not an axis (0 = X, 1 = Y, 2 = Z)")
+        : LoadLimits.CheckVector(center, LoadLimits.MaxCoordinate) is { } c ? ("center", c)
+        : null;
+
     public float radius = 0.5f;
     public float height = 2f;
     public int direction = 1;

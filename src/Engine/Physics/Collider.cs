@@ -29,6 +29,9 @@ public abstract class Collider : Component
 
     [NonSerialized] internal ColliderProxy? Proxy;
 
+    /// <summary>The world-space box around the collider's shape as of the last physics step; false while it is not in the physics scene.</summary>
+    public bool TryGetBounds(out Vector3 min, out Vector3 max) => PhysicsWorld.TryGetBounds(this, out min, out max);
+
     protected override void OnEnable() => World?.Physics.AddCollider(this);
 
     protected override void OnDisable() => World?.Physics.RemoveCollider(this);
@@ -47,7 +50,11 @@ public abstract class Collider : Component
     /// <summary>Cheap check before each step: did a field that shapes the collider change since it was applied?</summary>
     internal abstract bool FieldsChanged();
 
-    internal static float Positive(float v) => MathF.Max(MathF.Abs(v), 1e-4f);
+    // A size the physics cannot hold (a collider set up in code, or scales that multiply up) is clamped:
+    // beyond this Jitter's tree gives up, and no room is that large.
+    internal const float MaxExtent = 100_000f;
+
+    internal static float Positive(float v) => float.IsNaN(v) ? 1e-4f : Math.Clamp(MathF.Abs(v), 1e-4f, MaxExtent);
 }
 
 /// <summary>One point of a solid contact, as seen from the receiving collider.</summary>

@@ -57,6 +57,13 @@ public struct LayerMask
         lock (Gate) return Names[layer] ?? "";
     }
 
+    /// <summary>The mask of one layer (0 for an unknown name), without the array the general form takes.</summary>
+    public static int GetMask(string layerName)
+    {
+        int n = NameToLayer(layerName);
+        return n >= 0 ? 1 << n : 0;
+    }
+
     /// <summary>The mask of the named layers.</summary>
     public static int GetMask(params string[] layerNames)
     {

@@ -55,6 +55,14 @@ public static class Physics
                                             QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal) =>
         Scene.OverlapCapsule(point0, point1, radius, layerMask, triggers);
 
+    /// <summary>The overlap query without garbage: how many colliders overlap the capsule; the first of them, as many as fit, go into <paramref name="results"/>.</summary>
+    public static int OverlapCapsuleNonAlloc(Vector3 point0, Vector3 point1, float radius, Collider[] results, int layerMask = AllLayers,
+                                             QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal) =>
+        Scene.OverlapCapsuleNonAlloc(point0, point1, radius, results, layerMask, triggers);
+
+    /// <summary>Colliders whose bounding boxes overlap the box <paramref name="min"/>..<paramref name="max"/> (see <see cref="PhysicsWorld.OverlapBounds"/>).</summary>
+    public static void OverlapBounds(Vector3 min, Vector3 max, List<Collider> results) => Scene.OverlapBounds(min, max, results);
+
     /// <summary>Colliders of the layer named <paramref name="layerName"/> that overlap the capsule.</summary>
     public static Collider[] OverlapCapsule(Vector3 point0, Vector3 point1, float radius, string layerName) =>
         Scene.OverlapCapsule(point0, point1, radius, LayerMask.GetMask(layerName), QueryTriggerInteraction.UseGlobal);

@@ -36,7 +36,6 @@ public sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
     private readonly World _world;
     private readonly JWorld _jw;
     private readonly List<BodyEntry> _bodies = new();
-    private readonly Dictionary<RigidBodyShape, ColliderProxy> _byShape = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<ulong, ColliderProxy> _byShapeId = new();
     private readonly Dictionary<int, ColliderProxy> _byId = new();
     private HashSet<(int, int)> _touching = new(), _touchingBefore = new();
@@ -46,6 +45,7 @@ public sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
     private readonly List<Component> _receivers = new();
     private readonly List<IDynamicTreeProxy> _candidates = new();
     private readonly List<ColliderProxy> _querySkip = new();
+    private readonly List<ColliderProxy> _found = new();
     private readonly List<Collider> _rehome = new();
     private readonly DynamicTree.RayCastFilterPre _rayFilter;
     private readonly DynamicTree.RayCastFilterPost _rayStartInside;
@@ -119,23 +119,33 @@ public sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
     internal void AddCollider(Collider c)
     {
         if (c.Proxy is not null) return;
+        var at = c.Transform.Position;
+        if (!(MathF.Abs(at.X) <= FarAway && MathF.Abs(at.Y) <= FarAway && MathF.Abs(at.Z) <= FarAway))
+        {
+            // Nothing can meet a collider this far out, and Jitter's tree cannot hold it: leave it out.
+            Log.Error(FormattableString.Invariant($"collider on {c.Name} at {at} is too far out for the physics; it is left out"));
+            return;
+        }
         var rb = FindRigidbody(c);
         var owner = rb?.Entry ?? NewBody(c.Transform, null);
         var scale = c.Transform.LossyScale;
         var inner = c.CreateShape(scale);
-        var shape = new TransformedShape(inner, JVector.Zero);
+        var shape = new ColliderShape(inner);
         var p = new ColliderProxy(c, owner, inner, shape, ++_nextId) { IsTrigger = c.isTrigger };
+        shape.Proxy = p;
         PlaceShape(p, scale);
         p.Stamp = Stamp(c.Transform);
         owner.Body.AddShape(shape, MassInertiaUpdateMode.Preserve);
         owner.Colliders.Add(p);
-        _byShape[shape] = p;
         _byShapeId[shape.ShapeId] = p;
         _byId[p.Id] = p;
         c.Proxy = p;
         if (owner.Rigidbody is null) ApplyStandaloneKind(owner, p);
         else RefreshMass(owner);
     }
+
+    /// <summary>Largest |coordinate| of a collider the physics takes.</summary>
+    internal const float FarAway = 1_000_000f;
 
     internal void RemoveCollider(Collider c)
     {
@@ -154,9 +164,9 @@ public sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
 
     private void Forget(ColliderProxy p)
     {
-        _byShape.Remove(p.Shape);
         _byShapeId.Remove(p.Shape.ShapeId);
         _byId.Remove(p.Id);
+        p.Shape.Proxy = null;
         p.Collider.Proxy = null;
     }
 
@@ -517,7 +527,7 @@ public sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
 
     bool INarrowPhaseFilter.Filter(RigidBodyShape a, RigidBodyShape b, ref JVector pA, ref JVector pB, ref JVector normal, ref float penetration)
     {
-        if (!_byShape.TryGetValue(a, out var ca) || !_byShape.TryGetValue(b, out var cb)) return true;
+        if (a is not ColliderShape { Proxy: { } ca } || b is not ColliderShape { Proxy: { } cb }) return true;
         if (!ca.IsTrigger && !cb.IsTrigger) return true;
         if (ca.Owner.Rigidbody is not null || cb.Owner.Rigidbody is not null)
             _touching.Add(ca.Id < cb.Id ? (ca.Id, cb.Id) : (cb.Id, ca.Id));
@@ -643,7 +653,7 @@ public sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
                 bool found = float.IsPositiveInfinity(maxDistance)
                     ? _jw.DynamicTree.RayCast(origin, d, _rayFilter, _rayStartInside, out var proxy, out var normal, out float lambda)
                     : _jw.DynamicTree.RayCast(origin, d, maxDistance, _rayFilter, _rayStartInside, out proxy, out normal, out lambda);
-                if (!found || proxy is not RigidBodyShape s || !_byShape.TryGetValue(s, out var p)) return false;
+                if (!found || proxy is not ColliderShape { Proxy: { } p }) return false;
                 if (lambda <= 0f && normal == JVector.Zero)
                 {
                     _querySkip.Add(p);
@@ -660,6 +670,31 @@ public sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
     public Collider[] OverlapCapsule(Vector3 point0, Vector3 point1, float radius, int layerMask = Physics.AllLayers,
                                      QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
     {
+        FindOverlaps(point0, point1, radius, layerMask, triggers);
+        var result = new Collider[_found.Count];
+        for (int i = 0; i < result.Length; i++) result[i] = _found[i].Collider;
+        _found.Clear();
+        return result;
+    }
+
+    /// <summary>
+    /// <see cref="OverlapCapsule(Vector3, Vector3, float, int, QueryTriggerInteraction)"/> into
+    /// <paramref name="results"/> without garbage: returns how many overlap, and stores the first of them in
+    /// registration order, as many as fit.
+    /// </summary>
+    public int OverlapCapsuleNonAlloc(Vector3 point0, Vector3 point1, float radius, Collider[] results, int layerMask = Physics.AllLayers,
+                                      QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        FindOverlaps(point0, point1, radius, layerMask, triggers);
+        int n = _found.Count;
+        for (int i = 0; i < n && i < results.Length; i++) results[i] = _found[i].Collider;
+        _found.Clear();
+        return n;
+    }
+
+    private void FindOverlaps(Vector3 point0, Vector3 point1, float radius, int layerMask, QueryTriggerInteraction triggers)
+    {
         Vector3 axis = point1 - point0;
         float length = axis.Length();
         Vector3 mid = (point0 + point1) * 0.5f;
@@ -669,24 +704,56 @@ public sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
         var extent = new JVector(radius + length * 0.5f);
         BeginQuery(layerMask, triggers);
         _candidates.Clear();
+        _found.Clear();
         _jw.DynamicTree.Query(_candidates, new JBoundingBox(pos - extent, pos + extent));
-        var found = new List<ColliderProxy>();
         foreach (var proxy in _candidates)
         {
             if (!RayFilter(proxy)) continue;
-            var s = (RigidBodyShape)proxy;
+            var s = (ColliderShape)proxy;
             var body = s.RigidBody;
             JQuaternion bodyRot = body.Orientation;
             JVector bodyPos = body.Position;
             if (NarrowPhase.Overlap(capsule, s, rot, bodyRot, pos, bodyPos))
             {
-                var p = _byShape[s];
-                if (!found.Contains(p)) found.Add(p);
+                var p = s.Proxy!;
+                if (!_found.Contains(p)) _found.Add(p);
             }
         }
         _candidates.Clear();
-        found.Sort((x, y) => x.Id.CompareTo(y.Id));
-        return found.Select(p => p.Collider).ToArray();
+        _found.Sort(ById);
+    }
+
+    private static readonly Comparison<ColliderProxy> ById = (x, y) => x.Id.CompareTo(y.Id);
+
+    /// <summary>
+    /// Colliders whose bounding boxes (as of the last step) overlap the box from <paramref name="min"/> to
+    /// <paramref name="max"/>, triggers and every layer included, into <paramref name="results"/> (cleared
+    /// first), in no particular order. A coarse test: a box is no proof of contact, but a collider left out
+    /// cannot touch the box.
+    /// </summary>
+    public void OverlapBounds(Vector3 min, Vector3 max, List<Collider> results)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        results.Clear();
+        _candidates.Clear();
+        _jw.DynamicTree.Query(_candidates, new JBoundingBox(min, max));
+        foreach (var proxy in _candidates)
+            if (proxy is ColliderShape { Proxy: { } p }) results.Add(p.Collider); // one shape per collider: no repeats
+        _candidates.Clear();
+    }
+
+    /// <summary>The world-space box around a registered collider's shape as of the last step; false for one not in the scene.</summary>
+    internal static bool TryGetBounds(Collider c, out Vector3 min, out Vector3 max)
+    {
+        if (c.Proxy is not { } p)
+        {
+            min = max = Vector3.Zero;
+            return false;
+        }
+        var box = p.Shape.WorldBoundingBox;
+        min = box.Min;
+        max = box.Max;
+        return true;
     }
 
     private void BeginQuery(int layerMask, QueryTriggerInteraction triggers)
@@ -697,11 +764,12 @@ public sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
 
     private bool RayFilter(IDynamicTreeProxy proxy)
     {
-        if (proxy is not RigidBodyShape s || !_byShape.TryGetValue(s, out var p)) return false;
+        // The shape carries its collider: no lookup per candidate on the hot path of every sight ray.
+        if (proxy is not ColliderShape { Proxy: { } p }) return false;
         if (!_queryTriggers && p.Collider.isTrigger) return false;
         int layer = p.LayerOf();
         if (layer < 0 || (_queryMask & (1 << layer)) == 0) return false;
-        return !_querySkip.Contains(p);
+        return _querySkip.Count == 0 || !_querySkip.Contains(p);
     }
 
     private static JQuaternion FromUp(Vector3 dir)
@@ -735,12 +803,12 @@ internal sealed class BodyEntry(RigidBody body, Rigidbody? rigidbody)
 }
 
 /// <summary>A registered collider: its Jitter shape and cached state.</summary>
-internal sealed class ColliderProxy(Collider collider, BodyEntry owner, RigidBodyShape inner, TransformedShape shape, int id)
+internal sealed class ColliderProxy(Collider collider, BodyEntry owner, RigidBodyShape inner, ColliderShape shape, int id)
 {
     public readonly Collider Collider = collider;
     public readonly BodyEntry Owner = owner;
     public readonly RigidBodyShape Inner = inner;
-    public readonly TransformedShape Shape = shape;
+    public readonly ColliderShape Shape = shape;
     /// <summary>Registration number: orders notifications deterministically; a re-registered collider gets a new one.</summary>
     public readonly int Id = id;
     public bool IsTrigger;
@@ -761,4 +829,11 @@ internal sealed class ColliderProxy(Collider collider, BodyEntry owner, RigidBod
         }
         return _layer;
     }
+}
+
+/// <summary>A collider's shape in its body: Jitter's offset shape that also knows its collider, so queries need no lookup.</summary>
+internal sealed class ColliderShape(RigidBodyShape inner) : TransformedShape(inner, JVector.Zero)
+{
+    /// <summary>The registered collider; null once it left the scene.</summary>
+    public ColliderProxy? Proxy;
 }

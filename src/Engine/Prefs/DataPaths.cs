@@ -12,7 +12,7 @@ public static class DataPaths
         set => _override = string.IsNullOrWhiteSpace(value) ? null : Path.GetFullPath(value);
     }
 
-    /// <summary>The data directory, created on demand.</summary>
+    /// <summary>The data directory, created on demand when it can be.</summary>
     public static string DataDirectory
     {
         get
@@ -22,7 +22,11 @@ public static class DataPaths
                 Environment.GetEnvironmentVariable,
                 Environment.GetFolderPath(Environment.SpecialFolder.UserProfile),
                 Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData));
-            Directory.CreateDirectory(dir);
+            try { Directory.CreateDirectory(dir); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // A folder that cannot be made (read-only parent): each store says for itself that it cannot save.
+            }
             return dir;
         }
     }

@@ -27,6 +27,14 @@ public static class PlayerPrefs
     private static SqliteCommand? _upsert, _delete, _deleteAll;
     private static bool _memoryNoticeLogged;
 
+    // Keys whose last change the file refused; AllKeys stands for a refused DeleteAll.
+    private static readonly HashSet<string> Unsaved = new(StringComparer.Ordinal);
+    private const string AllKeys = "(all keys)";
+
+    // Keys changed inside a batch, written together when the outermost batch ends.
+    private static readonly HashSet<string> Pending = new(StringComparer.Ordinal);
+    private static int _batchDepth;
+
     /// <summary>The file in use, or null while the store lives in memory (or is not open yet).</summary>
     public static string? StorePath { get; private set; }
 
@@ -58,8 +66,12 @@ public static class PlayerPrefs
             }
             if (outcome != OpenOutcome.Ready)
             {
-                Log.Error($"PlayerPrefs: cannot open {path} ({problem}); preferences are kept in memory for this run");
+                // The file may be healthy but unwritable (read-only folder, full disk): play on with what it holds.
                 OpenMemory();
+                int kept = File.Exists(path) ? LoadReadOnly(path) : 0;
+                Log.Error(kept > 0
+                    ? $"PlayerPrefs: cannot save to {path} ({problem}); playing on with the {kept} stored values, but changes are lost at exit"
+                    : $"PlayerPrefs: cannot open {path} ({problem}); preferences are kept in memory for this run");
                 return;
             }
             StorePath = path;
@@ -69,7 +81,60 @@ public static class PlayerPrefs
     /// <summary>Closes the store. A later call without <see cref="Open"/> uses a fresh in-memory store.</summary>
     public static void Close()
     {
-        lock (Gate) CloseCore();
+        lock (Gate)
+        {
+            if (_connection is not null && Pending.Count > 0) Commit();
+            CloseCore();
+        }
+    }
+
+    /// <summary>
+    /// Groups changes that belong together (a won level's coins and the level it moves on to): values read
+    /// back at once, but reach the file together, in one transaction, when the outermost batch is disposed.
+    /// A process killed inside a batch keeps none of its changes, rather than some of them.
+    /// </summary>
+    public static IDisposable Batch()
+    {
+        lock (Gate)
+        {
+            EnsureOpen();
+            _batchDepth++;
+        }
+        return new BatchScope();
+    }
+
+    private sealed class BatchScope : IDisposable
+    {
+        private bool _ended;
+
+        public void Dispose()
+        {
+            if (_ended) return;
+            _ended = true;
+            lock (Gate)
+            {
+                if (_batchDepth > 0 && --_batchDepth > 0) return;
+                if (_connection is not null && Pending.Count > 0) Commit();
+            }
+        }
+    }
+
+    /// <summary>Writes the batch's keys, and any the file refused earlier, in one transaction.</summary>
+    private static void Commit()
+    {
+        var keys = new HashSet<string>(Unsaved, StringComparer.Ordinal);
+        keys.UnionWith(Pending);
+        Pending.Clear();
+        bool hadUnsaved = Unsaved.Count > 0;
+        if (SaveKeys(keys) is { } error)
+        {
+            if (!hadUnsaved)
+                Log.Error($"PlayerPrefs: cannot save to {StorePath ?? "memory"} ({error}); the game goes on and saves again when it can");
+            Unsaved.UnionWith(keys);
+            return;
+        }
+        Unsaved.Clear();
+        if (hadUnsaved) Log.Info($"PlayerPrefs: saving to {StorePath} again");
     }
 
     public static int GetInt(string key, int defaultValue = 0)
@@ -119,7 +184,9 @@ public static class PlayerPrefs
         {
             EnsureOpen();
             Cache.Clear();
-            Write("(all keys)", _ => { }, _deleteAll!);
+            Unsaved.Clear();
+            Pending.Clear();
+            Write(AllKeys, _ => { }, _deleteAll!);
         }
     }
 
@@ -141,23 +208,30 @@ public static class PlayerPrefs
             EnsureOpen();
             // The game keeps running on the new value even if the disk refuses it; the failure is logged.
             Cache[key] = entry;
-            Write(key, cmd =>
-            {
-                cmd.Parameters["$key"].Value = key;
-                cmd.Parameters["$kind"].Value = KindName(entry.Kind);
-                cmd.Parameters["$value"].Value = entry.Kind switch
-                {
-                    Kind.Int => entry.Int,
-                    // SQLite keeps NaN as NULL; reading NULL back for a float gives NaN again.
-                    Kind.Float => float.IsNaN(entry.Float) ? DBNull.Value : (double)entry.Float,
-                    _ => entry.Text!,
-                };
-            }, _upsert!);
+            Write(key, _ => BindUpsert(key, entry), _upsert!);
         }
+    }
+
+    private static void BindUpsert(string key, Entry entry)
+    {
+        _upsert!.Parameters["$key"].Value = key;
+        _upsert.Parameters["$kind"].Value = KindName(entry.Kind);
+        _upsert.Parameters["$value"].Value = entry.Kind switch
+        {
+            Kind.Int => entry.Int,
+            // SQLite keeps NaN as NULL; reading NULL back for a float gives NaN again.
+            Kind.Float => float.IsNaN(entry.Float) ? DBNull.Value : (double)entry.Float,
+            _ => entry.Text!,
+        };
     }
 
     private static void Write(string key, Action<SqliteCommand> bind, SqliteCommand command)
     {
+        if (_batchDepth > 0 && key != AllKeys)
+        {
+            Pending.Add(key);
+            return;
+        }
         try
         {
             bind(command);
@@ -165,8 +239,92 @@ public static class PlayerPrefs
         }
         catch (SqliteException e)
         {
-            Log.Error($"PlayerPrefs: could not save \"{key}\" to {StorePath ?? "memory"}: {e.Message}");
+            // Said once per spell of failures (a full disk fails every write); the unsaved keys are written again
+            // with the next write that succeeds.
+            if (Unsaved.Count == 0)
+                Log.Error($"PlayerPrefs: cannot save to {StorePath ?? "memory"} ({e.Message}); the game goes on and saves again when it can");
+            Unsaved.Add(key);
+            return;
         }
+        Unsaved.Remove(key);
+        if (Unsaved.Count > 0) SaveUnsaved();
+    }
+
+    private static void SaveUnsaved()
+    {
+        // One transaction: a disk that has just found a little room need not hold a journal entry per key.
+        if (SaveKeys(Unsaved) is not null) return; // still no room: the keys stay unsaved for the next try
+        Unsaved.Clear();
+        Log.Info($"PlayerPrefs: saving to {StorePath} again");
+    }
+
+    /// <summary>Writes each key's current value (or its removal) in one transaction; the error, or null when it held.</summary>
+    private static string? SaveKeys(IEnumerable<string> keys)
+    {
+        var commands = new[] { _upsert!, _delete!, _deleteAll! };
+        SqliteTransaction? tx = null;
+        try
+        {
+            tx = _connection!.BeginTransaction();
+            foreach (var c in commands) c.Transaction = tx;
+            foreach (string key in keys)
+            {
+                if (key == AllKeys) _deleteAll!.ExecuteNonQuery();
+                else if (Cache.TryGetValue(key, out var entry))
+                {
+                    BindUpsert(key, entry);
+                    _upsert!.ExecuteNonQuery();
+                }
+                else
+                {
+                    _delete!.Parameters["$key"].Value = key;
+                    _delete.ExecuteNonQuery();
+                }
+            }
+            tx.Commit();
+            return null;
+        }
+        catch (SqliteException e)
+        {
+            return e.Message;
+        }
+        finally
+        {
+            foreach (var c in commands) c.Transaction = null;
+            tx?.Dispose();
+        }
+    }
+
+    /// <summary>Reads a store that cannot be opened for writing into the in-memory store; returns how many values it held.</summary>
+    private static int LoadReadOnly(string path)
+    {
+        var loaded = new Dictionary<string, Entry>(StringComparer.Ordinal);
+        try
+        {
+            // immutable: a read-only folder cannot hold the shared-memory file a WAL reader would otherwise need.
+            var builder = new SqliteConnectionStringBuilder
+            {
+                DataSource = new Uri(path).AbsoluteUri + "?immutable=1",
+                Mode = SqliteOpenMode.ReadOnly,
+                Pooling = false,
+            };
+            using var conn = new SqliteConnection(builder.ToString());
+            conn.Open();
+            if (Convert.ToInt64(Scalar(conn, "PRAGMA application_id"), CultureInfo.InvariantCulture) != ApplicationId || !HasOurTable(conn))
+                return 0;
+            LoadRows(conn, loaded);
+        }
+        catch (Exception e) when (e is SqliteException or InvalidOperationException or InvalidCastException or FormatException or OverflowException)
+        {
+            return 0;
+        }
+        foreach (var (k, v) in loaded)
+        {
+            Cache[k] = v;
+            BindUpsert(k, v);
+            _upsert!.ExecuteNonQuery();
+        }
+        return loaded.Count;
     }
 
     private static void EnsureOpen()
@@ -347,6 +505,9 @@ public static class PlayerPrefs
         _connection = null;
         StorePath = null;
         Cache.Clear();
+        Unsaved.Clear();
+        Pending.Clear();
+        _batchDepth = 0;
     }
 
     private static string KindName(Kind kind) => kind switch

@@ -64,6 +64,8 @@ public sealed class Mesh
     private Vector2[] _uv = [];
     private Vector3[] _normals = [];
     private List<MeshPart> _parts = new();
+    // A refill deferred until something reads the geometry (see RefillOnRead).
+    private Action? _refill;
 
     public Mesh() { }
 
@@ -92,39 +94,92 @@ public sealed class Mesh
     /// <summary>True once <see cref="MarkDynamic"/> was called: the geometry is refilled often.</summary>
     public bool IsDynamic { get; private set; }
 
+    private int _version;
+
     /// <summary>Bumped whenever the geometry changes.</summary>
-    public int Version { get; private set; }
+    public int Version
+    {
+        get
+        {
+            Settle();
+            return _version;
+        }
+        private set => _version = value;
+    }
+
+    /// <summary>
+    /// Defers a refill of the geometry until something next reads it (a renderer drawing the frame, a test):
+    /// a mesh that is refilled every frame then costs nothing in frames that nobody draws. Setting the
+    /// geometry directly, or a later call, replaces the pending refill.
+    /// </summary>
+    public void RefillOnRead(Action refill)
+    {
+        ArgumentNullException.ThrowIfNull(refill);
+        _refill = refill;
+    }
+
+    /// <summary>Runs a pending refill.</summary>
+    private void Settle()
+    {
+        if (_refill is not { } refill) return;
+        _refill = null;
+        refill();
+    }
 
     public bool IsProcedural => Kind == PrimitiveKind.None && _parts.Count == 0;
 
     /// <summary>Hints that this mesh is refilled every frame, so it is kept in an updatable buffer.</summary>
     public void MarkDynamic() => IsDynamic = true;
 
-    public int VertexCount => _vertices.Length;
+    public int VertexCount
+    {
+        get
+        {
+            Settle();
+            return _vertices.Length;
+        }
+    }
 
     /// <summary>A copy of the vertices; setting copies the array in.</summary>
     public Vector3[] Vertices
     {
-        get => (Vector3[])_vertices.Clone();
+        get
+        {
+            Settle();
+            return (Vector3[])_vertices.Clone();
+        }
         set
         {
             ArgumentNullException.ThrowIfNull(value);
-            if (_highestIndex >= value.Length)
-                throw new ArgumentException($"mesh {Name}: {value.Length} vertices, but the triangles use vertex {_highestIndex}");
-            _vertices = (Vector3[])value.Clone();
-            if (_normals.Length != _vertices.Length) _normals = [];
-            if (_uv.Length != _vertices.Length) _uv = [];
-            Version++;
+            SetVertices(value);
         }
+    }
+
+    /// <summary>Copies the vertices in, into the mesh's own array when the count is unchanged (no garbage for a mesh refilled every frame).</summary>
+    public void SetVertices(ReadOnlySpan<Vector3> vertices)
+    {
+        _refill = null;
+        if (_highestIndex >= vertices.Length)
+            throw new ArgumentException($"mesh {Name}: {vertices.Length} vertices, but the triangles use vertex {_highestIndex}");
+        if (_vertices.Length != vertices.Length) _vertices = new Vector3[vertices.Length];
+        vertices.CopyTo(_vertices);
+        if (_normals.Length != _vertices.Length) _normals = [];
+        if (_uv.Length != _vertices.Length) _uv = [];
+        Version++;
     }
 
     /// <summary>Vertex indices, three per triangle; setting copies and checks them.</summary>
     public int[] Triangles
     {
-        get => (int[])_triangles.Clone();
+        get
+        {
+            Settle();
+            return (int[])_triangles.Clone();
+        }
         set
         {
             ArgumentNullException.ThrowIfNull(value);
+            _refill = null;
             if (value.Length % 3 != 0)
                 throw new ArgumentException($"mesh {Name}: {value.Length} triangle indices is not a multiple of 3");
             int highest = -1;
@@ -143,24 +198,41 @@ public sealed class Mesh
     /// <summary>Texture coordinates, one per vertex (or none).</summary>
     public Vector2[] Uv
     {
-        get => (Vector2[])_uv.Clone();
+        get
+        {
+            Settle();
+            return (Vector2[])_uv.Clone();
+        }
         set
         {
             ArgumentNullException.ThrowIfNull(value);
-            if (value.Length != 0 && value.Length != _vertices.Length)
-                throw new ArgumentException($"mesh {Name}: {value.Length} UVs for {_vertices.Length} vertices");
-            _uv = (Vector2[])value.Clone();
-            Version++;
+            SetUv(value);
         }
+    }
+
+    /// <summary>Copies the texture coordinates in, into the mesh's own array when the count is unchanged.</summary>
+    public void SetUv(ReadOnlySpan<Vector2> uv)
+    {
+        _refill = null;
+        if (uv.Length != 0 && uv.Length != _vertices.Length)
+            throw new ArgumentException($"mesh {Name}: {uv.Length} UVs for {_vertices.Length} vertices");
+        if (_uv.Length != uv.Length) _uv = new Vector2[uv.Length];
+        uv.CopyTo(_uv);
+        Version++;
     }
 
     /// <summary>Vertex normals, one per vertex (or none).</summary>
     public Vector3[] Normals
     {
-        get => (Vector3[])_normals.Clone();
+        get
+        {
+            Settle();
+            return (Vector3[])_normals.Clone();
+        }
         set
         {
             ArgumentNullException.ThrowIfNull(value);
+            _refill = null;
             if (value.Length != 0 && value.Length != _vertices.Length)
                 throw new ArgumentException($"mesh {Name}: {value.Length} normals for {_vertices.Length} vertices");
             _normals = (Vector3[])value.Clone();
@@ -169,14 +241,46 @@ public sealed class Mesh
     }
 
     /// <summary>Read-only views for renderers, without the copies the properties make.</summary>
-    public ReadOnlySpan<Vector3> VertexSpan => _vertices;
-    public ReadOnlySpan<int> TriangleSpan => _triangles;
-    public ReadOnlySpan<Vector2> UvSpan => _uv;
-    public ReadOnlySpan<Vector3> NormalSpan => _normals;
+    public ReadOnlySpan<Vector3> VertexSpan
+    {
+        get
+        {
+            Settle();
+            return _vertices;
+        }
+    }
+
+    public ReadOnlySpan<int> TriangleSpan
+    {
+        get
+        {
+            Settle();
+            return _triangles;
+        }
+    }
+
+    public ReadOnlySpan<Vector2> UvSpan
+    {
+        get
+        {
+            Settle();
+            return _uv;
+        }
+    }
+
+    public ReadOnlySpan<Vector3> NormalSpan
+    {
+        get
+        {
+            Settle();
+            return _normals;
+        }
+    }
 
     /// <summary>Removes all procedural geometry.</summary>
     public void Clear()
     {
+        _refill = null;
         _vertices = [];
         _triangles = [];
         _highestIndex = -1;
@@ -188,7 +292,10 @@ public sealed class Mesh
     /// <summary>Area-weighted vertex normals from the triangles; degenerate triangles add nothing.</summary>
     public void RecalculateNormals()
     {
-        var n = new Vector3[_vertices.Length];
+        Settle();
+        // The mesh's own array is reused when the count is unchanged: no garbage for a mesh refilled every frame.
+        var n = _normals.Length == _vertices.Length ? _normals : new Vector3[_vertices.Length];
+        Array.Clear(n);
         for (int t = 0; t + 2 < _triangles.Length; t += 3)
         {
             int a = _triangles[t], b = _triangles[t + 1], c = _triangles[t + 2];
@@ -207,6 +314,7 @@ public sealed class Mesh
     {
         get
         {
+            Settle();
             if (_vertices.Length == 0) return (Vector3.Zero, Vector3.Zero);
             Vector3 min = _vertices[0], max = _vertices[0];
             foreach (var v in _vertices)

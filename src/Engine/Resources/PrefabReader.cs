@@ -20,8 +20,15 @@ internal sealed class PrefabReader
 
     private readonly ReadContext _ctx;
     private readonly List<Action> _fieldWork = new();
+    private readonly List<(Component Component, string Fields)> _checks = new();
+    private int _objects;
 
     private PrefabReader(string file) => _ctx = new ReadContext(file, null);
+
+    /// <summary>A reader whose references resolve from <paramref name="ctx"/>'s root, with its field work left to the caller.</summary>
+    internal PrefabReader(ReadContext ctx) => _ctx = ctx;
+
+    internal IReadOnlyList<Action> FieldWork => _fieldWork;
 
     public static SceneObject Read(JsonElement document, string file, string defaultName)
     {
@@ -29,12 +36,16 @@ internal sealed class PrefabReader
         var root = reader.ReadNode(document, "", defaultName);
         reader._ctx.Root = root;
         foreach (var work in reader._fieldWork) work();
+        foreach (var (component, at) in reader._checks)
+            if (component is ILoadChecked c && c.CheckLoaded() is { } bad)
+                throw reader._ctx.Fail(ValueReader.Member(at, bad.Field), bad.Problem);
         return root;
     }
 
-    private SceneObject ReadNode(JsonElement e, string loc, string defaultName)
+    internal SceneObject ReadNode(JsonElement e, string loc, string defaultName)
     {
         if (e.ValueKind != JsonValueKind.Object) throw _ctx.Fail(loc, "an object node must be a JSON object");
+        if (++_objects > LoadLimits.MaxObjects) throw _ctx.Fail(loc, $"more than {LoadLimits.MaxObjects} objects in one file");
         var keys = CheckKeys(e, loc, NodeKeys);
 
         SceneObject obj;
@@ -89,11 +100,18 @@ internal sealed class PrefabReader
     {
         var keys = CheckKeys(e, loc, TransformKeys);
         if (keys.TryGetValue("position", out var p))
-            t.LocalPosition = (Vector3)ValueReader.Read(typeof(Vector3), p, ValueReader.Member(loc, "position"), _ctx)!;
+            t.LocalPosition = Bounded(p, ValueReader.Member(loc, "position"), LoadLimits.MaxCoordinate);
         if (keys.TryGetValue("rotation", out var r))
-            t.LocalEulerAngles = (Vector3)ValueReader.Read(typeof(Vector3), r, ValueReader.Member(loc, "rotation"), _ctx)!;
+            t.LocalEulerAngles = Bounded(r, ValueReader.Member(loc, "rotation"), float.MaxValue);
         if (keys.TryGetValue("scale", out var s))
-            t.LocalScale = (Vector3)ValueReader.Read(typeof(Vector3), s, ValueReader.Member(loc, "scale"), _ctx)!;
+            t.LocalScale = Bounded(s, ValueReader.Member(loc, "scale"), LoadLimits.MaxScale);
+    }
+
+    private Vector3 Bounded(JsonElement e, string loc, float max)
+    {
+        var v = (Vector3)ValueReader.Read(typeof(Vector3), e, loc, _ctx)!;
+        if (LoadLimits.CheckVector(v, max) is { } problem) throw _ctx.Fail(loc, problem);
+        return v;
     }
 
     private void ReadComponent(SceneObject obj, JsonElement e, string loc)
@@ -103,7 +121,10 @@ internal sealed class PrefabReader
         var typeAt = ValueReader.Member(loc, "type");
         if (!ComponentTypes.TryFind(String(typeName, typeAt), out var type, out var problem)) throw _ctx.Fail(typeAt, problem);
 
+        if (obj.Components.Count >= LoadLimits.MaxComponentsPerObject)
+            throw _ctx.Fail(loc, $"more than {LoadLimits.MaxComponentsPerObject} components on one object");
         var component = (Component)ValueReader.Create(type, typeAt, _ctx);
+        _checks.Add((component, ValueReader.Member(loc, "fields")));
         if (keys.TryGetValue("enabled", out var enabled))
             component.Enabled = (bool)ValueReader.Read(typeof(bool), enabled, ValueReader.Member(loc, "enabled"), _ctx)!;
         obj.AddComponent(component);
@@ -134,6 +155,7 @@ internal sealed class PrefabReader
         var at = ValueReader.Member(loc, "fields");
         if (fields.ValueKind != JsonValueKind.Object) throw _ctx.Fail(at, "fields must be an object");
         _fieldWork.Add(() => ValueReader.SetMembers(component, fields, at, _ctx));
+        _checks.Add((component, at));
     }
 
     private Dictionary<string, JsonElement> CheckKeys(JsonElement e, string loc, string[] allowed)

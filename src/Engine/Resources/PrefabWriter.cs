@@ -62,7 +62,7 @@ public static class PrefabWriter
     /// <summary>The document as a JSON tree.</summary>
     public static JsonObject ToJson(SceneObject root) => new Writer(root).Node(root, root.Name);
 
-    private sealed class Writer(SceneObject root)
+    internal sealed class Writer(SceneObject root)
     {
         public JsonObject Node(SceneObject o, string where)
         {

@@ -145,6 +145,8 @@ public static class Resources
         try { text = File.ReadAllText(full, Encoding.UTF8); }
         catch (IOException e) { throw new ResourceLoadException(relative, "", $"cannot read the file: {e.Message}", e); }
 
+        if (text.Length > LoadLimits.MaxFileChars)
+            throw new ResourceLoadException(relative, "", $"the file is larger than {LoadLimits.MaxFileChars} characters");
         var name = path[(path.LastIndexOf('/') + 1)..];
         if (type == typeof(TextAsset)) return new TextAsset(name, text);
         using var doc = Parse(text, relative);
@@ -155,9 +157,10 @@ public static class Resources
 
     private static JsonDocument Parse(string text, string file)
     {
+        JsonDocument doc;
         try
         {
-            return JsonDocument.Parse(text, new JsonDocumentOptions { MaxDepth = 256 });
+            doc = JsonDocument.Parse(text, new JsonDocumentOptions { MaxDepth = 256 });
         }
         catch (JsonException e)
         {
@@ -167,6 +170,12 @@ public static class Resources
             throw new ResourceLoadException(file, $"line {(e.LineNumber ?? 0) + 1}, column {(e.BytePositionInLine ?? 0) + 1}",
                 $"bad JSON: {message}", e);
         }
+        if (JsonStrings.FindInvalid(doc.RootElement) is { } bad)
+        {
+            doc.Dispose();
+            throw new ResourceLoadException(file, bad, JsonStrings.Reason);
+        }
+        return doc;
     }
 
     private static string[] Candidates(Type type, string path) =>

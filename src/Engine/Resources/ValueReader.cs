@@ -66,6 +66,7 @@ internal static class ValueReader
             if (type.GetArrayRank() != 1) throw Unsupported(type, loc, ctx);
             var elementType = type.GetElementType()!;
             if (e.ValueKind != JsonValueKind.Array) throw WrongKind(type, e, loc, ctx);
+            if (e.GetArrayLength() > LoadLimits.MaxListLength) throw ctx.Fail(loc, $"more than {LoadLimits.MaxListLength} entries");
             var arr = Array.CreateInstance(elementType, e.GetArrayLength());
             int i = 0;
             foreach (var item in e.EnumerateArray())
@@ -79,6 +80,7 @@ internal static class ValueReader
         {
             var elementType = type.GetGenericArguments()[0];
             if (e.ValueKind != JsonValueKind.Array) throw WrongKind(type, e, loc, ctx);
+            if (e.GetArrayLength() > LoadLimits.MaxListLength) throw ctx.Fail(loc, $"more than {LoadLimits.MaxListLength} entries");
             var list = (IList)Activator.CreateInstance(type)!;
             int i = 0;
             foreach (var item in e.EnumerateArray()) list.Add(Read(elementType, item, Index(loc, i++), ctx));

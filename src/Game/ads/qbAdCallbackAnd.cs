@@ -158,14 +158,21 @@ public sealed class qbAdCallbackAnd() : JavaProxy("viv.uzozev.qbadmod.qbAdCallba
         Log.Info("qb ad qbAdCallback native onNativeImpression adType=" + N(adType));
     }
 
-    /// <summary>Runs the close handler registered now, 50 ms later, whatever the slot holds by then.</summary>
+    // A waiting close keeps its timer alive here until it fires.
+    private static readonly HashSet<ITimer> PendingCloses = new();
+
+    /// <summary>Runs the close handler registered now, 50 ms of the game clock later, whatever the slot holds by then.</summary>
     public static void delayCall(Action<qbAdCallback.AdInfo>? callback, qbAdCallback.AdInfo info)
     {
-        _ = Task.Run(async () =>
+        ITimer? timer = null;
+        timer = GameClock.Provider.CreateTimer(_ =>
         {
-            await Task.Delay(CloseDelay).ConfigureAwait(false);
+            lock (PendingCloses) PendingCloses.Remove(timer!);
+            timer!.Dispose();
             try { callback?.Invoke(info); }
             catch (Exception e) { Log.Error("qb ad qbAdCallback close handler failed: " + e); }
-        });
+        }, null, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
+        lock (PendingCloses) PendingCloses.Add(timer);
+        timer.Change(CloseDelay, Timeout.InfiniteTimeSpan);
     }
 }

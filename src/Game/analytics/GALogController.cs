@@ -77,7 +77,7 @@ public static class GALogController
     }
 
     /// <summary>The remote configurations as a string map; text that is not a JSON object gives an empty map.</summary>
-    private static Dictionary<string, string?> ReadConfigs(string json)
+    internal static Dictionary<string, string?> ReadConfigs(string json)
     {
         var map = new Dictionary<string, string?>(StringComparer.Ordinal);
         try
@@ -92,9 +92,11 @@ public static class GALogController
                     _ => p.Value.GetRawText(),
                 };
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
+            // InvalidOperationException: a text that JSON escapes allow and .NET strings do not (a lone surrogate).
             Log.Error("GALogController Log remote configs are not JSON: " + e.Message);
+            map.Clear();
         }
         return map;
     }

@@ -105,8 +105,12 @@ public class CameraFollow : Component
     {
         SceneObject? level = null;
         if (levelParent is not null)
-            foreach (var c in levelParent.SceneObject.Children)
-                if (!c.IsDestroyed) { level = c; break; }
+        {
+            // Indexed: this runs every frame, and a foreach over the read-only list boxes its enumerator.
+            var children = levelParent.SceneObject.Children;
+            for (int i = 0; i < children.Count; i++)
+                if (!children[i].IsDestroyed) { level = children[i]; break; }
+        }
         if (level == _levelOf) return false;
         _levelOf = level;
         _floor = level?.Find("Floor")?.Transform;

@@ -13,6 +13,12 @@ public class GameManager : Component
 
     public bool isFailed;
     public Transform? levelParent;
+
+    /// <summary>A level document being played (a try from the editor, a published level), built in place of the level's template.</summary>
+    [NonSerialized] public SceneObject? documentTemplate;
+
+    /// <summary>The level number the document stands in for; building another number (the next floor after a win) drops it.</summary>
+    [NonSerialized] public int documentLevel = -1;
     public SceneObject? player;
     public SceneObject? model;
     public bool isFirstPlayerGame = true;
@@ -32,6 +38,12 @@ public class GameManager : Component
     public GameState gameState = GameState.Ready;
     public bool isHaveAd = true;
 
+    /// <summary>The level of the win being shown, read once when the win arrives, before the win screen advances the stored level.</summary>
+    public int winLevel;
+
+    /// <summary>One progression start per attempt, and a complete or fail for exactly that level.</summary>
+    public readonly LevelProgression progression = new();
+
     /// <summary>The live manager of the game scene.</summary>
     public static GameManager Instance => _instance!;
 
@@ -40,13 +52,22 @@ public class GameManager : Component
 
     protected override void Awake() => _instance = this;
 
-    private bool _listening;
+    /// <summary>
+    /// Physics steps the current level has run since it was built. A level built behind the win screen is
+    /// built partway through a frame, a level built at start before the frame's steps, so a recorded input
+    /// script waits for this to reach one and then plays the same either way.
+    /// </summary>
+    public int LevelFixedSteps { get; private set; }
+
+    protected override void FixedUpdate()
+    {
+        if (LevelFixedSteps < int.MaxValue) LevelFixedSteps++;
+    }
 
     protected override void Start()
     {
         background?.GetComponent<ChangeBackGround>()?.InitColor();
-        EventCenter.AddListener(EventTypeEnum.GameWin, GameWin);
-        _listening = true;
+        this.Listen(EventTypeEnum.GameWin, GameWin);
         UserData.InitUserData();
 
         GameAudioManager.Instance?.ApplyStoredChoice(UserData.IsTurnSound != 0);
@@ -65,8 +86,6 @@ public class GameManager : Component
 
     protected override void OnDestroy()
     {
-        // A manager destroyed before it started never subscribed.
-        if (_listening) EventCenter.RemoveListener(EventTypeEnum.GameWin, GameWin);
         if (_instance == this) _instance = null;
     }
 
@@ -81,6 +100,21 @@ public class GameManager : Component
         GameModel.lastOpenPage = "level";
         GALogController.LogDesignEvent(nextLevel, ["level_view"]);
 
+        BuildLevel(nextLevel);
+
+        // The first build used to send a second start of its own; the attempt below is the one start.
+        isFirstPlayerGame = false;
+
+        LogEventController.Instance?.LogUserActionEvent("level_start_general", new EventAttributes { ["stage"] = nextLevel });
+        LogEventController.Instance?.LogAdJustOnlyReportEventId("level_start_" + nextLevel.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        GALogController.LogDesignEvent(nextLevel, ["level_start_general"]);
+        progression.Start(nextLevel);
+    }
+
+    /// <summary>Puts level <paramref name="nextLevel"/> in place of the one built now.</summary>
+    private void BuildLevel(int nextLevel)
+    {
+        _builtBehindScreen = false;
         var parent = levelParent ?? throw new InvalidOperationException("GameManager.levelParent is not set");
         foreach (var child in parent.Children.ToArray())
         {
@@ -89,6 +123,9 @@ public class GameManager : Component
         }
 
         int index = GameModel.TemplateIndex(nextLevel);
+        LevelFixedSteps = 0;
+        // Chance in a level (a shocked guard's tilt) depends on the level alone, not on what was played before.
+        PatrolmanController.Random = new Random(LevelSeed(nextLevel));
         string key = index.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
         var colours = background?.GetComponent<ChangeBackGround>();
@@ -102,10 +139,15 @@ public class GameManager : Component
 
         string path = "LevelPrefab/" + key;
         SceneObject template;
-        try { template = Resources.Load<SceneObject>(path); }
-        catch (Exception e) when (e is not LevelLoadException)
+        if (documentTemplate is not null && documentLevel >= 0 && documentLevel != nextLevel) documentTemplate = null;
+        if (documentTemplate is not null) template = documentTemplate;
+        else
         {
-            throw new LevelLoadException($"level {nextLevel}: cannot load template \"{path}\": {e.Message}", e);
+            try { template = Resources.Load<SceneObject>(path); }
+            catch (Exception e) when (e is not LevelLoadException)
+            {
+                throw new LevelLoadException($"level {nextLevel}: cannot load template \"{path}\": {e.Message}", e);
+            }
         }
         var level = Instantiate(template, parent);
         var origin = level.Find("Origin")
@@ -134,23 +176,35 @@ public class GameManager : Component
         SetCardShowCount(UserData.CardCount);
         getTrailing = false;
 
-        if (isFirstPlayerGame)
-        {
-            isFirstPlayerGame = false;
-            GALogController.LogProgressionStart("level" + key);
-        }
-
         startUI?.SetActive(true);
         twoUI?.SetActive(false);
-
-        LogEventController.Instance?.LogUserActionEvent("level_start_general", new EventAttributes { ["stage"] = nextLevel });
-        LogEventController.Instance?.LogAdJustOnlyReportEventId("level_start_" + nextLevel.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        GALogController.LogDesignEvent(nextLevel, ["level_start_general"]);
-        GALogController.LogProgressionStart("level" + nextLevel.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
+    /// <summary>The seed of level <paramref name="level"/>'s random source.</summary>
+    public static int LevelSeed(int level) => unchecked(level * 7919 + 17);
+
     /// <summary>Builds the level after the stored one, without advancing the stored level.</summary>
-    public void PassLevel() => LoadingLevel(UserData.CurrentLevel + 1);
+    public void PassLevel()
+    {
+        LoadingLevel(UserData.CurrentLevel + 1);
+        _builtBehindScreen = true;
+    }
+
+    private bool _builtBehindScreen;
+
+    /// <summary>A level was built behind the screens after a win and has not been resumed yet.</summary>
+    public bool WaitingToResume => _builtBehindScreen;
+
+    /// <summary>
+    /// Back to play from the screens after a win. The next level was built behind them and has been running
+    /// unseen for as long as the player looked at them, so it starts afresh (without announcing it again):
+    /// a level plays the same however long the screens before it stayed up.
+    /// </summary>
+    public void ResumeLevel()
+    {
+        if (_builtBehindScreen && LevelFixedSteps > 0) BuildLevel(UserData.CurrentLevel);
+        _builtBehindScreen = false;
+    }
 
     public void NextLevel()
     {
@@ -172,23 +226,30 @@ public class GameManager : Component
     /// <summary>Listener of the win channel.</summary>
     public void GameWin()
     {
+        // Read once: the win screen builds the next level and advances the stored level as it opens, and every
+        // event of this win must name the level that was won.
+        int level = UserData.CurrentLevel;
+        winLevel = level;
+        // The card, the coins and the move to the next level are stored together: a kill half-way through
+        // the win must not keep the coins and lose the level (which would then pay again).
+        using var record = PlayerPrefs.Batch();
         if (isGetCard) UserData.CardCount += 1;
+        int reward = GameModel.PassLevelGetCoin(level);
         LogEventController.Instance?.LogCoinEvent("coin_get", new EventAttributes
         {
             ["coin_type"] = "levelend_default",
-            ["coin_num"] = GameModel.PassLevelGetCoin(UserData.CurrentLevel),
-            ["coin_sum"] = UserData.Coin,
+            ["coin_num"] = reward,
+            // The balance after: the win screen credits these coins when it opens.
+            ["coin_sum"] = UserData.Coin + reward,
         });
         player?.GetComponent<PlayerController>()?.trailingParent?.SceneObject.SetActive(false);
 
+        LogEventController.Instance?.LogUserActionEvent("level_finish_general", new EventAttributes { ["finish_way"] = "normal" });
+        GALogController.LogDesignEvent(level, ["level_finish_general", "normal"]);
+        GALogController.LogResourceGetEvent("coin", "levelend_default", "levelend_default", 60);
+
         if (getTrailing) UIManager.Instance?.OpenTrail();
         else UIManager.Instance?.OpenGameWin();
-
-        string level = UserData.CurrentLevel.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        LogEventController.Instance?.LogUserActionEvent("level_finish_general", new EventAttributes { ["finish_way"] = "normal" });
-        GALogController.LogDesignEvent(UserData.CurrentLevel, ["level_finish_general", "normal"]);
-        GALogController.LogResourceGetEvent("coin", "levelend_default", "levelend_default", 60);
-        GALogController.LogProgressionComplete("level" + level);
     }
 
     /// <summary>The play screen's skip-level button: skip the level for a rewarded video.</summary>

@@ -77,6 +77,7 @@ public static class UserData
 
     private static int luckSkinProgress;
     private static int isTurnSound = 1;
+    private static float musicVolume = 1f, effectsVolume = 1f;
 
     /// <summary>Coins paid by a money box in a level.</summary>
     public static int moneyBox = 50;
@@ -93,7 +94,21 @@ public static class UserData
     public static int CurrentLevel
     {
         get => currentLevel;
-        set { currentLevel = value; PlayerPrefs.SetInt("currentLevel", value); }
+        set
+        {
+            currentLevel = value;
+            PlayerPrefs.SetInt("currentLevel", value);
+            if (value > reachedLevel) ReachedLevel = value;
+        }
+    }
+
+    private static int reachedLevel = 1;
+
+    /// <summary>The furthest level the player has been on; the level page offers 1 up to it for replay.</summary>
+    public static int ReachedLevel
+    {
+        get => reachedLevel;
+        set { reachedLevel = value; PlayerPrefs.SetInt("reachedLevel", value); }
     }
 
     /// <summary>Coin balance; every set tells the coin displays to refresh, changed or not.</summary>
@@ -193,6 +208,20 @@ public static class UserData
         set { isTurnSound = value; PlayerPrefs.SetInt("isTurnSound", value); }
     }
 
+    /// <summary>Loudness of the background music, 0 to 1 (1 by default); the sound switch still gates it.</summary>
+    public static float MusicVolume
+    {
+        get => musicVolume;
+        set { musicVolume = Math.Clamp(float.IsFinite(value) ? value : 1f, 0f, 1f); PlayerPrefs.SetFloat("musicVolume", musicVolume); }
+    }
+
+    /// <summary>Loudness of every other sound (clicks, jingles, the sounds of play), 0 to 1 (1 by default).</summary>
+    public static float EffectsVolume
+    {
+        get => effectsVolume;
+        set { effectsVolume = Math.Clamp(float.IsFinite(value) ? value : 1f, 0f, 1f); PlayerPrefs.SetFloat("effectsVolume", effectsVolume); }
+    }
+
     public static int IsFirstOpenKeyReward
     {
         get => isFirstOpenKeyReward;
@@ -239,22 +268,24 @@ public static class UserData
     /// </summary>
     public static void InitUserData()
     {
-        CurrentLevel = PlayerPrefs.GetInt("currentLevel", 1);
+        // Before the current level, which raises it when a record from before the level page is loaded.
+        reachedLevel = StoredInt("reachedLevel", 1, v => v >= 1);
+        CurrentLevel = StoredInt("currentLevel", 1, v => v >= 1);
         Coin = PlayerPrefs.GetInt("coin", 0);
 
-        ownTrailingList = LoadList("ownTrailingList");
-        TrailingIndex = PlayerPrefs.GetInt("trailingIndex", 0);
+        ownTrailingList = OwnedIds("ownTrailingList", IsTrail);
+        TrailingIndex = StoredInt("trailingIndex", 0, IsTrail);
         RemainTrailing();
 
-        ownCoinSkinList = LoadList("ownSkinList");
-        SkinIndex = PlayerPrefs.GetInt("skinIndex", 0);
+        ownCoinSkinList = OwnedIds("ownSkinList", IsSkin);
+        SkinIndex = StoredInt("skinIndex", 0, IsSkin);
         RemainSkin();
 
-        CardCount = PlayerPrefs.GetInt("cardCount", 0);
-        ShopUnLockSkinCount = PlayerPrefs.GetInt("shopUnLockSkinCount", 0);
-        ShopUnLockPageTwoSkinCount = PlayerPrefs.GetInt("shopUnLockPageTwoSkinCount", 0);
-        LuckSkinProgress = PlayerPrefs.GetInt("luckSkinProgress", 0);
-        LuckySkinUnLockCount = PlayerPrefs.GetInt("luckySkinUnLockCount", 0);
+        CardCount = StoredInt("cardCount", 0, v => v >= 0);
+        ShopUnLockSkinCount = StoredInt("shopUnLockSkinCount", 0, v => v >= 0);
+        ShopUnLockPageTwoSkinCount = StoredInt("shopUnLockPageTwoSkinCount", 0, v => v >= 0);
+        LuckSkinProgress = StoredInt("luckSkinProgress", 0, v => v >= 0);
+        LuckySkinUnLockCount = StoredInt("luckySkinUnLockCount", 0, v => v >= 0);
 
         UnLocksignRewardList = LoadList("unLocksignRewardList");
         UnLocksignDoublingRewardList = LoadList("unLocksignDoublingRewardList");
@@ -262,10 +293,42 @@ public static class UserData
         LastTime = PlayerPrefs.GetString("lastTime", DefaultLastTime);
 
         IsTurnSound = PlayerPrefs.GetInt("isTurnSound", 1);
+        MusicVolume = PlayerPrefs.GetFloat("musicVolume", 1f);
+        EffectsVolume = PlayerPrefs.GetFloat("effectsVolume", 1f);
         IsFirstOpenKeyReward = PlayerPrefs.GetInt("isFirstOpenKeyReward", 0);
         IsFirstInstallApp = PlayerPrefs.GetInt("isFirstInstallApp", 1);
         IsFirstStartGame = PlayerPrefs.GetInt("isFirstStartGame", 1);
         GetMoneyBox = PlayerPrefs.GetInt("getMoneyBox", 0);
+    }
+
+    /// <summary>Skins that can be worn: 0 (the basic skin) to 35.</summary>
+    public const int SkinCount = 36;
+
+    private static bool IsSkin(int id) => id >= 0 && id < SkinCount;
+
+    private static bool IsTrail(int id) => trailingList.Contains(id);
+
+    /// <summary>
+    /// The stored int under <paramref name="key"/>; a value out of its range (a hand-edited or damaged store)
+    /// falls back to the default with a warning, so one bad value cannot stop every start.
+    /// </summary>
+    private static int StoredInt(string key, int fallback, Func<int, bool> valid)
+    {
+        int value = PlayerPrefs.GetInt(key, fallback);
+        if (valid(value)) return value;
+        Log.Warning($"UserData: stored \"{key}\" {value} is out of range; using {fallback}");
+        return fallback;
+    }
+
+    /// <summary>An owned list without the ids that name no skin or trail (warned).</summary>
+    private static List<int> OwnedIds(string key, Func<int, bool> valid)
+    {
+        var list = LoadList(key);
+        var kept = list.Where(valid).ToList();
+        if (kept.Count == list.Count) return list;
+        Log.Warning($"UserData: stored \"{key}\" holds unknown ids ({string.Join(",", list.Where(i => !valid(i)))}); they are dropped");
+        if (!kept.Contains(0)) kept.Insert(0, 0);
+        return kept;
     }
 
     /// <summary>Counts one interstitial chance; true on every third call of a launch.</summary>
@@ -310,6 +373,7 @@ public static class UserData
     /// <summary>Puts every field back to its start value (tests only: the game never resets the record).</summary>
     internal static void ResetForTests()
     {
+        musicVolume = effectsVolume = 1f;
         currentLevel = 0;
         coin = 0;
         lastInsertSplitLevel = 3;

@@ -9,7 +9,7 @@ namespace QuietFloors.Game;
 /// swinging, turning in a looped sequence or asleep. Other components (cone, buttons, grids, traps, the bed,
 /// a bump by the player, the level's end) change its state.
 /// </summary>
-public class PatrolmanController : Component
+public class PatrolmanController : Component, ILoadChecked
 {
     /// <summary>What the guard is doing; the numbers are stored in level files.</summary>
     public enum PatrolmanState
@@ -114,6 +114,29 @@ public class PatrolmanController : Component
     /// <summary>The walking route built at start.</summary>
     public IReadOnlyList<Transform> Routes => routes;
 
+    /// <summary>
+    /// The per-point settings must cover every point the route reaches, and the first target must be on the
+    /// route: a template that breaks either would fail as soon as the guard walks.
+    /// </summary>
+    public (string Field, string Problem)? CheckLoaded()
+    {
+        for (int i = 0; i < paths.Length; i++)
+            if (paths[i] is null) return ($"paths[{i}]", "a path point is missing");
+        int targets = isFang ? paths.Length : PatrolRoute.Build(paths).Length;
+        int slots = 0;
+        for (int i = 0; i < targets; i++) slots = Math.Max(slots, PatrolRoute.Slot(i, isFang) + 1);
+        foreach (var (name, length) in new[] { ("residenceTime", residenceTime.Length), ("dirs", dirs.Length), ("needRotation", needRotation.Length) })
+            if (length < slots) return (name, $"{length} entries for a route of {slots} points");
+        foreach (var (name, length) in new[] { ("eulerAngles", eulerAngles.Length), ("rotationTime", rotationTime.Length), ("stopTime", stopTime.Length) })
+            if (length < 4) return (name, $"{length} entries; the turning states need 4");
+        if (targets > 0 && (index < 0 || index >= targets)) return ("index", $"{index} is not a point of the route (0 to {targets - 1})");
+        foreach (var t in residenceTime)
+            if (!float.IsFinite(t)) return ("residenceTime", $"{t} is not a number of seconds");
+        foreach (var (name, v) in new[] { ("moveSpeed", moveSpeed), ("rotationSpeed", rotationSpeed), ("rotateSpeed", rotateSpeed), ("angle", angle) })
+            if (LoadLimits.CheckNumber(v, 1e6f) is { } problem) return (name, problem);
+        return null;
+    }
+
     protected override void Start()
     {
         _rigidbody = GetComponent<Rigidbody>();
@@ -123,19 +146,13 @@ public class PatrolmanController : Component
         lastState = _patrolmanState;
         SetSelfState(_patrolmanState);
         if (moveSpeed == 2.5f) moveSpeed = 5f;
-        EventCenter.AddListener(EventTypeEnum.PatrotalManStop, GameLose);
-    }
-
-    protected override void OnDestroy()
-    {
-        // A level torn down before its first frame never subscribed.
-        if (HasStarted) EventCenter.RemoveListener(EventTypeEnum.PatrotalManStop, GameLose);
+        this.Listen(EventTypeEnum.PatrotalManStop, GameLose);
     }
 
     protected override void Update()
     {
         var p = Transform.Position;
-        if (MathF.Abs(p.X) > 16f || MathF.Abs(p.Z) > 24f || p.Y < -15f)
+        if (!PlayBox.Level.Contains(p))
         {
             lastState = _patrolmanState;
             _patrolmanState = PatrolmanState.Down;

@@ -49,11 +49,17 @@ public static class SectorLayout
     public static Vector2[] Uvs(Vector3[] vertices, float radius)
     {
         var uv = new Vector2[vertices.Length];
+        Uvs(vertices, radius, uv);
+        return uv;
+    }
+
+    /// <summary>The same mapping into <paramref name="uv"/>, as long as the vertices.</summary>
+    public static void Uvs(ReadOnlySpan<Vector3> vertices, float radius, Span<Vector2> uv)
+    {
         for (int i = 0; i < vertices.Length; i++)
         {
             var v = vertices[i];
             uv[i] = new Vector2(v.X / radius * 0.5f + 0.5f, v.Z / radius * 0.5f + 0.5f);
         }
-        return uv;
     }
 }

@@ -37,6 +37,18 @@ public class DataModel
     /// <summary>Ints, floats, bools, strings, enumeration values and waypoints; read back through their text form.</summary>
     public List<object> arrayList = new();
 
+    /// <summary>The element's object name when it is not its resource's (other elements' references name it); else null.</summary>
+    public string? name;
+
+    /// <summary>The resource the element comes from when it is not its kind's usual one (a longer beam); else null.</summary>
+    public string? resource;
+
+    /// <summary>
+    /// What else differs from the resource, beyond the settings list: overrides of the objects and component
+    /// fields inside it (the prefab format's values; references are paths from the level's containers). Null: none.
+    /// </summary>
+    public System.Text.Json.Nodes.JsonArray? overrides;
+
     public DataModel() { }
 
     public DataModel(VectorModel position, VectorModel rotation, VectorModel scale, List<object> arrayList)
@@ -139,6 +151,90 @@ public class TrapModel : DataModel
         : base(position, rotation, scale, arrayList) { }
 }
 
+public class WallModel : DataModel
+{
+    public WallModel() { }
+    public WallModel(VectorModel position, VectorModel rotation, VectorModel scale, List<object> arrayList)
+        : base(position, rotation, scale, arrayList) { }
+}
+
+public class FloorModel : DataModel
+{
+    public FloorModel() { }
+    public FloorModel(VectorModel position, VectorModel rotation, VectorModel scale, List<object> arrayList)
+        : base(position, rotation, scale, arrayList) { }
+}
+
+public class StartPointModel : DataModel
+{
+    public StartPointModel() { }
+    public StartPointModel(VectorModel position, VectorModel rotation, VectorModel scale, List<object> arrayList)
+        : base(position, rotation, scale, arrayList) { }
+}
+
+public class EndGameModel : DataModel
+{
+    public EndGameModel() { }
+    public EndGameModel(VectorModel position, VectorModel rotation, VectorModel scale, List<object> arrayList)
+        : base(position, rotation, scale, arrayList) { }
+}
+
+public class HouseTopModel : DataModel
+{
+    public HouseTopModel() { }
+    public HouseTopModel(VectorModel position, VectorModel rotation, VectorModel scale, List<object> arrayList)
+        : base(position, rotation, scale, arrayList) { }
+}
+
+public class InfraredModel : DataModel
+{
+    public InfraredModel() { }
+    public InfraredModel(VectorModel position, VectorModel rotation, VectorModel scale, List<object> arrayList)
+        : base(position, rotation, scale, arrayList) { }
+}
+
+public class PowerGridModel : DataModel
+{
+    public PowerGridModel() { }
+    public PowerGridModel(VectorModel position, VectorModel rotation, VectorModel scale, List<object> arrayList)
+        : base(position, rotation, scale, arrayList) { }
+}
+
+public class FiringZoneModel : DataModel
+{
+    public FiringZoneModel() { }
+    public FiringZoneModel(VectorModel position, VectorModel rotation, VectorModel scale, List<object> arrayList)
+        : base(position, rotation, scale, arrayList) { }
+}
+
+public class BedModel : DataModel
+{
+    public BedModel() { }
+    public BedModel(VectorModel position, VectorModel rotation, VectorModel scale, List<object> arrayList)
+        : base(position, rotation, scale, arrayList) { }
+}
+
+public class CamouflageModel : DataModel
+{
+    public CamouflageModel() { }
+    public CamouflageModel(VectorModel position, VectorModel rotation, VectorModel scale, List<object> arrayList)
+        : base(position, rotation, scale, arrayList) { }
+}
+
+public class MoneyBoxModel : DataModel
+{
+    public MoneyBoxModel() { }
+    public MoneyBoxModel(VectorModel position, VectorModel rotation, VectorModel scale, List<object> arrayList)
+        : base(position, rotation, scale, arrayList) { }
+}
+
+public class TryTrailingModel : DataModel
+{
+    public TryTrailingModel() { }
+    public TryTrailingModel(VectorModel position, VectorModel rotation, VectorModel scale, List<object> arrayList)
+        : base(position, rotation, scale, arrayList) { }
+}
+
 /// <summary>A level document: its name and one list of placed elements per kind.</summary>
 public class LevelModel
 {
@@ -156,6 +252,19 @@ public class LevelModel
     public List<PatrolmanModel> patrolmanModel = new();
     public List<RedShockModel> redShockModel = new();
     public List<TrapModel> trapModel = new();
+    // Added after the first thirteen, so documents without them still read: the room and the other elements.
+    public List<WallModel> wallModel = new();
+    public List<FloorModel> floorModel = new();
+    public List<StartPointModel> startPointModel = new();
+    public List<EndGameModel> endGameModel = new();
+    public List<HouseTopModel> houseTopModel = new();
+    public List<InfraredModel> infraredModel = new();
+    public List<PowerGridModel> powerGridModel = new();
+    public List<FiringZoneModel> firingZoneModel = new();
+    public List<BedModel> bedModel = new();
+    public List<CamouflageModel> camouflageModel = new();
+    public List<MoneyBoxModel> moneyBoxModel = new();
+    public List<TryTrailingModel> tryTrailingModel = new();
 
     /// <summary>The list of one kind, as the document stores it.</summary>
     public IList ListOf(LevelElementKind kind) => kind switch
@@ -173,6 +282,18 @@ public class LevelModel
         LevelElementKind.Patrolman => patrolmanModel,
         LevelElementKind.RedShock => redShockModel,
         LevelElementKind.Trap => trapModel,
+        LevelElementKind.Wall => wallModel,
+        LevelElementKind.Floor => floorModel,
+        LevelElementKind.StartPoint => startPointModel,
+        LevelElementKind.EndGame => endGameModel,
+        LevelElementKind.HouseTop => houseTopModel,
+        LevelElementKind.Infrared => infraredModel,
+        LevelElementKind.PowerGrid => powerGridModel,
+        LevelElementKind.FiringZone => firingZoneModel,
+        LevelElementKind.Bed => bedModel,
+        LevelElementKind.Camouflage => camouflageModel,
+        LevelElementKind.MoneyBox => moneyBoxModel,
+        LevelElementKind.TryTrailing => tryTrailingModel,
         _ => throw new ArgumentOutOfRangeException(nameof(kind)),
     };
 
@@ -192,6 +313,18 @@ public class LevelModel
         LevelElementKind.Patrolman => nameof(patrolmanModel),
         LevelElementKind.RedShock => nameof(redShockModel),
         LevelElementKind.Trap => nameof(trapModel),
+        LevelElementKind.Wall => nameof(wallModel),
+        LevelElementKind.Floor => nameof(floorModel),
+        LevelElementKind.StartPoint => nameof(startPointModel),
+        LevelElementKind.EndGame => nameof(endGameModel),
+        LevelElementKind.HouseTop => nameof(houseTopModel),
+        LevelElementKind.Infrared => nameof(infraredModel),
+        LevelElementKind.PowerGrid => nameof(powerGridModel),
+        LevelElementKind.FiringZone => nameof(firingZoneModel),
+        LevelElementKind.Bed => nameof(bedModel),
+        LevelElementKind.Camouflage => nameof(camouflageModel),
+        LevelElementKind.MoneyBox => nameof(moneyBoxModel),
+        LevelElementKind.TryTrailing => nameof(tryTrailingModel),
         _ => throw new ArgumentOutOfRangeException(nameof(kind)),
     };
 
@@ -212,6 +345,18 @@ public class LevelModel
                                        LevelElementKind.Patrolman => new PatrolmanModel(position, rotation, scale, arrayList),
                                        LevelElementKind.RedShock => new RedShockModel(position, rotation, scale, arrayList),
                                        LevelElementKind.Trap => new TrapModel(position, rotation, scale, arrayList),
+                                       LevelElementKind.Wall => new WallModel(position, rotation, scale, arrayList),
+                                       LevelElementKind.Floor => new FloorModel(position, rotation, scale, arrayList),
+                                       LevelElementKind.StartPoint => new StartPointModel(position, rotation, scale, arrayList),
+                                       LevelElementKind.EndGame => new EndGameModel(position, rotation, scale, arrayList),
+                                       LevelElementKind.HouseTop => new HouseTopModel(position, rotation, scale, arrayList),
+                                       LevelElementKind.Infrared => new InfraredModel(position, rotation, scale, arrayList),
+                                       LevelElementKind.PowerGrid => new PowerGridModel(position, rotation, scale, arrayList),
+                                       LevelElementKind.FiringZone => new FiringZoneModel(position, rotation, scale, arrayList),
+                                       LevelElementKind.Bed => new BedModel(position, rotation, scale, arrayList),
+                                       LevelElementKind.Camouflage => new CamouflageModel(position, rotation, scale, arrayList),
+                                       LevelElementKind.MoneyBox => new MoneyBoxModel(position, rotation, scale, arrayList),
+                                       LevelElementKind.TryTrailing => new TryTrailingModel(position, rotation, scale, arrayList),
                                        _ => throw new ArgumentOutOfRangeException(nameof(kind)),
                                    };
 
@@ -226,6 +371,8 @@ public class LevelModel
 public enum LevelElementKind
 {
     BlueShock, Button, Card, Eject, Fan, FreeDoor, GlassWall, IronDoor, Key, MechanismDoor, Patrolman, RedShock, Trap,
+    // The room and the elements the first thirteen lists have no place for.
+    Wall, Floor, StartPoint, EndGame, HouseTop, Infrared, PowerGrid, FiringZone, Bed, Camouflage, MoneyBox, TryTrailing,
 }
 
 /// <summary>A level document or element that cannot be read or rebuilt; the message says which and why.</summary>

@@ -14,6 +14,8 @@ public sealed class EditorSceneObjects
     public required EventSystem Events { get; init; }
     public required Button Confirm { get; init; }
     public required Button Save { get; init; }
+    public required Button Try { get; init; }
+    public required Button Publish { get; init; }
     /// <summary>The palette's buttons by caption.</summary>
     public required IReadOnlyDictionary<string, Button> Palette { get; init; }
 }
@@ -39,7 +41,20 @@ public static class EditorScene
         ("Door btn", LevelElementKind.Button, "DoorButton"), ("Blue btn", LevelElementKind.Button, "BlueButton"),
         ("Red btn", LevelElementKind.Button, "RedButton"), ("Fan btn", LevelElementKind.Button, "FanButton"),
         ("Pusher btn", LevelElementKind.Button, "EjectButton"), ("Trap btn", LevelElementKind.Button, "TrapButton"),
+        ("Wall", LevelElementKind.Wall, null), ("Start", LevelElementKind.StartPoint, null), ("Exit", LevelElementKind.EndGame, null),
+        ("Roof", LevelElementKind.HouseTop, null), ("Infrared", LevelElementKind.Infrared, null), ("Fence", LevelElementKind.PowerGrid, null),
+        ("Zone", LevelElementKind.FiringZone, null), ("Bed", LevelElementKind.Bed, null), ("Disguise", LevelElementKind.Camouflage, null),
+        ("Money box", LevelElementKind.MoneyBox, null), ("Trail", LevelElementKind.TryTrailing, null),
     ];
+
+    private static void GridLine(World world, SceneObject grid, Vector3 at, Vector3 size, Material material)
+    {
+        var line = world.CreateObject("Line", grid);
+        line.Transform.Position = at with { Y = GameScene.FloorY - 0.01f };
+        line.Transform.LocalScale = size;
+        line.AddComponent(new MeshFilter { sharedMesh = Mesh.Primitive(PrimitiveKind.Plane) });
+        line.AddComponent(new MeshRenderer { sharedMaterials = [material] });
+    }
 
     public static EditorSceneObjects Build(World world, string levelFolder)
     {
@@ -65,6 +80,13 @@ public static class EditorScene
         floor.Transform.LocalScale = new Vector3(32, 1, 48);
         floor.AddComponent(new MeshFilter { sharedMesh = Mesh.Primitive(PrimitiveKind.Plane) });
         floor.AddComponent(new MeshRenderer { sharedMaterials = [new Material("EditorFloor", Color.FromBytes(196, 202, 214), MaterialMode.Unlit)] });
+
+        // The grid: a line every whole unit, stronger every four; dragged elements snap to quarters of it.
+        var grid = world.CreateObject("Grid", root);
+        var minor = new Material("EditorGrid", Color.FromBytes(150, 158, 175), MaterialMode.Unlit);
+        var major = new Material("EditorGridMajor", Color.FromBytes(110, 118, 138), MaterialMode.Unlit);
+        for (int x = -16; x <= 16; x++) GridLine(world, grid, new Vector3(x, 0, 0), new Vector3(x % 4 == 0 ? 0.08f : 0.04f, 1, 48), x % 4 == 0 ? major : minor);
+        for (int z = -24; z <= 24; z++) GridLine(world, grid, new Vector3(0, 0, z), new Vector3(32, 1, z % 4 == 0 ? 0.08f : 0.04f), z % 4 == 0 ? major : minor);
 
         var marker = world.CreateObject("Selection", root);
         marker.Transform.LocalScale = new Vector3(2.6f, 1, 2.6f);
@@ -106,34 +128,49 @@ public static class EditorScene
         tools.marker = marker;
         tools.routeMarkers = routeMarkers;
         var bar = Picture(world, page2, "Bar", Top, new(0, -70), new(1040, 120), Pill, radius: 40);
-        var title = Label(world, bar.SceneObject, "LevelName", "", new(0, 0.5f), new(330, 0), new(600, 90), 46, Color.White,
+        var title = Label(world, bar.SceneObject, "LevelName", "", new(0, 0.5f), new(210, 0), new(360, 90), 42, Color.White,
                           TextAnchor.MiddleLeft, outline: 2);
+        var tryButton = Button(world, bar.SceneObject, "Try", "Try", new(1, 0.5f), new(-600, 0), new(200, 96), Orange, editor.ClickTryButton,
+                               fontSize: 44);
+        var publish = Button(world, bar.SceneObject, "Publish", "Publish", new(1, 0.5f), new(-370, 0), new(240, 96), Purple,
+                             editor.ClickPublishButton, fontSize: 40);
+        publish.interactable = false;
+        editor.publishButton = publish;
         var save = Button(world, bar.SceneObject, "Save", "Save", new(1, 0.5f), new(-130, 0), new(220, 96), Green, editor.ClickSaveButton,
-                          fontSize: 46);
+                          fontSize: 44);
+        WindowHooks.KeyPressed = editor.OnKey;
         editor.onEditingStarted = () =>
         {
             title.text = editor.levelName;
             tools.FreezeAll();
+            tools.ResetHistory();
         };
+        editor.onEditingKey = tools.OnKey;
+        editor.onTrying = trying => tools.Select(null);
 
         var palette = new Dictionary<string, Button>();
-        var tray = Picture(world, page2, "Palette", Bottom, new(0, 170), new(1060, 320), Pill, radius: 36);
+        int rows = (PaletteEntries.Length + 7) / 8;
+        var tray = Picture(world, page2, "Palette", Bottom, new(0, 20 + rows * 38), new(1060, 16 + rows * 76), Pill, radius: 30);
         for (int i = 0; i < PaletteEntries.Length; i++)
         {
             var (caption, kind, button) = PaletteEntries[i];
-            int col = i % 6, row = i / 6;
-            var color = kind == LevelElementKind.Button ? Purple : kind == LevelElementKind.Patrolman ? Red : Orange;
-            palette[caption] = Button(world, tray.SceneObject, "Add " + caption, caption, TopLeft, new(95 + col * 174, -58 - row * 100),
-                                      new(164, 88), color, () => tools.Add(kind, button), fontSize: 28);
+            int col = i % 8, row = i / 8;
+            var color = kind == LevelElementKind.Button ? Purple : kind == LevelElementKind.Patrolman ? Red
+                      : LevelData.IsRoomPiece(kind) || kind == LevelElementKind.EndGame ? Green : Orange;
+            palette[caption] = Button(world, tray.SceneObject, "Add " + caption, caption, TopLeft, new(72 + col * 131, -46 - row * 76),
+                                      new(124, 66), color, () => tools.Add(kind, button), fontSize: 22);
         }
 
         var inspector = Picture(world, page2, "Inspector", TopRight, new(-290, -640), new(540, 900), UiKit.Card.WithAlpha(0.94f), radius: 30).SceneObject;
         tools.inspector = inspector;
         tools.inspectorTitle = Label(world, inspector, "Title", "", Top, new(0, -45), new(500, 60), 38, Ink);
         tools.rows = Node(world, inspector, "Rows", Top, new(0, -450), new(520, 760));
-        Button(world, inspector, "TurnLeft", "-45°", Bottom, new(-175, 60), new(150, 80), Orange, () => tools.Rotate(-45), fontSize: 34);
-        Button(world, inspector, "TurnRight", "+45°", Bottom, new(0, 60), new(150, 80), Orange, () => tools.Rotate(45), fontSize: 34);
-        Button(world, inspector, "Delete", "Delete", Bottom, new(175, 60), new(150, 80), Red, tools.DeleteSelected, fontSize: 34);
+        Button(world, inspector, "TurnLeft90", "-90°", Bottom, new(-195, 150), new(115, 76), Orange, () => tools.Rotate(-90), fontSize: 30);
+        Button(world, inspector, "TurnLeft", "-15°", Bottom, new(-65, 150), new(115, 76), Orange, () => tools.Rotate(-15), fontSize: 30);
+        Button(world, inspector, "TurnRight", "+15°", Bottom, new(65, 150), new(115, 76), Orange, () => tools.Rotate(15), fontSize: 30);
+        Button(world, inspector, "TurnRight90", "+90°", Bottom, new(195, 150), new(115, 76), Orange, () => tools.Rotate(90), fontSize: 30);
+        Button(world, inspector, "Duplicate", "Duplicate", Bottom, new(-110, 60), new(220, 76), Purple, () => tools.Duplicate(), fontSize: 30);
+        Button(world, inspector, "Delete", "Delete", Bottom, new(110, 60), new(220, 76), Red, tools.DeleteSelected, fontSize: 30);
         inspector.SetActive(false);
 
         var (page1, card) = Modal(world, canvas, "page_1", new Vector2(900, 820));
@@ -190,6 +227,8 @@ public static class EditorScene
             Events = events,
             Confirm = confirm,
             Save = save,
+            Try = tryButton,
+            Publish = publish,
             Palette = palette,
         };
     }

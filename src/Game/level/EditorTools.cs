@@ -16,6 +16,9 @@ public sealed class EditorTools : Component, IPointerDownHandler, IBeginDragHand
     /// <summary>Grid the dragged elements snap to, in world units.</summary>
     public const float Snap = 0.25f;
 
+    /// <summary>How near a guard's body a press must land to take the guard rather than a route point.</summary>
+    public const float BodyRadius = 0.6f;
+
     public EditorGame? editor;
     public SceneObject? inspector;
     public Text? inspectorTitle;
@@ -34,15 +37,105 @@ public sealed class EditorTools : Component, IPointerDownHandler, IBeginDragHand
 
     public SceneObject? Selected => _selected;
 
+    // Every change leaves the document it made on the history; undo and redo put an earlier or later one back.
+    private readonly List<string> _history = new();
+    private int _at = -1;
+
+    public bool CanUndo => _at > 0;
+    public bool CanRedo => _at >= 0 && _at < _history.Count - 1;
+
+    /// <summary>Notes the document as it stands now as the latest change (nothing when it did not change).</summary>
+    public void Remember()
+    {
+        if (editor?.levelData is null) return;
+        var now = Data.ParseLevel().ToJson();
+        if (_at >= 0 && _history[_at] == now) return;
+        _history.RemoveRange(_at + 1, _history.Count - _at - 1);
+        _history.Add(now);
+        _at = _history.Count - 1;
+    }
+
+    /// <summary>Starts the history from the document as it stands (the level just opened).</summary>
+    public void ResetHistory()
+    {
+        _history.Clear();
+        _at = -1;
+        Remember();
+    }
+
+    public void Undo()
+    {
+        if (!CanUndo) return;
+        Restore(_history[--_at]);
+    }
+
+    public void Redo()
+    {
+        if (!CanRedo) return;
+        Restore(_history[++_at]);
+    }
+
+    private void Restore(string json)
+    {
+        var picked = _selected is { } s && Data.KindOf(s) is { } k ? (k, s.Parent!.Children.ToList().IndexOf(s)) : ((LevelElementKind, int)?)null;
+        Select(null);
+        foreach (var kind in Enum.GetValues<LevelElementKind>())
+            foreach (var e in Data.ContainerOf(kind).Children.ToArray()) e.DestroyImmediate();
+        Data.InitAll(LevelModel.FromJson(json));
+        FreezeAll();
+        if (picked is { } p && Data.ContainerOf(p.Item1).Children is { } list && p.Item2 >= 0 && p.Item2 < list.Count) Select(list[p.Item2]);
+    }
+
+    /// <summary>A copy of the picked element beside it, picked; a copy of a named element gets a name of its own.</summary>
+    public SceneObject? Duplicate()
+    {
+        if (_selected is null) return null;
+        var source = LevelData.SourceOf(_selected);
+        var copy = Cloner.Instantiate(_selected, _selected.Parent, World);
+        if (source is not null) LevelData.SetSource(copy, source);
+        copy.Transform.Position = _selected.Transform.Position + new Vector3(1, 0, -1);
+        var taken = Enum.GetValues<LevelElementKind>().SelectMany(k => Data.ContainerOf(k).Children).Select(c => c.Name).ToHashSet();
+        if (taken.Contains(copy.Name) && copy.Name.Contains('_'))
+        {
+            var stem = copy.Name[..copy.Name.LastIndexOf('_')];
+            int n = 1;
+            while (taken.Contains($"{stem}_{n}")) n++;
+            copy.Name = $"{stem}_{n}";
+        }
+        Freeze(copy);
+        Select(copy);
+        Remember();
+        return copy;
+    }
+
+    /// <summary>The window's editing keys: Delete removes the picked element, Ctrl+Z / Ctrl+Y undo and redo, Ctrl+D duplicates.</summary>
+    public bool OnKey(string key)
+    {
+        // Keys typed into a box are the box's.
+        if (EventSystem.Of(World) is { Focused: not null }) return false;
+        switch (key)
+        {
+            case "Delete": DeleteSelected(); return true;
+            case "Ctrl+Z": Undo(); return true;
+            case "Ctrl+Y": Redo(); return true;
+            case "Ctrl+D": Duplicate(); return true;
+            default: return false;
+        }
+    }
+
     private LevelData Data => editor?.levelData ?? throw new InvalidOperationException("the editor has no level data");
 
     /// <summary>Adds an element of <paramref name="kind"/> in the middle of the room and picks it.</summary>
     public SceneObject Add(LevelElementKind kind, string? buttonName = null)
     {
-        var record = new DataModel(new VectorModel(0, floorY, 0), new VectorModel(), new VectorModel(1, 1, 1), []);
+        // A new wall stands on the floor as the templates' walls do: 2.6 high, 0.6 thick.
+        var record = kind == LevelElementKind.Wall
+            ? new DataModel(new VectorModel(0, floorY + 1.3f, 0), new VectorModel(), new VectorModel(4, 2.6f, 0.6f), [])
+            : new DataModel(new VectorModel(0, floorY, 0), new VectorModel(), new VectorModel(1, 1, 1), []);
         var element = Data.InstantiateElement(Data.ContainerOf(kind), record, LevelData.ResourcePathOf(kind, buttonName));
         Freeze(element);
         Select(element);
+        Remember();
         return element;
     }
 
@@ -80,8 +173,9 @@ public sealed class EditorTools : Component, IPointerDownHandler, IBeginDragHand
     public void Rotate(float degrees)
     {
         if (_selected is null) return;
-        var e = _selected.Transform.LocalEulerAngles;
-        _selected.Transform.LocalEulerAngles = new Vector3(e.X, (e.Y + degrees) % 360f, e.Z);
+        var e = LevelData.CleanEuler(_selected.Transform.LocalEulerAngles);
+        _selected.Transform.LocalEulerAngles = new Vector3(e.X, ((e.Y + degrees) % 360f + 360f) % 360f, e.Z);
+        Remember();
     }
 
     public void DeleteSelected()
@@ -89,6 +183,7 @@ public sealed class EditorTools : Component, IPointerDownHandler, IBeginDragHand
         if (_selected is null) return;
         _selected.DestroyImmediate();
         Select(null);
+        Remember();
     }
 
     /// <summary>Applies the settings boxes to the picked element; a value that does not read is shown and undone.</summary>
@@ -99,19 +194,27 @@ public sealed class EditorTools : Component, IPointerDownHandler, IBeginDragHand
         try { LevelData.ApplySettings(_kind, _selected, texts, LevelModel.MemberOf(_kind)); }
         catch (LevelDataException e) { editor?.ShowErrorText(e.Message); }
         Refresh();
+        Remember();
     }
 
     /// <summary>The element or route point under a floor point: a picked guard's route points first, then the nearest element.</summary>
     public (SceneObject? Element, Transform? Handle) PickAt(Vector3 ground)
     {
         if (_selected is not null && _kind == LevelElementKind.Patrolman && _selected.Find("paths") is { } paths)
-            foreach (var p in paths.Children)
-                if (Flat(p.Transform.Position - ground) < 0.8f) return (_selected, p.Transform);
+        {
+            // The body comes first: a new guard's first route point lies under it, and pressing the guard
+            // means moving the guard (its route goes with it, being its child).
+            if (_selected.Find("prison_patrol") is not { } body || Flat(body.Transform.Position - ground) >= BodyRadius)
+                foreach (var p in paths.Children)
+                    if (Flat(p.Transform.Position - ground) < 0.8f) return (_selected, p.Transform);
+        }
         SceneObject? best = null;
         float bestDistance = 1.6f;
         foreach (var kind in Enum.GetValues<LevelElementKind>())
             foreach (var element in Data.ContainerOf(kind).Children)
             {
+                // The floor lies under everything: pressing the room picks what stands on it.
+                if (kind == LevelElementKind.Floor) continue;
                 float d = Flat(element.Transform.Position - ground);
                 if (d < bestDistance) (best, bestDistance) = (element, d);
             }
@@ -142,7 +245,11 @@ public sealed class EditorTools : Component, IPointerDownHandler, IBeginDragHand
     public void OnPointerUp(PointerEventData eventData)
     {
         if (eventData.pointerId != 0) return;
-        if (_dragged is not null) Refresh();
+        if (_dragged is not null)
+        {
+            Refresh();
+            Remember();
+        }
         _dragged = null;
     }
 
@@ -181,7 +288,7 @@ public sealed class EditorTools : Component, IPointerDownHandler, IBeginDragHand
     private void PlaceInspector(int rowCount)
     {
         if (inspector?.GetComponent<RectTransform>() is not { } rect || _selected is null) return;
-        float height = 220 + rowCount * 78;
+        float height = 310 + rowCount * 78;
         bool elementOnRight = Camera.main is { } cam && cam.WorldToScreenPoint(_selected.Transform.Position).X > Screen.Width / 2f;
         rect.Place(elementOnRight ? TopLeft : TopRight, new(elementOnRight ? 290 : -290, -190 - height / 2), new(540, height));
     }

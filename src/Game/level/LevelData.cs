@@ -26,11 +26,24 @@ public class LevelData : Component
     public SceneObject? redShockObj;
     public SceneObject? trapObj;
 
-    /// <summary>A level root under <paramref name="parent"/> with one empty container per kind, named after the kind.</summary>
-    public static LevelData Build(World world, SceneObject? parent = null)
+    /// <summary>Containers of the kinds added after the first thirteen, by kind.</summary>
+    [NonSerialized] public Dictionary<LevelElementKind, SceneObject> moreContainers = new();
+
+    /// <summary>
+    /// A level root under <paramref name="parent"/> with one empty container per kind, named after the kind.
+    /// Without a world the tree is a template (the level tool and tests build documents that way).
+    /// </summary>
+    public static LevelData Build(World? world, SceneObject? parent = null)
     {
-        var root = world.CreateObject("LevelData", parent);
-        SceneObject C(LevelElementKind kind) => world.CreateObject(kind.ToString(), root);
+        SceneObject Make(string name, SceneObject? under)
+        {
+            if (world is not null) return world.CreateObject(name, under);
+            var o = new SceneObject(name);
+            if (under is not null) o.SetParent(under, false);
+            return o;
+        }
+        var root = Make("LevelData", parent);
+        SceneObject C(LevelElementKind kind) => Make(kind.ToString(), root);
         var data = new LevelData
         {
             blueShockObj = C(LevelElementKind.BlueShock),
@@ -47,12 +60,43 @@ public class LevelData : Component
             redShockObj = C(LevelElementKind.RedShock),
             trapObj = C(LevelElementKind.Trap),
         };
+        foreach (var kind in Enum.GetValues<LevelElementKind>())
+            if (kind > LevelElementKind.Trap) data.moreContainers[kind] = C(kind);
         root.AddComponent(data);
         return data;
     }
 
     /// <summary>Rebuilds every kind of a document, in the order the editor loads them.</summary>
     public void InitAll(LevelModel model)
+    {
+        _deferFields = true;
+        try
+        {
+            InitRoom(model);
+            InitFirstThirteen(model);
+            InitMore(model);
+        }
+        finally { _deferFields = false; }
+        // Overrides may name elements of any kind, so their field values are set once every element exists.
+        RunPendingFields();
+    }
+
+    /// <summary>Rebuilds the floors, walls and the start point.</summary>
+    public void InitRoom(LevelModel model)
+    {
+        Init(LevelElementKind.Floor, model);
+        Init(LevelElementKind.Wall, model);
+        Init(LevelElementKind.StartPoint, model);
+    }
+
+    /// <summary>Rebuilds the kinds added after the first thirteen (the room aside).</summary>
+    public void InitMore(LevelModel model)
+    {
+        foreach (var kind in Enum.GetValues<LevelElementKind>())
+            if (kind > LevelElementKind.StartPoint) Init(kind, model);
+    }
+
+    private void InitFirstThirteen(LevelModel model)
     {
         InitBlueShock(model);
         InitButton(model);
@@ -86,6 +130,9 @@ public class LevelData : Component
         m.redShockModel = ParseRedShock();
         m.trapModel = ParseTrap();
         m.patrolmanModel = ParsePatrolman();
+        foreach (var kind in Enum.GetValues<LevelElementKind>())
+            if (kind > LevelElementKind.Trap)
+                foreach (var r in Parse<DataModel>(kind)) m.ListOf(kind).Add(r);
         return m;
     }
 
@@ -133,7 +180,7 @@ public class LevelData : Component
         LevelElementKind.Patrolman => patrolmanObj,
         LevelElementKind.RedShock => redShockObj,
         LevelElementKind.Trap => trapObj,
-        _ => null,
+        _ => moreContainers.GetValueOrDefault(kind),
     }) ?? throw new LevelDataException($"the level has no container for {LevelModel.MemberOf(kind)}");
 
     /// <summary>The kind whose container holds <paramref name="element"/> directly, or null.</summary>
@@ -166,8 +213,78 @@ public class LevelData : Component
         LevelElementKind.Patrolman => GameModel.patrolmanPath,
         LevelElementKind.RedShock => GameModel.redShockPath,
         LevelElementKind.Trap => GameModel.trapPath,
+        LevelElementKind.Wall or LevelElementKind.Floor or LevelElementKind.StartPoint => "",
+        LevelElementKind.EndGame => GameModel.loadPath + "EndGame/EndGame",
+        LevelElementKind.HouseTop => GameModel.loadPath + "HouseTop/HouseTop",
+        LevelElementKind.Infrared => GameModel.loadPath + "Infrared/Infrared",
+        LevelElementKind.PowerGrid => GameModel.loadPath + "PowerGrid/PowerGrid",
+        LevelElementKind.FiringZone => GameModel.loadPath + "Patrolman/FiringZone",
+        LevelElementKind.Bed => GameModel.loadPath + "Patrolman/Bed",
+        LevelElementKind.Camouflage => GameModel.loadPath + "Camouflage/Camouflage",
+        LevelElementKind.MoneyBox => GameModel.loadPath + "MoneyBox/MoneyBox",
+        LevelElementKind.TryTrailing => GameModel.loadPath + "TryTrailing/TryTrailing",
         _ => throw new ArgumentOutOfRangeException(nameof(kind)),
     };
+
+    /// <summary>The room's pieces have no resource: they are plain boxes (and the start point an empty object).</summary>
+    public static bool IsRoomPiece(LevelElementKind kind) => kind is LevelElementKind.Wall or LevelElementKind.Floor or LevelElementKind.StartPoint;
+
+    public static readonly Color DefaultWallColour = Color.FromBytes(0x5A, 0x64, 0x70);
+    public static readonly Color DefaultFloorColour = Color.FromBytes(215, 210, 195);
+
+    /// <summary>A fresh piece of the room, as the level templates build it: a box of unit size, scaled to its size.</summary>
+    public static SceneObject CreatePiece(LevelElementKind kind)
+    {
+        switch (kind)
+        {
+            case LevelElementKind.StartPoint:
+                return new SceneObject("Origin");
+            case LevelElementKind.Wall:
+            case LevelElementKind.Floor:
+                {
+                    bool wall = kind == LevelElementKind.Wall;
+                    var o = new SceneObject(wall ? "Wall" : "Floor");
+                    o.AddComponent(new MeshFilter { sharedMesh = Mesh.Primitive(PrimitiveKind.Box) });
+                    o.AddComponent(new MeshRenderer { sharedMaterials = [new Material(o.Name, wall ? DefaultWallColour : DefaultFloorColour)] });
+                    if (wall)
+                    {
+                        o.AddComponent(new BoxCollider());
+                        o.Tag = "Architecture";
+                        o.Layer = "Obstacle";
+                    }
+                    return o;
+                }
+            default:
+                throw new ArgumentOutOfRangeException(nameof(kind));
+        }
+    }
+
+    /// <summary>Where a placed element came from and what else it carries, kept beside it while it is edited.</summary>
+    public sealed record ElementSource(string Resource, System.Text.Json.Nodes.JsonArray? Overrides);
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<SceneObject, ElementSource> Sources = new();
+
+    public static ElementSource? SourceOf(SceneObject element) => Sources.TryGetValue(element, out var s) ? s : null;
+
+    public static void SetSource(SceneObject element, ElementSource source) => Sources.AddOrUpdate(element, source);
+
+    /// <summary>
+    /// A new element of <paramref name="kind"/> from <paramref name="resource"/> (the kind's usual one when null)
+    /// under <paramref name="parent"/>, remembered as coming from there.
+    /// </summary>
+    public static SceneObject CreateElement(LevelElementKind kind, string? resource, SceneObject parent, Action<SceneObject>? place = null)
+    {
+        resource ??= ResourcePathOf(kind);
+        var o = IsRoomPiece(kind) ? CreatePiece(kind) : Cloner.Instantiate(Resources.Load<SceneObject>(resource), null, null);
+        // Placed while switched off, so its components wake up where they stand.
+        bool active = o.ActiveSelf;
+        o.SetActive(false);
+        o.SetParent(parent, worldPositionStays: false);
+        place?.Invoke(o);
+        o.SetActive(active);
+        SetSource(o, new ElementSource(resource, null));
+        return o;
+    }
 
     public static VectorModel GetVectorModel(Vector3 vector) => new(vector.X, vector.Y, vector.Z);
 
@@ -186,7 +303,8 @@ public class LevelData : Component
     /// <summary>Loads the resource at <paramref name="path"/> under <paramref name="parent"/> and puts it where the record says.</summary>
     public SceneObject InstantiateElement(SceneObject parent, DataModel record, string path)
     {
-        var o = Resources.InstantiatePrefab(path, parent);
+        var kind = KindOfContainer(parent) ?? LevelElementKind.Card;
+        var o = CreateElement(kind, path, parent);
         o.Transform.Position = record.position.ParseToVector();
         o.Transform.LocalEulerAngles = record.rotation.ParseToVector();
         o.Transform.LocalScale = record.scale.ParseToVector();
@@ -197,143 +315,68 @@ public class LevelData : Component
     public DataModel Record(LevelElementKind kind, SceneObject element)
     {
         var t = element.Transform;
-        return LevelModel.Create(kind, GetVectorModel(t.Position), GetVectorModel(t.LocalEulerAngles), GetVectorModel(t.LocalScale),
-                                 SettingsOf(kind, element));
+        var record = LevelModel.Create(kind, GetVectorModel(t.Position), GetVectorModel(CleanEuler(t.LocalEulerAngles)),
+                                       GetVectorModel(t.LocalScale), SettingsOf(kind, element));
+        var source = SourceOf(element);
+        string resource = source?.Resource ?? ResourcePathOf(kind, kind == LevelElementKind.Button ? element.Name : null);
+        if (kind == LevelElementKind.Button)
+        {
+            // The third entry selects the resource, also when the element carries a name of its own.
+            record.arrayList[2] = resource[GameModel.buttonPath.Length..];
+        }
+        else if (resource != ResourcePathOf(kind)) record.resource = resource;
+        // A copy's "(Clone)" suffix is no name of its own.
+        var name = element.Name.Replace("(Clone)", "");
+        if (name != ResourceName(kind, resource)) record.name = name;
+        if (source?.Overrides is { Count: > 0 } overrides) record.overrides = (System.Text.Json.Nodes.JsonArray)overrides.DeepClone();
+        return record;
+    }
+
+    /// <summary>The object name a fresh element of <paramref name="resource"/> carries.</summary>
+    public static string ResourceName(LevelElementKind kind, string resource) =>
+        IsRoomPiece(kind) ? CreatePiece(kind).Name : Resources.Load<SceneObject>(resource).Name;
+
+    /// <summary>Euler angles without the float noise a rotation gives back (89.99999 for 90).</summary>
+    public static Vector3 CleanEuler(Vector3 e)
+    {
+        static float Clean(float a)
+        {
+            var r = MathF.Round(a, 4);
+            if (r >= 360f) r -= 360f;
+            return r == 0f ? 0f : r;
+        }
+        return new Vector3(Clean(e.X), Clean(e.Y), Clean(e.Z));
+    }
+
+    private LevelElementKind? KindOfContainer(SceneObject container)
+    {
+        foreach (var kind in Enum.GetValues<LevelElementKind>())
+            if (ReferenceEquals(container, ContainerOfOrNull(kind))) return kind;
+        return null;
     }
 
     /// <summary>The settings list of an element of <paramref name="kind"/>, read from its component.</summary>
     public static List<object> SettingsOf(LevelElementKind kind, SceneObject element)
     {
-        string where = element.Name;
-        switch (kind)
-        {
-            case LevelElementKind.BlueShock:
-                {
-                    var c = Need<BlueShock_1>(element, where);
-                    return [c.id, c.isOpen];
-                }
-            case LevelElementKind.Button:
-                {
-                    var c = Need<ControllButton>(element, where);
-                    return [c.eventType, c.id, element.Name.Replace("(Clone)", "")];
-                }
-            case LevelElementKind.Eject:
-                {
-                    var c = Need<EjectMechanism>(element, where);
-                    return [c.distance, c.ejectTime, c.ejectBackTime, c.id];
-                }
-            case LevelElementKind.Fan:
-                {
-                    var c = Need<Fan>(element, where);
-                    return [c.force, c.IsOpen, c.windForce, c.id];
-                }
-            case LevelElementKind.MechanismDoor:
-                {
-                    var c = Need<MechanismDoor_1>(element, where);
-                    return [c.rotaionY, c.rotationTime, c.id];
-                }
-            case LevelElementKind.Patrolman:
-                {
-                    var list = new List<object>();
-                    foreach (var point in Child(element, "paths", where).Children)
-                        list.Add(GetVectorModel(point.Transform.Position));
-                    var c = Need<PatrolmanController>(Child(element, "prison_patrol", where), where);
-                    list.AddRange([c._PatrolmanState, c.isLoop, c.moveSpeed, c.rotationSpeed, c.rotateSpeed]);
-                    return list;
-                }
-            case LevelElementKind.RedShock:
-                {
-                    var c = Need<Laser>(element, where);
-                    return [c.laserScaleSmallerTime, c.laserScaleBiggerTime, c.laserSpotMovetime, c.id];
-                }
-            case LevelElementKind.Trap:
-                {
-                    var c = Need<Trap_1>(element, where);
-                    return [c.trapRotationTime, c.isReally, c.delayTime, c.id];
-                }
-            default:
-                return [];
-        }
+        var list = new List<object>();
+        foreach (var entry in ElementSettings.Of(kind)) list.Add(entry.Read(element, element.Name));
+        return list;
     }
 
-    /// <summary>Sets an element's component from a settings list; every entry is read through its text form.</summary>
+    /// <summary>
+    /// Sets an element's component from a settings list; every entry is read through its text form. Nothing is
+    /// set unless every entry reads.
+    /// </summary>
     public static void ApplySettings(LevelElementKind kind, SceneObject element, IReadOnlyList<object> list, string? where = null)
     {
         where ??= element.Name;
-        var s = new Settings(list, where, ElementSettings.Of(kind));
-        switch (kind)
-        {
-            case LevelElementKind.BlueShock:
-                {
-                    var c = Need<BlueShock_1>(element, where);
-                    c.id = s.Int(0);
-                    c.isOpen = s.Bool(1);
-                    break;
-                }
-            case LevelElementKind.Button:
-                {
-                    var c = Need<ControllButton>(element, where);
-                    c.eventType = s.Enum<EventTypeEnum>(0);
-                    c.id = s.Int(1);
-                    break;
-                }
-            case LevelElementKind.Eject:
-                {
-                    var c = Need<EjectMechanism>(element, where);
-                    c.distance = s.Float(0);
-                    c.ejectTime = s.Float(1);
-                    c.ejectBackTime = s.Float(2);
-                    c.id = s.Int(3);
-                    break;
-                }
-            case LevelElementKind.Fan:
-                {
-                    var c = Need<Fan>(element, where);
-                    c.force = s.Float(0);
-                    c.IsOpen = s.Bool(1);
-                    c.windForce = s.Enum<WindForce>(2);
-                    c.id = s.Int(3);
-                    break;
-                }
-            case LevelElementKind.MechanismDoor:
-                {
-                    var c = Need<MechanismDoor_1>(element, where);
-                    c.rotaionY = s.Float(0);
-                    c.rotationTime = s.Float(1);
-                    c.id = s.Int(2);
-                    break;
-                }
-            case LevelElementKind.Patrolman:
-                {
-                    var points = Child(element, "paths", where).Children;
-                    for (int i = 0; i < points.Count; i++) points[i].Transform.Position = s.Waypoint(i);
-                    var c = Need<PatrolmanController>(Child(element, "prison_patrol", where), where);
-                    c._PatrolmanState = s.Enum<PatrolmanController.PatrolmanState>(4);
-                    c.isLoop = s.Bool(5);
-                    c.moveSpeed = s.Float(6);
-                    c.rotationSpeed = s.Float(7);
-                    c.rotateSpeed = s.Float(8);
-                    break;
-                }
-            case LevelElementKind.RedShock:
-                {
-                    var c = Need<Laser>(element, where);
-                    c.laserScaleSmallerTime = s.Float(0);
-                    c.laserScaleBiggerTime = s.Float(1);
-                    c.laserSpotMovetime = s.Float(2);
-                    c.id = s.Int(3);
-                    break;
-                }
-            case LevelElementKind.Trap:
-                {
-                    var c = Need<Trap_1>(element, where);
-                    c.trapRotationTime = s.Float(0);
-                    c.isReally = s.Bool(1);
-                    c.delayTime = s.Float(2);
-                    c.id = s.Int(3);
-                    break;
-                }
-        }
+        var entries = ElementSettings.Of(kind);
+        var s = new Settings(list, where, entries);
+        var values = new object?[entries.Count];
+        for (int i = 0; i < entries.Count; i++)
+            if (entries[i].Write is not null) values[i] = s.Value(i, entries[i]);
+        for (int i = 0; i < entries.Count; i++)
+            entries[i].Write?.Invoke(element, where, values[i]!);
     }
 
     /// <summary>The text form an entry is read through: JSON values as written, others invariant.</summary>
@@ -356,6 +399,20 @@ public class LevelData : Component
         return list;
     }
 
+    [NonSerialized] private bool _deferFields;
+    private readonly List<Action> _pendingFields = new();
+
+    private void RunPendingFields()
+    {
+        var work = _pendingFields.ToArray();
+        _pendingFields.Clear();
+        foreach (var w in work)
+        {
+            try { w(); }
+            catch (ResourceLoadException e) { throw new LevelDataException($"{e.File}: {e.Location}: {e.Reason}", e); }
+        }
+    }
+
     private void Init(LevelElementKind kind, LevelModel model)
     {
         var container = ContainerOf(kind);
@@ -367,30 +424,67 @@ public class LevelData : Component
             string? buttonName = null;
             if (kind == LevelElementKind.Button)
                 buttonName = new Settings(record.arrayList, where, ElementSettings.Of(kind)).Text(2);
+            var resource = record.resource ?? ResourcePathOf(kind, buttonName);
+            if (record.resource is not null && ResourceKind(record.resource) != kind)
+                throw new LevelDataException($"{where}: \"{record.resource}\" is not an element of this list");
             SceneObject element;
-            try { element = InstantiateElement(container, record, ResourcePathOf(kind, buttonName)); }
+            try { element = InstantiateElement(container, record, resource); }
             catch (ResourceLoadException e) { throw new LevelDataException($"{where}: {e.Message}", e); }
+            if (record.name is { Length: > 0 } name) element.Name = name;
+            if (record.overrides is { Count: > 0 } overrides)
+            {
+                SetSource(element, new ElementSource(resource, (System.Text.Json.Nodes.JsonArray)overrides.DeepClone()));
+                try
+                {
+                    PrefabOverrides.Apply(element, JsonSerializer.SerializeToElement(overrides), SceneObject, _pendingFields, where);
+                }
+                catch (ResourceLoadException e) { throw new LevelDataException($"{where}: {e.Location}: {e.Reason}", e); }
+            }
+            // After the overrides, so what the settings list says wins (a dragged route point, a typed id).
             ApplySettings(kind, element, record.arrayList, where);
         }
+        if (!_deferFields) RunPendingFields();
     }
 
-    private static T Need<T>(SceneObject element, string where) where T : Component =>
-        element.GetComponent<T>() ?? throw new LevelDataException($"{where}: {element.Name} has no {typeof(T).Name}");
-
-    private static SceneObject Child(SceneObject element, string name, string where) =>
-        element.Find(name) ?? throw new LevelDataException($"{where}: {element.Name} has no child \"{name}\"");
+    /// <summary>The list an element resource belongs in, from its folder (null: not a level element).</summary>
+    public static LevelElementKind? ResourceKind(string resource)
+    {
+        if (resource.StartsWith(GameModel.buttonPath, StringComparison.Ordinal)) return LevelElementKind.Button;
+        foreach (var kind in Enum.GetValues<LevelElementKind>())
+        {
+            if (kind == LevelElementKind.Button || IsRoomPiece(kind)) continue;
+            var usual = ResourcePathOf(kind);
+            var folder = usual[..(usual.LastIndexOf('/') + 1)];
+            if (resource == usual) return kind;
+            // Variants share their kind's folder (Infrared_12 beside Infrared); the guard's folder also holds the bed and the zone.
+            if (resource.StartsWith(folder, StringComparison.Ordinal) && kind != LevelElementKind.Patrolman
+                && kind != LevelElementKind.Bed && kind != LevelElementKind.FiringZone
+                && Resources.Exists(resource, typeof(SceneObject)))
+                return kind;
+        }
+        return null;
+    }
 
     private static string Invariant(float f) => f.ToString(CultureInfo.InvariantCulture);
 
-    private static float ParseFloat(string text) =>
-        float.Parse(text, NumberStyles.Float, CultureInfo.InvariantCulture);
+    /// <summary>
+    /// A setting (a time, a speed, a distance) the game can work with: 1e39, NaN and Infinity would reach the
+    /// physics and the next save, and nothing beyond a million is a usable time, speed or distance.
+    /// </summary>
+    private static float ParseFloat(string text)
+    {
+        var f = float.Parse(text, NumberStyles.Float, CultureInfo.InvariantCulture);
+        if (!float.IsFinite(f)) throw new FormatException($"\"{text}\" is not a finite number");
+        if (LoadLimits.CheckNumber(f, 1e6f) is { } problem) throw new FormatException(problem);
+        return f;
+    }
 
     /// <summary>Reads one settings list by position, naming the element and the entry in every error.</summary>
     private readonly struct Settings(IReadOnlyList<object> list, string where, IReadOnlyList<ElementSetting> names)
     {
         public int Int(int i) => Read(i, "a whole number", t => int.Parse(t, NumberStyles.Integer, CultureInfo.InvariantCulture));
 
-        public float Float(int i) => Read(i, "a number", ParseFloat);
+        public float Float(int i) => Read(i, "a finite number", ParseFloat);
 
         public bool Bool(int i) => Read(i, "true or false", bool.Parse);
 
@@ -398,8 +492,26 @@ public class LevelData : Component
 
         public Vector3 Waypoint(int i) => Read(i, "a waypoint", Vector3Parse);
 
+        public Color Colour(int i) => Read(i, "a colour (#RRGGBB)", t => Color.TryParseHtml(t.Trim(), out var c) ? c : throw new FormatException());
+
         public TEnum Enum<TEnum>(int i) where TEnum : struct, Enum => Read(i, $"a {typeof(TEnum).Name}", t =>
             System.Enum.TryParse<TEnum>(t.Trim(), out var v) ? v : throw new FormatException());
+
+        public object Choice(int i, Type choices) => Read(i, $"a {choices.Name}", t =>
+            System.Enum.TryParse(choices, t.Trim(), out var v) ? v! : throw new FormatException());
+
+        /// <summary>Entry <paramref name="i"/> parsed as <paramref name="entry"/> says.</summary>
+        public object Value(int i, ElementSetting entry) => entry.Kind switch
+        {
+            SettingKind.Int => Int(i),
+            SettingKind.Float => Float(i),
+            SettingKind.Bool => Bool(i),
+            SettingKind.Text => Text(i),
+            SettingKind.Waypoint => Waypoint(i),
+            SettingKind.Colour => Colour(i),
+            SettingKind.Choice => Choice(i, entry.Choices ?? throw new InvalidOperationException($"{entry.Name} has no choices")),
+            _ => throw new InvalidOperationException($"{entry.Name}: unknown kind {entry.Kind}"),
+        };
 
         private T Read<T>(int i, string what, Func<string, T> parse)
         {

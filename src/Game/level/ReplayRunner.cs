@@ -37,20 +37,28 @@ public sealed class ReplayRunner
     /// <summary>Where the finger lands; the middle of the joystick's touch area.</summary>
     public Vector2 TouchPoint { get; set; } = new(540f, 1400f);
 
-    /// <summary>Plays from the level's current state (the level must just have been built) until it ends.</summary>
-    public ReplayResult Play(Replay replay, float timeout = DefaultTimeout)
+    /// <summary>Plays from the level's current state (the level must just have been built) until it ends;
+    /// <paramref name="afterFrame"/> runs after each frame of the script.</summary>
+    public ReplayResult Play(Replay replay, float timeout = DefaultTimeout, Action? afterFrame = null)
     {
         float dt = replay.frameTime;
         int step = -1;
         float t = 0f;
         int frames = (int)MathF.Ceiling(timeout / dt);
         using var watch = new OutcomeWatch(_manager);
+        // t = 0 is the end of the level's first physics step, however the level came to be built.
+        for (int wait = 0; _manager.LevelFixedSteps < 1 && wait < 8; wait++)
+        {
+            Feed(Vector2.Zero);
+            _world.Step(dt);
+        }
         for (int f = 0; f < frames; f++)
         {
             while (step + 1 < replay.steps.Count && replay.steps[step + 1].t <= t + dt * 0.5f) step++;
             var input = step >= 0 ? new Vector2(replay.steps[step].x, replay.steps[step].y) : Vector2.Zero;
             Feed(input);
             _world.Step(dt);
+            afterFrame?.Invoke();
             t = (f + 1) * dt;
             watch.Poll();
             if (watch.Won) return new ReplayResult(true, t, null);

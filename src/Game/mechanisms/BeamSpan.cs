@@ -1,4 +1,5 @@
 using System.Numerics;
+using QuietFloors.Engine;
 
 namespace QuietFloors.Game;
 
@@ -12,5 +13,21 @@ internal readonly record struct BeamSpan(float Length, float HalfOffset)
     {
         var half = (start - end) / 2f;
         return new BeamSpan(Vector3.Distance(start, end), MathF.Abs(half.X != 0f ? half.X : half.Z));
+    }
+
+    /// <summary>What a beam template lacks: an end, a line of at least two points, or a length a beam can have.</summary>
+    public static (string Field, string Problem)? CheckEnds(Transform? start, Transform? end, LineRenderer[] lines)
+    {
+        if (start is null) return ("startPos", "the beam has no start");
+        if (end is null) return ("endPos", "the beam has no end");
+        for (int i = 0; i < lines.Length; i++)
+        {
+            if (lines[i] is null) return ($"lineRenderers[{i}]", "a line is missing");
+            if (lines[i].positionCount < 2) return ($"lineRenderers[{i}]", $"the line has {lines[i].positionCount} points; a beam needs 2");
+        }
+        float length = Vector3.Distance(start.Position, end.Position);
+        if (!(length <= LoadLimits.MaxBeamLength))
+            return ("endPos", FormattableString.Invariant($"the beam is {length} long, beyond the limit of {LoadLimits.MaxBeamLength}"));
+        return null;
     }
 }

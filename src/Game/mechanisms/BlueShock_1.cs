@@ -14,13 +14,7 @@ public class BlueShock_1 : Component
     protected override void Start()
     {
         SetLaserActive(isOpen);
-        EventCenter.AddListener<bool, int>(EventTypeEnum.BlueShock, PressButton);
-    }
-
-    protected override void OnDestroy()
-    {
-        // A level torn down before its first frame never subscribed.
-        if (HasStarted) EventCenter.RemoveListener<bool, int>(EventTypeEnum.BlueShock, PressButton);
+        this.Listen<bool, int>(EventTypeEnum.BlueShock, PressButton);
     }
 
     public void SetLaserActive(bool value)
@@ -37,6 +31,6 @@ public class BlueShock_1 : Component
 
     public override void OnTriggerEnter(Collider other)
     {
-        if (Bodies.IsPlayer(other.SceneObject)) Bodies.Lose(LossCause.Beam);
+        if (Bodies.IsPlayer(other.SceneObject)) Bodies.Lose(LossCause.Beam, LossKind.BlueBeam);
     }
 }

@@ -13,9 +13,12 @@ internal static class Bodies
         c.GetComponent<T>() ?? c.attachedRigidbody?.GetComponent<T>();
 
     /// <summary>Ends the level: names the cause for the replay log, then tells the screens.</summary>
-    public static void Lose(string cause)
+    public static void Lose(string cause) => Lose(cause, LossCause.KindOf(cause));
+
+    /// <summary>Ends the level naming the hazard finer than the log word (the three beams).</summary>
+    public static void Lose(string cause, LossKind kind)
     {
-        LossCause.Report(cause);
+        LossCause.Report(cause, kind);
         EventCenter.Broadcast(EventTypeEnum.GameLose);
     }
 }

@@ -17,7 +17,19 @@ public class ControllButton : Component
     public int id;
     public float delayTime;
 
-    public override void OnTriggerEnter(Collider other) => Press();
+    [NonSerialized] private double _releaseAt = double.NegativeInfinity;
+
+    /// <summary>Seconds until the latest scheduled release announces (false, id); 0 when none is pending.</summary>
+    public float ReleaseIn => World is { } w ? MathF.Max(0f, (float)(_releaseAt - w.Time)) : 0f;
+
+    /// <summary>A button whose release waits: what it switches stays switched for a while after it is left.</summary>
+    public bool IsTimed => delayTime > 0f;
+
+    public override void OnTriggerEnter(Collider other)
+    {
+        GameAudioManager.Instance?.PlayEffect(GameSound.Button);
+        Press();
+    }
 
     public override void OnTriggerStay(Collider other)
     {
@@ -25,7 +37,11 @@ public class ControllButton : Component
     }
 
     // Presses are not counted: every exit schedules its own release, none is ever cancelled.
-    public override void OnTriggerExit(Collider other) => StartCoroutine(DelayTimeSend());
+    public override void OnTriggerExit(Collider other)
+    {
+        if (World is { } w) _releaseAt = w.Time + delayTime;
+        StartCoroutine(DelayTimeSend());
+    }
 
     private void Press()
     {

@@ -17,13 +17,7 @@ public class EjectMechanism : Component
 
     public bool IsExcuting => isExcuting;
 
-    protected override void Start() => EventCenter.AddListener<bool, int>(EventTypeEnum.EjectMechanism, PressonButton);
-
-    protected override void OnDestroy()
-    {
-        // A level torn down before its first frame never subscribed.
-        if (HasStarted) EventCenter.RemoveListener<bool, int>(EventTypeEnum.EjectMechanism, PressonButton);
-    }
+    protected override void Start() => this.Listen<bool, int>(EventTypeEnum.EjectMechanism, PressonButton);
 
     public void PressonButton(bool isTrue, int id)
     {

@@ -40,13 +40,7 @@ public class Fan : Component
             WindForce.Left => -Vector3.UnitX,
             _ => Vector3.Zero,
         };
-        EventCenter.AddListener<bool, int>(EventTypeEnum.Fan, PressButton);
-    }
-
-    protected override void OnDestroy()
-    {
-        // A level torn down before its first frame never subscribed.
-        if (HasStarted) EventCenter.RemoveListener<bool, int>(EventTypeEnum.Fan, PressButton);
+        this.Listen<bool, int>(EventTypeEnum.Fan, PressButton);
     }
 
     public void SetwindParticle(bool value) => windParticle?.SetActive(value);

@@ -18,6 +18,7 @@ public class Glass : Component
 
     public override void OnCollisionEnter(Collision collision)
     {
+        if (completeWall is not { ActiveSelf: false }) GameAudioManager.Instance?.PlayEffect(GameSound.Glass);
         completeWall?.SetActive(false);
         var box = GetComponent<BoxCollider>();
         if (box is not null) box.enabled = false;

@@ -8,7 +8,7 @@ namespace QuietFloors.Game;
 /// A red infrared beam with dots running along it. A held red-shock button retracts it in about three
 /// physics steps; after the release it grows back 0.4 units a step and turns deadly only once full again.
 /// </summary>
-public class Infrared : Component
+public class Infrared : Component, ILoadChecked
 {
     private BoxCollider? boxCollider;
     public Transform? startPos;
@@ -25,11 +25,15 @@ public class Infrared : Component
     /// <summary>The beam's length, known once the component has started.</summary>
     public float Length => dis;
 
+    /// <summary>A beam needs both ends, no farther apart than a beam can be, and lines of two points.</summary>
+    public (string Field, string Problem)? CheckLoaded() =>
+        BeamSpan.CheckEnds(startPos, endPos, lineRenderers);
+
     protected override void Awake() => boxCollider = GetComponent<BoxCollider>();
 
     protected override void Start()
     {
-        EventCenter.AddListener<bool, int>(EventTypeEnum.RedShock, InfraredControll);
+        this.Listen<bool, int>(EventTypeEnum.RedShock, InfraredControll);
         var span = BeamSpan.Between(startPos!.Position, endPos!.Position);
         dis = span.Length;
         if (boxCollider is not null)
@@ -42,12 +46,6 @@ public class Infrared : Component
             lineRenderers[i].SetPosition(1, new Vector3(0f, 0f, dis));
             RunDot(i);
         }
-    }
-
-    protected override void OnDestroy()
-    {
-        // A level torn down before its first frame never subscribed.
-        if (HasStarted) EventCenter.RemoveListener<bool, int>(EventTypeEnum.RedShock, InfraredControll);
     }
 
     private void RunDot(int i)
@@ -66,6 +64,8 @@ public class Infrared : Component
             {
                 redPot[i].Transform.DOKill();
                 redPot[i].Transform.LocalPosition = Vector3.Zero;
+                // A switched-off beam leaves nothing in the air: its running dot goes too.
+                redPot[i].SetActive(false);
             }
             if (boxCollider is not null) boxCollider.enabled = false;
         }
@@ -73,7 +73,11 @@ public class Infrared : Component
         {
             StopAllCoroutines();
             StartCoroutine(SetPositionIncrease());
-            for (int i = 0; i < lineRenderers.Length; i++) RunDot(i);
+            for (int i = 0; i < lineRenderers.Length; i++)
+            {
+                if (i < redPot.Length) redPot[i].SetActive(true);
+                RunDot(i);
+            }
         }
     }
 
@@ -116,6 +120,6 @@ public class Infrared : Component
         if (!Bodies.IsPlayer(other.SceneObject)) return;
         var move = other.GetComponent<EasyControllMove>();
         if (move is not null) move.PlayerState = PlayerState.passLevel;
-        Bodies.Lose(LossCause.Beam);
+        Bodies.Lose(LossCause.Beam, LossKind.Infrared);
     }
 }

@@ -15,16 +15,10 @@ public class IronDoor : Component
 
     protected override void Start()
     {
-        EventCenter.AddListener(EventTypeEnum.IronDoorEffect, SetActiveEffect);
+        this.Listen(EventTypeEnum.IronDoorEffect, SetActiveEffect);
         var leaf = obj?.GetComponent<BoxCollider>();
         if (leaf is not null) objHight = leaf.size.Y;
         ironDoorEffect?.SetActive(false);
-    }
-
-    protected override void OnDestroy()
-    {
-        // A level torn down before its first frame never subscribed.
-        if (HasStarted) EventCenter.RemoveListener(EventTypeEnum.IronDoorEffect, SetActiveEffect);
     }
 
     public void SetActiveEffect() => ironDoorEffect?.SetActive(true);
@@ -37,6 +31,7 @@ public class IronDoor : Component
         if (player is null || !player.IsGetKey) return;
 
         GameManager.Instance.player?.GetComponent<PlayerController>()?.WordRootAnimation(AnimationClip.UserKey);
+        GameAudioManager.Instance?.PlayEffect(GameSound.IronDoor);
         if (obj is not null)
         {
             var leaf = obj.Transform;

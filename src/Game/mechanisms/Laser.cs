@@ -19,10 +19,15 @@ public class Laser : Component
     [SerializeField] private float laserScale_X;
     public int id;
 
+    // The running shrink and growth of each laser. A held button repeats its press every physics step, and
+    // a shrink restarted from the current width each time would leave the laser deadly for twice as long.
+    [NonSerialized] private Tween?[] _shrinks = [];
+    [NonSerialized] private Tween?[] _growths = [];
+
     protected override void Start()
     {
         if (lasers.Length > 0) laserScale_X = lasers[0].Transform.LocalScale.X;
-        EventCenter.AddListener<bool, int>(EventTypeEnum.RedShock, PressButton);
+        this.Listen<bool, int>(EventTypeEnum.RedShock, PressButton);
     }
 
     // A laser of no width has no volume: a collider cannot be made thinner than a hair, and a hair at the
@@ -36,25 +41,33 @@ public class Laser : Component
         }
     }
 
-    protected override void OnDestroy()
-    {
-        // A level torn down before its first frame never subscribed.
-        if (HasStarted) EventCenter.RemoveListener<bool, int>(EventTypeEnum.RedShock, PressButton);
-    }
-
     public void PressButton(bool isTrue, int id)
     {
         if (id != this.id) return;
-        for (int i = 0; i < laserSpots.Length && i < lasers.Length; i++)
+        int n = Math.Min(laserSpots.Length, lasers.Length);
+        if (_shrinks.Length < n)
         {
+            Array.Resize(ref _shrinks, n);
+            Array.Resize(ref _growths, n);
+        }
+        for (int i = 0; i < n; i++)
+        {
+            var body = lasers[i].Transform;
             if (isTrue)
             {
                 laserSpots[i].SetActive(false);
-                lasers[i].Transform.DOScaleX(0f, laserScaleSmallerTime);
+                // A shrink already on its way, or done, goes on as it is.
+                if (_shrinks[i] is { IsActive: true } || _growths[i] is not { IsActive: true } && body.LocalScale.X == 0f) continue;
+                _growths[i]?.Kill();
+                _growths[i] = null;
+                _shrinks[i] = body.DOScaleX(0f, laserScaleSmallerTime);
             }
             else
             {
-                lasers[i].Transform.DOScaleX(laserScale_X, laserScaleBiggerTime)
+                _shrinks[i]?.Kill();
+                _shrinks[i] = null;
+                _growths[i]?.Kill();
+                _growths[i] = body.DOScaleX(laserScale_X, laserScaleBiggerTime)
                     .SetEase(Ease.Linear).SetId(BiggerTweenId).OnComplete(Show);
             }
         }

@@ -17,18 +17,13 @@ public class MechanismDoor_1 : Component
     protected override void Start()
     {
         doorInitEulerAngler = Transform.LocalEulerAngles;
-        EventCenter.AddListener<bool, int>(EventTypeEnum.MechanismDoor, PressButton);
-    }
-
-    protected override void OnDestroy()
-    {
-        // A level torn down before its first frame never subscribed.
-        if (HasStarted) EventCenter.RemoveListener<bool, int>(EventTypeEnum.MechanismDoor, PressButton);
+        this.Listen<bool, int>(EventTypeEnum.MechanismDoor, PressButton);
     }
 
     public void PressButton(bool isTrue, int id)
     {
         if (!isTrue || id != this.id) return;
+        GameAudioManager.Instance?.PlayEffect(GameSound.Door);
         if (isOpen)
         {
             Transform.DOLocalRotate(doorInitEulerAngler, rotationTime);

@@ -25,6 +25,7 @@ public class MoeneyBox : Component
             if (_animator.defaultState.Length > 0) _animator.Play(_animator.defaultState);
         }
         effect?.SetActive(true);
+        GameAudioManager.Instance?.PlayEffect(GameSound.Coin);
         UserData.Coin += UserData.moneyBox;
         isUsed = true;
     }

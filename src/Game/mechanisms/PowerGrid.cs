@@ -7,7 +7,7 @@ namespace QuietFloors.Game;
 /// An electric fence of wires with sparks every 3.4 units. Each blue-shock press with its id switches it
 /// live or dead; a live fence electrocutes the player and any guard that walks into it.
 /// </summary>
-public class PowerGrid : Component
+public class PowerGrid : Component, ILoadChecked
 {
     /// <summary>Distance between two sparks along a wire.</summary>
     public const float SparkSpacing = 3.4f;
@@ -34,6 +34,10 @@ public class PowerGrid : Component
     }
 
     public float Length => dis;
+
+    /// <summary>A beam needs both ends, no farther apart than a beam can be, and lines of two points.</summary>
+    public (string Field, string Problem)? CheckLoaded() =>
+        BeamSpan.CheckEnds(startPos, endPos, lineRenderers);
 
     protected override void Awake() => boxCollider = GetComponent<BoxCollider>();
 
@@ -62,13 +66,7 @@ public class PowerGrid : Component
                 }
             }
         }
-        EventCenter.AddListener<bool, int>(EventTypeEnum.BlueShock, PowerGridControll);
-    }
-
-    protected override void OnDestroy()
-    {
-        // A level torn down before its first frame never subscribed.
-        if (HasStarted) EventCenter.RemoveListener<bool, int>(EventTypeEnum.BlueShock, PowerGridControll);
+        this.Listen<bool, int>(EventTypeEnum.BlueShock, PowerGridControll);
     }
 
     public void SetLine(bool value)

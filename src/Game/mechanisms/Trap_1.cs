@@ -29,18 +29,12 @@ public class Trap_1 : Component
 
     protected override void Start()
     {
-        EventCenter.AddListener<bool, int>(EventTypeEnum.Trap, PressButton);
+        this.Listen<bool, int>(EventTypeEnum.Trap, PressButton);
         if (isOpen)
         {
             if (leftTrap is not null) leftTrap.Transform.LocalRotation = MathUtil.Euler(0f, 0f, -90f);
             if (rightTrap is not null) rightTrap.Transform.LocalRotation = MathUtil.Euler(0f, 0f, 90f);
         }
-    }
-
-    protected override void OnDestroy()
-    {
-        // A level torn down before its first frame never subscribed.
-        if (HasStarted) EventCenter.RemoveListener<bool, int>(EventTypeEnum.Trap, PressButton);
     }
 
     public void PressButton(bool isTrue, int id)
@@ -49,6 +43,7 @@ public class Trap_1 : Component
         if (isTrue)
         {
             if (!isReally) return;
+            GameAudioManager.Instance?.PlayEffect(GameSound.Trapdoor);
             leftTrap?.Transform.DOLocalRotate(new Vector3(0f, 0f, -90f), trapRotationTime);
             if (rightTrap is not null)
                 rightTrap.Transform.DOLocalRotate(new Vector3(0f, 0f, 90f), trapRotationTime).OnComplete(() => isOpen = true);

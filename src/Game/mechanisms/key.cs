@@ -20,6 +20,7 @@ public class key : Component
         if (!Bodies.IsPlayer(other.SceneObject)) return;
         var player = other.GetComponent<PlayerController>();
         if (player is not null) player.IsGetKey = true;
+        GameAudioManager.Instance?.PlayEffect(GameSound.Key);
         EventCenter.Broadcast(EventTypeEnum.IronDoorEffect);
         GameManager.Instance.player?.GetComponent<PlayerController>()?.WordRootAnimation(AnimationClip.GetKey);
         SceneObject.SetActive(false);

@@ -11,11 +11,14 @@ public class CapsuleCollisionCast : Component
     public Transform? point2;
     public EasyControllMove? easyControll;
 
+    // Only the first hit is reported: one slot keeps the per-frame probe free of garbage.
+    private readonly Collider[] _hits = new Collider[1];
+
     protected override void Update()
     {
         if (point1 is null || point2 is null || easyControll is null) return;
-        var hits = Physics.OverlapCapsule(point1.Position, point2.Position, ProbeRadius, "Obstacle");
-        easyControll.isCollider = hits.Length > 0;
-        if (hits.Length > 0) Log.Info(hits[0].Name);
+        int n = Physics.OverlapCapsuleNonAlloc(point1.Position, point2.Position, ProbeRadius, _hits, LayerMask.GetMask("Obstacle"));
+        easyControll.isCollider = n > 0;
+        if (n > 0) Log.Info(_hits[0].Name);
     }
 }

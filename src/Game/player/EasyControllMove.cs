@@ -11,9 +11,13 @@ namespace QuietFloors.Game;
 /// </summary>
 public class EasyControllMove : Component
 {
-    /// <summary>Walking keeps the height and the upright pose: only turns about the vertical axis.</summary>
+    /// <summary>
+    /// Walking keeps the height and the upright pose. The turn about the vertical axis is frozen for the
+    /// physics too: the movement step turns the character itself, and a contact brushing a wall at an angle
+    /// would otherwise set it spinning like a top.
+    /// </summary>
     public const RigidbodyConstraints WalkingConstraints =
-        RigidbodyConstraints.FreezePositionY | RigidbodyConstraints.FreezeRotationX | RigidbodyConstraints.FreezeRotationZ;
+        RigidbodyConstraints.FreezePositionY | RigidbodyConstraints.FreezeRotation;
 
     public EasyTouchMove? touch;
     public float turnSpeed = 10f;
@@ -114,10 +118,18 @@ public class EasyControllMove : Component
     protected override void FixedUpdate()
     {
         var p = Transform.Position;
-        if (MathF.Abs(p.X) > 16f || MathF.Abs(p.Z) > 24f || p.Y < -15f)
+        if (!PlayBox.Level.Contains(p))
         {
             if (playerState == PlayerState.down) return;
             PlayerState = PlayerState.down;
+        }
+        // A lost level is over: whatever caught the player, it stops where it was caught until the next try
+        // (a body dropping through a trapdoor keeps falling).
+        if (GameManager.InstanceOrNull is { isFailed: true } && playerState is PlayerState.move or PlayerState.trapDeath or PlayerState.death)
+        {
+            if (_rigidbody is not null) _rigidbody.velocity = new Vector3(0f, _rigidbody.velocity.Y, 0f);
+            _animator?.SetBool("Run", false);
+            return;
         }
         if (playerState != PlayerState.move) return;
         if (dir == Vector2.Zero)

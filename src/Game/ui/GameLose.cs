@@ -17,6 +17,8 @@ public class GameLose : Component
     public UIManager? UIManager;
     public UiAnimation? buttonScaleAnimator;
     public Image? skin;
+    /// <summary>The line under the level number that names what caught the player.</summary>
+    public Text? causeText;
 
     public UiAnimation? EntryAnimation => GetComponent<UiAnimation>();
 
@@ -44,6 +46,8 @@ public class GameLose : Component
         int level = UserData.CurrentLevel;
         if (levelNumber is not null) levelNumber.text = "Floor " + level.ToString(CultureInfo.InvariantCulture);
         if (coinText is not null) coinText.text = UserData.Coin.ToString(CultureInfo.InvariantCulture);
+        // Read before the level is rebuilt behind the screen, which forgets the cause.
+        if (causeText is not null) causeText.text = LossCause.Title(LossCause.Kind);
         if (skin is not null) skin.sprite = GameModel.skinTexturePath + UserData.SkinIndex.ToString(CultureInfo.InvariantCulture);
 
         bool available = false;

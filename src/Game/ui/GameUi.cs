@@ -31,6 +31,7 @@ public sealed partial class GameUi
     public Button settingsButton = null!, shopButton = null!, signButton = null!, skipLevelButton = null!;
     public Button continueButton = null!, videoButton = null!, retryButton = null!, skipButton = null!;
     public Toggle soundOn = null!, soundOff = null!;
+    public Slider musicVolume = null!, effectsVolume = null!;
 
     /// <summary>Builds every screen into <paramref name="world"/>; the panels start closed except the main menu.</summary>
     public static GameUi Build(World world)
@@ -60,6 +61,7 @@ public sealed partial class GameUi
         ui.BuildLose(world);
         ui.BuildWin(world);
         ui.BuildLaterPanels(world);
+        ui.BuildPause(world);
         ui.BuildSettings(world);
         ui.logText = Label(world, canvas, "LogText", "", new(0, 0), new(300, 40), new(560, 60), 28, Color.White,
                            TextAnchor.LowerLeft, outline: 2);
@@ -163,6 +165,7 @@ public sealed partial class GameUi
         a._audioSourceFail = Source("fail", 1.0f, false);
         a.audioOn = soundOn;
         a.audioOff = soundOff;
+        foreach (var (name, length) in GameSound.All) a.AddEffect(name, Source(name, length, false));
         return a;
     }
 
@@ -282,7 +285,7 @@ public sealed partial class GameUi
 
         var coins = CoinPill(world, gameLose, "Coins", TopRight, new(-180, -120));
         var level = Label(world, card, "Level", "Floor 1", Top, new(0, -110), new(760, 110), 92, Ink);
-        Label(world, card, "Caught", "Caught!", Top, new(0, -210), new(760, 70), 60, Red);
+        var cause = Label(world, card, "Caught", "Caught!", Top, new(0, -210), new(800, 70), 56, Red);
         Picture(world, card, "SkinBack", Top, new(0, -470), new(380, 380), Color.FromBytes(226, 230, 240), radius: 190).raycastTarget = false;
         var skin = Picture(world, card, "Skin", Top, new(0, -470), new(340, 340), Color.White, sprite: "Skin/Texture/0");
         skin.raycastTarget = false;
@@ -309,12 +312,13 @@ public sealed partial class GameUi
         Lose.noVideo = noVideo.SceneObject;
         Lose.buttonScaleAnimator = pulse;
         Lose.skin = skin;
+        Lose.causeText = cause;
         UIManager.gameLoseCoin = coins;
     }
 
     private void BuildSettings(World world)
     {
-        (SettingUI, var card) = Modal(world, Canvas, "SettingUI", new(820, 760));
+        (SettingUI, var card) = Modal(world, Canvas, "SettingUI", new(820, 1080));
         SettingUI.SetActive(false);
         Label(world, card, "Title", "Settings", Top, new(0, -100), new(700, 110), 84, Ink);
         Label(world, card, "Sound", "Sound", Top, new(0, -230), new(700, 70), 52, Muted);
@@ -336,10 +340,37 @@ public sealed partial class GameUi
         }
         soundOn = Make("SoundOn", "On", "ui/sound-on", -170);
         soundOff = Make("SoundOff", "Off", "ui/sound-off", 170);
+        // One row per volume, under the switch; a later setting adds a row the same way.
+        musicVolume = VolumeRow(world, card, "Music", "Music", -530);
+        effectsVolume = VolumeRow(world, card, "Effects", "Effects", -720);
         Setting = SettingUI.AddComponent<Setting>();
         Setting.toggleOn = soundOn;
         Setting.toggleOff = soundOff;
+        Setting.musicSlider = musicVolume;
+        Setting.effectsSlider = effectsVolume;
         Button(world, card, "Back", "Back", Bottom, new(0, 120), new(460, 120), Orange, Setting.BackMainUI);
+    }
+
+    /// <summary>A settings row: a caption over a slider from 0 to 1 with a knob, at <paramref name="y"/> from the card's top.</summary>
+    private static Slider VolumeRow(World world, SceneObject card, string name, string caption, float y)
+    {
+        Label(world, card, name + "Caption", caption, Top, new(0, y), new(700, 70), 52, Muted);
+        var back = Picture(world, card, name + "Volume", Top, new(0, y - 100), new(600, 44), Color.FromBytes(220, 223, 232), radius: 22);
+        var fill = Fill(world, back.SceneObject, "Fill");
+        var fillImg = fill.AddComponent<Image>();
+        fillImg.color = Green;
+        fillImg.cornerRadius = 22;
+        fillImg.raycastTarget = false;
+        var knob = Picture(world, back.SceneObject, "Knob", new(1, 0.5f), Vector2.Zero, new(76, 76), Color.White, radius: 38);
+        knob.outline = 6;
+        knob.outlineColor = Green;
+        knob.raycastTarget = false;
+        var slider = back.SceneObject.AddComponent<Slider>();
+        slider.targetGraphic = back;
+        slider.fillRect = fill.GetComponent<RectTransform>();
+        slider.handleRect = knob.SceneObject.GetComponent<RectTransform>();
+        slider.value = 1f;
+        return slider;
     }
 
     /// <summary>The screens that follow a level or open from the menu.</summary>

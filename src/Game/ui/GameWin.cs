@@ -50,7 +50,7 @@ public class GameWin : Component
         if (continueButton is not null) continueButton.interactable = true;
         if (buttonScaleAnimator is not null) buttonScaleAnimator.Enabled = false;
 
-        int level = UserData.CurrentLevel;
+        int level = WonLevel;
         int reward = GameModel.PassLevelGetCoin(level);
         if (rewardCoin is not null) rewardCoin.text = "+" + Decimal(reward);
         if (levelNumber is not null) levelNumber.text = "FLOOR " + Decimal(level);
@@ -92,9 +92,15 @@ public class GameWin : Component
         }
     }
 
+    /// <summary>
+    /// The level this win screen is about: read by the game manager before the screen opened (the stored level
+    /// has moved on to the next one by the time the player clicks).
+    /// </summary>
+    private static int WonLevel => GameManager.InstanceOrNull is { winLevel: > 0 } gm ? gm.winLevel : UserData.CurrentLevel;
+
     public void ClickPlayVideo()
     {
-        int level = UserData.CurrentLevel;
+        int level = WonLevel;
         if (ADManagerController.Instance?.IsVideoReady(30001, "coin_double", "coin_double", level, true, null) == true)
         {
             AppendDebugLog("广告准备好了");
@@ -116,7 +122,7 @@ public class GameWin : Component
             return;
         }
         if (GameManager.InstanceOrNull is { } gm) gm.isCurentLevelShowReward = true;
-        int bonus = 10 * GameModel.PassLevelGetCoin(UserData.CurrentLevel);
+        int bonus = 10 * GameModel.PassLevelGetCoin(WonLevel);
         UserData.Coin += bonus;
         LogEventController.Instance?.LogCoinEvent("coin_get", new EventAttributes
         {

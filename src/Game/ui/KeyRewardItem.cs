@@ -16,13 +16,11 @@ public class KeyRewardItem : Component
 
     protected override void Awake()
     {
-        EventCenter.AddListener(EventTypeEnum.KeyRewardBoxInit, Init);
+        this.Listen(EventTypeEnum.KeyRewardBoxInit, Init);
         GetComponent<Button>()?.onClick.AddListener(ClickItem);
     }
 
-    protected override void OnDestroy() => EventCenter.RemoveListener(EventTypeEnum.KeyRewardBoxInit, Init);
-
-    /// <summary>Closes the box again for a new visit.</summary>
+        /// <summary>Closes the box again for a new visit.</summary>
     public void Init()
     {
         coinObj?.SetActive(false);

@@ -41,8 +41,13 @@ public class SignReward : Component
         playVideoButton?.onClick.AddListener(ClickCoinDoubling);
     }
 
-    protected override void Start()
+    protected override void Start() => SetUp();
+
+    /// <summary>Shows the day as locked, claimable or claimed from the record and the clock.</summary>
+    public void SetUp()
     {
+        maskGetObj?.SetActive(false);
+        maskNoGetObj?.SetActive(false);
         if (rewardCoinText is not null) rewardCoinText.text = rewardCoin.ToString(CultureInfo.InvariantCulture);
         rewardObj?.SetActive(false);
         playVideo?.SetActive(false);

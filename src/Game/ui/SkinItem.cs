@@ -13,14 +13,8 @@ public class SkinItem : Component
 
     protected override void Awake()
     {
-        EventCenter.AddListener<int>(EventTypeEnum.ShopChoseSkinBG, SetChoseSkinBG);
-        EventCenter.AddListener<int>(EventTypeEnum.ShopUnLockSkin, UnLockSkin);
-    }
-
-    protected override void OnDestroy()
-    {
-        EventCenter.RemoveListener<int>(EventTypeEnum.ShopChoseSkinBG, SetChoseSkinBG);
-        EventCenter.RemoveListener<int>(EventTypeEnum.ShopUnLockSkin, UnLockSkin);
+        this.Listen<int>(EventTypeEnum.ShopChoseSkinBG, SetChoseSkinBG);
+        this.Listen<int>(EventTypeEnum.ShopUnLockSkin, UnLockSkin);
     }
 
     protected override void Start()

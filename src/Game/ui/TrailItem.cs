@@ -13,14 +13,8 @@ public class TrailItem : Component
 
     protected override void Awake()
     {
-        EventCenter.AddListener<int>(EventTypeEnum.ShopChoseTrailBG, SetChoseTrailBG);
-        EventCenter.AddListener<int>(EventTypeEnum.ShopUnLockTrail, UnLockTrail);
-    }
-
-    protected override void OnDestroy()
-    {
-        EventCenter.RemoveListener<int>(EventTypeEnum.ShopChoseTrailBG, SetChoseTrailBG);
-        EventCenter.RemoveListener<int>(EventTypeEnum.ShopUnLockTrail, UnLockTrail);
+        this.Listen<int>(EventTypeEnum.ShopChoseTrailBG, SetChoseTrailBG);
+        this.Listen<int>(EventTypeEnum.ShopUnLockTrail, UnLockTrail);
     }
 
     protected override void Start()

@@ -47,8 +47,8 @@ public class UIManager : Component
     protected override void Start()
     {
         MainUI?.SetActive(true);
-        EventCenter.AddListener(EventTypeEnum.UpdateCoin, UpdateCoin);
-        EventCenter.AddListener(EventTypeEnum.GameLose, OpenGameLose);
+        this.Listen(EventTypeEnum.UpdateCoin, UpdateCoin);
+        this.Listen(EventTypeEnum.GameLose, OpenGameLose);
         RefreshSignTips();
     }
 
@@ -56,15 +56,22 @@ public class UIManager : Component
     /// Shows the sign-in hint while a daily reward is due. Also run when the main menu opens: the screen
     /// manager starts before the game manager has loaded the record, so at start it sees only the default.
     /// </summary>
-    private void RefreshSignTips() => signTips?.SetActive(IsSignRewardDue(UserData.LastTime, GameClock.LocalNow));
+    private void RefreshSignTips() =>
+        signTips?.SetActive(HasSignDayLeft() && IsSignRewardDue(UserData.LastTime, GameClock.LocalNow));
+
+    /// <summary>
+    /// True while the sign-in panel has a day the player has not claimed: once the last day is claimed the
+    /// hint stays off, however many days pass. Without a panel only the time counts.
+    /// </summary>
+    private bool HasSignDayLeft()
+    {
+        if (signUI is null) return true;
+        int next = UserData.UnLocksignRewardList.Count; // entry 0 is no day, so the count is the next day's id
+        return signUI.GetComponentsInChildren<SignReward>(includeInactive: true).Any(d => d.id == next);
+    }
 
     protected override void OnDestroy()
     {
-        if (HasStarted)
-        {
-            EventCenter.RemoveListener(EventTypeEnum.UpdateCoin, UpdateCoin);
-            EventCenter.RemoveListener(EventTypeEnum.GameLose, OpenGameLose);
-        }
         if (_instance == this) _instance = null;
     }
 
@@ -109,24 +116,27 @@ public class UIManager : Component
 
     private static GameAudioManager? Audio => GameAudioManager.Instance;
 
-    private static string Level(int n) => "level" + n.ToString(CultureInfo.InvariantCulture);
-
     public void OpenMainUI()
     {
+        GameManager.InstanceOrNull?.ResumeLevel();
         RefreshSignTips();
+        // Keys spent on the reward boxes since the level was built must not still show as held.
+        if (GameManager.InstanceOrNull is { } gm) gm.SetCardShowCount(UserData.CardCount + (gm.isGetCard ? 1 : 0));
         MainUI?.SetActive(true);
         MainMenu?.UpdateMainUI();
     }
 
     public void OpenGameWin()
     {
+        // The coins and the move to the next level reach the store together (the trail offer opens this later).
+        using var record = PlayerPrefs.Batch();
         ReleasePointers();
         MainUI?.SetActive(false);
         gameWin?.SetActive(true);
         Audio?.PlaySuccess();
         gameWin?.GetComponent<GameWin>()?.UpdateGameWinUI();
         int n = UserData.CurrentLevel;
-        GALogController.LogProgressionComplete(Level(n));
+        GameManager.InstanceOrNull?.progression.Complete(n);
         // The bar waits 1.1 s before it moves; meanwhile it shows where it stands, not an empty bar.
         int p = UserData.LuckSkinProgress;
         SetBar(p / 100f, p.ToString(CultureInfo.InvariantCulture) + "%");
@@ -179,7 +189,7 @@ public class UIManager : Component
     {
         var gm = GameManager.InstanceOrNull;
         if (gm is null || gm.isSuccess || gm.isFailed) return;
-        GALogController.LogProgressionFail(Level(UserData.CurrentLevel));
+        gm.progression.Fail(UserData.CurrentLevel);
         gm.isFailed = true;
         StartCoroutine(DelayOpenLosePanel());
     }
@@ -189,6 +199,9 @@ public class UIManager : Component
         Audio?.PlayClick();
         signUI?.SetActive(true);
         signUI?.GetComponent<SignUI>()?.UpdateSignUI();
+        // The days are set up afresh at every opening: one opened a day ago must not show yesterday's state.
+        foreach (var day in signUI?.GetComponentsInChildren<SignReward>(includeInactive: true) ?? [])
+            if (day.HasStarted) day.SetUp();
     }
 
     public void CloseSignUI()
@@ -208,11 +221,12 @@ public class UIManager : Component
         Audio?.PlayerBackGround();
         if (UserData.CardCount > 2) OpenKeyReward();
         else if (GameManager.InstanceOrNull is { isHaveAd: true } gm) gm.ShowInsertVideo(OpenMainUI);
+        else GameManager.InstanceOrNull?.ResumeLevel();
         gameWin?.SetActive(false);
         gameLose?.SetActive(false);
         MainUI?.SetActive(true);
         MainMenu?.UpdateMainUI();
-        GALogController.LogProgressionStart(Level(UserData.CurrentLevel));
+        // No progression start here: the next level's attempt started when it was built behind the win screen.
     }
 
     public void SkipSuccess()
@@ -226,7 +240,7 @@ public class UIManager : Component
         gm?.PassLevel();
         UserData.CurrentLevel = n + 1;
         MainMenu?.UpdateMainUI();
-        GALogController.LogProgressionStart(Level(n + 1));
+        // The skipped-to level's attempt started when PassLevel built it.
     }
 
     public void ClickTryAgain()

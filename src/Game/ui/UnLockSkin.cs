@@ -30,11 +30,9 @@ public class UnLockSkin : Component
     public SceneObject? ComingSoonPageTwo;
     public SceneObject? pageOnePlayVideo;
 
-    protected override void Awake() => EventCenter.AddListener<int>(EventTypeEnum.ShopPlayerSkin, ChangePlayerSkin);
+    protected override void Awake() => this.Listen<int>(EventTypeEnum.ShopPlayerSkin, ChangePlayerSkin);
 
-    protected override void OnDestroy() => EventCenter.RemoveListener<int>(EventTypeEnum.ShopPlayerSkin, ChangePlayerSkin);
-
-    protected override void Start()
+        protected override void Start()
     {
         // The shop panel marks the worn skin as it starts, before this page does: showing skin 0 here would
         // cover that mark, so the preview starts on the worn skin.

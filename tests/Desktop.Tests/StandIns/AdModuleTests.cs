@@ -1,5 +1,6 @@
 using System.Numerics;
 using QuietFloors.Desktop;
+using Microsoft.Extensions.Time.Testing;
 using QuietFloors.Engine;
 
 namespace QuietFloors.Desktop.Tests;
@@ -36,46 +37,56 @@ internal sealed class RecordingCallback() : JavaProxy("viv.uzozev.qbadmod.qbAdCa
 
 public sealed class AdModuleTests
 {
+    private static readonly TimeSpan Load = TimeSpan.FromSeconds(0.05);
+
     private static StandInSettings Fast(Action<StandInSettings>? change = null)
     {
-        var s = new StandInSettings { AdLoadSeconds = 0.05, VideoSeconds = 6, VideoCloseAfterSeconds = 3, InterstitialSeconds = 4, InterstitialCloseAfterSeconds = 2 };
+        var s = new StandInSettings { AdLoadSeconds = Load.TotalSeconds, VideoSeconds = 6, VideoCloseAfterSeconds = 3, InterstitialSeconds = 4, InterstitialCloseAfterSeconds = 2 };
         change?.Invoke(s);
         return s;
     }
 
-    private static (DesktopAdModule Ad, JavaObject Sdk, RecordingCallback Cb) Module(StandInSettings s)
+    /// <summary>The module on a hand-moved clock; <c>Settle</c> returns once its thread has done what was posted.</summary>
+    private sealed class Rig : IDisposable
     {
-        var ad = new DesktopAdModule(s, new Random(1));
-        var sdk = new JavaObject(ad);
-        var cb = new RecordingCallback();
-        sdk.Call("setCallback", cb);
-        return (ad, sdk, cb);
-    }
-
-    private static void WaitFor(Func<bool> done)
-    {
-        var until = DateTime.UtcNow.AddSeconds(10);
-        while (!done())
+        public Rig(StandInSettings s)
         {
-            Assert.True(DateTime.UtcNow < until, "timed out");
-            Thread.Sleep(5);
+            Ad = new DesktopAdModule(s, new Random(1), time: Time);
+            Sdk = new JavaObject(Ad);
+            Sdk.Call("setCallback", Cb);
         }
+
+        public FakeTimeProvider Time { get; } = new();
+        public DesktopAdModule Ad { get; }
+        public JavaObject Sdk { get; }
+        public RecordingCallback Cb { get; } = new();
+
+        public void Settle() => Ad.Thread.Flush();
+
+        public void Pass(TimeSpan t)
+        {
+            Time.Advance(t);
+            Settle();
+        }
+
+        public void Dispose() => Ad.Dispose();
     }
 
     [Fact]
     public void Loads_take_their_time_and_report_on_the_modules_thread()
     {
-        var (ad, sdk, cb) = Module(Fast());
-        using var _ = ad;
-        sdk.Call("preloadAd", 1, 30001);
-        sdk.Call("preloadAd", 1, 30001); // already loading: no second load
-        Assert.False(sdk.Call<bool>("isAdLoaded", 1));
-        WaitFor(() => cb.Seen.Count == 2);
-        Assert.Equal(new[] { "loading 1", "cached 1 desktop-video/36" }, cb.Names);
-        Assert.True(sdk.Call<bool>("isAdLoaded", 1));
-        Assert.False(sdk.Call<bool>("isAdLoaded", 2));
-        Assert.All(cb.Seen, s => Assert.Equal(ad.Thread.ManagedThreadId, s.Thread));
-        Assert.NotEqual(Environment.CurrentManagedThreadId, ad.Thread.ManagedThreadId);
+        using var r = new Rig(Fast());
+        r.Sdk.Call("preloadAd", 1, 30001);
+        r.Sdk.Call("preloadAd", 1, 30001); // already loading: no second load
+        r.Pass(Load - TimeSpan.FromMilliseconds(1));
+        Assert.Equal(new[] { "loading 1" }, r.Cb.Names);
+        Assert.False(r.Sdk.Call<bool>("isAdLoaded", 1));
+        r.Pass(TimeSpan.FromMilliseconds(1));
+        Assert.Equal(new[] { "loading 1", "cached 1 desktop-video/36" }, r.Cb.Names);
+        Assert.True(r.Sdk.Call<bool>("isAdLoaded", 1));
+        Assert.False(r.Sdk.Call<bool>("isAdLoaded", 2));
+        Assert.All(r.Cb.Seen, s => Assert.Equal(r.Ad.Thread.ManagedThreadId, s.Thread));
+        Assert.NotEqual(Environment.CurrentManagedThreadId, r.Ad.Thread.ManagedThreadId);
     }
 
     [Theory]
@@ -83,90 +94,88 @@ public sealed class AdModuleTests
     [InlineData(false, 0.0, "loaderror 2 204 no fill desktop-interstitial/1239")]
     public void Loads_fail_at_the_set_rate_or_without_fill(bool fill, double failRate, string expected)
     {
-        var (ad, sdk, cb) = Module(Fast(s => { s.AdFill = fill; s.AdLoadFailRate = failRate; }));
-        using var _ = ad;
-        sdk.Call("preloadAd", 2, 20001);
-        WaitFor(() => cb.Seen.Count == 2);
-        Assert.Equal(expected, cb.Names[1]);
-        Assert.False(sdk.Call<bool>("isAdLoaded", 2));
-        sdk.Call("preloadAd", 2, 20001); // a failed load can be asked for again
-        WaitFor(() => cb.Seen.Count == 4);
+        using var r = new Rig(Fast(s => { s.AdFill = fill; s.AdLoadFailRate = failRate; }));
+        r.Sdk.Call("preloadAd", 2, 20001);
+        r.Pass(Load);
+        Assert.Equal(2, r.Cb.Seen.Count);
+        Assert.Equal(expected, r.Cb.Names[1]);
+        Assert.False(r.Sdk.Call<bool>("isAdLoaded", 2));
+        r.Sdk.Call("preloadAd", 2, 20001); // a failed load can be asked for again
+        r.Pass(Load);
+        Assert.Equal(4, r.Cb.Seen.Count);
     }
 
     [Fact]
     public void Video_watched_to_the_end_completes_before_it_closes()
     {
-        var (ad, sdk, cb) = Module(Fast());
-        using var _ = ad;
-        sdk.Call("preloadAd", 1, 1);
-        WaitFor(() => sdk.Call<bool>("isAdLoaded", 1));
+        using var r = new Rig(Fast());
+        r.Sdk.Call("preloadAd", 1, 1);
+        r.Pass(Load);
+        Assert.True(r.Sdk.Call<bool>("isAdLoaded", 1));
 
-        sdk.Call("playAd", 1, 30001);
-        Assert.True(ad.Overlay.Showing);
-        Assert.False(sdk.Call<bool>("isAdLoaded", 1)); // a shown ad is used up
-        Thread.Sleep(30);
-        Assert.DoesNotContain("showing 1", cb.Names); // not before its first frame: the game fills its slots first
-        Assert.False(ad.Overlay.Close()); // no close button yet
-        ad.Overlay.Update(6.1);
-        Assert.True(ad.Overlay.Completed);
-        Assert.True(ad.Overlay.Close());
-        WaitFor(() => cb.Names.Contains("closed 1"));
+        r.Sdk.Call("playAd", 1, 30001);
+        Assert.True(r.Ad.Overlay.Showing);
+        Assert.False(r.Sdk.Call<bool>("isAdLoaded", 1)); // a shown ad is used up
+        r.Settle();
+        Assert.DoesNotContain("showing 1", r.Cb.Names); // not before its first frame: the game fills its slots first
+        Assert.False(r.Ad.Overlay.Close()); // no close button yet
+        r.Ad.Overlay.Update(6.1);
+        Assert.True(r.Ad.Overlay.Completed);
+        Assert.True(r.Ad.Overlay.Close());
+        r.Settle();
 
-        Assert.Equal(new[] { "showing 1", "complete 1", "closed 1" }, cb.Names.Skip(2).Take(3));
-        WaitFor(() => sdk.Call<bool>("isAdLoaded", 1)); // the next one loads by itself
+        Assert.Equal(new[] { "showing 1", "complete 1", "closed 1" }, r.Cb.Names.Skip(2).Take(3));
+        r.Pass(Load);
+        Assert.True(r.Sdk.Call<bool>("isAdLoaded", 1)); // the next one loads by itself
     }
 
     [Fact]
     public void Closing_early_gives_no_completion()
     {
-        var (ad, sdk, cb) = Module(Fast());
-        using var _ = ad;
-        sdk.Call("preloadAd", 1, 1);
-        WaitFor(() => sdk.Call<bool>("isAdLoaded", 1));
-        sdk.Call("playAd", 1, 30001);
-        ad.Overlay.Update(2.9);
-        Assert.False(ad.Overlay.CloseButtonVisible);
-        ad.Overlay.Update(0.2);
-        Assert.True(ad.Overlay.Close());
-        ad.Overlay.Update(10); // nothing more once closed
-        WaitFor(() => cb.Names.Contains("closed 1"));
-        Thread.Sleep(50);
-        Assert.DoesNotContain("complete 1", cb.Names);
+        using var r = new Rig(Fast());
+        r.Sdk.Call("preloadAd", 1, 1);
+        r.Pass(Load);
+        r.Sdk.Call("playAd", 1, 30001);
+        r.Ad.Overlay.Update(2.9);
+        Assert.False(r.Ad.Overlay.CloseButtonVisible);
+        r.Ad.Overlay.Update(0.2);
+        Assert.True(r.Ad.Overlay.Close());
+        r.Ad.Overlay.Update(10); // nothing more once closed
+        r.Pass(Load);
+        Assert.Contains("closed 1", r.Cb.Names);
+        Assert.DoesNotContain("complete 1", r.Cb.Names);
     }
 
     [Fact]
     public void Playing_without_a_loaded_ad_fails_and_still_closes()
     {
-        var (ad, sdk, cb) = Module(Fast(s => s.AdLoadSeconds = 30));
-        using var _ = ad;
-        sdk.Call("playAd", 2, 20001);
-        WaitFor(() => cb.Seen.Count == 2);
-        Assert.Equal(new[] { "playerror 2", "closed 2" }, cb.Names);
-        Assert.False(ad.Overlay.Showing);
+        using var r = new Rig(Fast(s => s.AdLoadSeconds = 30));
+        r.Sdk.Call("playAd", 2, 20001);
+        r.Settle();
+        Assert.Equal(new[] { "playerror 2", "closed 2" }, r.Cb.Names);
+        Assert.False(r.Ad.Overlay.Showing);
     }
 
     [Fact]
     public void Calls_with_the_wrong_java_types_fail()
     {
-        var (ad, sdk, _) = Module(Fast());
-        using var __ = ad;
-        Assert.Throws<JavaException>(() => sdk.Call("isAdLoaded", 1L));
-        Assert.Throws<JavaException>(() => sdk.Call("isAdLoaded", 1, 30000));
-        Assert.Throws<JavaException>(() => sdk.Call("loadNative", 1));
-        Assert.Throws<JavaException>(() => sdk.Call("showRewarded"));
+        using var r = new Rig(Fast());
+        Assert.Throws<JavaException>(() => r.Sdk.Call("isAdLoaded", 1L));
+        Assert.Throws<JavaException>(() => r.Sdk.Call("isAdLoaded", 1, 30000));
+        Assert.Throws<JavaException>(() => r.Sdk.Call("loadNative", 1));
+        Assert.Throws<JavaException>(() => r.Sdk.Call("showRewarded"));
     }
 
     [Fact]
     public void Banner_loads_shows_and_hides()
     {
-        var (ad, sdk, cb) = Module(Fast());
-        using var _ = ad;
-        sdk.Call("loadNative", 2, 0);
-        WaitFor(() => cb.Seen.Count == 2);
-        Assert.Equal(new[] { "native loaded 36", "native shown 36" }, cb.Names);
-        Assert.True(ad.Overlay.BannerVisible);
-        sdk.Call("hideNative");
-        Assert.False(ad.Overlay.BannerVisible);
+        using var r = new Rig(Fast());
+        r.Sdk.Call("loadNative", 2, 0);
+        r.Pass(Load);
+        Assert.Equal(new[] { "native loaded 36", "native shown 36" }, r.Cb.Names);
+        Assert.True(r.Ad.Overlay.BannerVisible);
+        r.Sdk.Call("hideNative");
+        Assert.False(r.Ad.Overlay.BannerVisible);
     }
 }
 

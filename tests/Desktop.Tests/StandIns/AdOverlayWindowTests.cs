@@ -7,10 +7,10 @@ namespace QuietFloors.Desktop.Tests;
 [Collection("Static")]
 public sealed class AdOverlayWindowTests(DisplayFixture display)
 {
-    [Fact]
+    [SkippableFact]
     public void A_showing_ad_covers_the_game_in_the_window_and_counts_down()
     {
-        if (!display.Available) return; // no display here: nothing to look at
+        display.Require();
         var scene = new TestScene();
         var overlay = new AdOverlay();
         int shown = 0;

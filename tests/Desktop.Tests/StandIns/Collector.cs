@@ -18,6 +18,9 @@ internal sealed class Collector : IDisposable
     public string Url { get; }
     public volatile bool Hold;
     public volatile int Status = 200;
+
+    /// <summary>When set, chooses the answer from the batch's events (in place of <see cref="Status"/>).</summary>
+    public Func<IReadOnlyList<JsonElement>, int>? Answer;
     public readonly SemaphoreSlim RequestArrived = new(0);
 
     /// <summary>Event ids stored, each once, however many times they came.</summary>
@@ -63,7 +66,8 @@ internal sealed class Collector : IDisposable
         {
             using var reader = new StreamReader(ctx.Request.InputStream);
             var doc = JsonDocument.Parse(await reader.ReadToEndAsync());
-            int status = Status;
+            var events = doc.RootElement.GetProperty("events").EnumerateArray().ToList();
+            int status = Answer?.Invoke(events) ?? Status;
             if (status / 100 == 2 || Hold)
             {
                 lock (Batches) Batches.Add(doc.RootElement.Clone());

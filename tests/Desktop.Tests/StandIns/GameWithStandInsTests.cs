@@ -1,4 +1,5 @@
 using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Time.Testing;
 using QuietFloors.Desktop;
 using QuietFloors.Engine;
 using QuietFloors.Game;
@@ -13,6 +14,7 @@ public sealed class GameWithStandInsTests : IDisposable
     private readonly DesktopStandIns _standIns;
     private readonly World _world;
     private readonly ADManagerController _ads;
+    private readonly FakeTimeProvider _time = new();
 
     public GameWithStandInsTests()
     {
@@ -28,8 +30,9 @@ public sealed class GameWithStandInsTests : IDisposable
         ADManagerController.Instance = null;
         qbAdSdk.AdConfig = new qbAdConf { isDebug = false };
 
+        GameClock.Provider = _time;
         _world = new World();
-        _standIns = DesktopStandIns.Start(_dir.FullName, new StandInSettings
+        _standIns = DesktopStandIns.Start(_dir.FullName, time: _time, settings: new StandInSettings
         {
             AdLoadSeconds = 0.05,
             VideoSeconds = 4,
@@ -48,20 +51,23 @@ public sealed class GameWithStandInsTests : IDisposable
     {
         foreach (var root in _world.Roots.ToArray()) root.DestroyImmediate();
         _standIns.Dispose();
+        GameClock.Provider = TimeProvider.System;
         JavaBridge.Clear();
         qbAdSdk.AdConfig = null;
         SqliteConnection.ClearAllPools();
         _dir.Delete(true);
     }
 
+    /// <summary>Frames of 20 ms on the modules' clock and the game's, each letting the modules' threads finish
+    /// what is due, until <paramref name="done"/> holds.</summary>
     private void Pump(Func<bool> done)
     {
-        var until = DateTime.UtcNow.AddSeconds(10);
-        while (!done())
+        for (int frame = 0; !done(); frame++)
         {
-            Assert.True(DateTime.UtcNow < until, "timed out");
+            Assert.True(frame < 500, "nothing came after 10 s of game time");
+            _time.Advance(TimeSpan.FromMilliseconds(20));
+            _standIns.Flush();
             _world.Step(0.02f);
-            Thread.Sleep(2);
         }
     }
 

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Time.Testing;
 using QuietFloors.Desktop;
 using QuietFloors.Engine;
 
@@ -96,14 +97,18 @@ public sealed class ModulesTests : IDisposable
     {
         using var outbox = new Outbox(_dir.FullName);
         var seen = new List<AttributionInfo>();
-        var posted = new List<Action>();
-        using (var client = new DesktopAttributionClient(outbox, new StandInSettings { AttributionDelaySeconds = 0.01 }, _dir.FullName, a => { lock (posted) posted.Add(a); }))
+        var main = new MainThreadStandIn();
+        var time = new FakeTimeProvider();
+        using (var client = new DesktopAttributionClient(outbox, new StandInSettings { AttributionDelaySeconds = 0.01 }, _dir.FullName, main.Post, time))
         {
             Assert.Null(client.Attribution);
             client.Start(new AttributionConfig { AppToken = "app", AttributionChanged = seen.Add });
-            WaitFor(() => { lock (posted) return posted.Count == 1; });
+            time.Advance(TimeSpan.FromMilliseconds(9));
+            Assert.Null(client.Attribution); // its delay has not passed
+            time.Advance(TimeSpan.FromMilliseconds(1));
+            main.WaitForPost();
             Assert.Empty(seen); // delivered through the main thread only
-            posted[0]();
+            main.RunPosted();
             Assert.Equal("Organic", seen.Single().trackerName);
             var e = new AttributionEvent("abc123");
             e.AddCallbackParameter("stage", "3");
@@ -123,15 +128,18 @@ public sealed class ModulesTests : IDisposable
         string file = Path.Combine(_dir.FullName, "remote.json");
         File.WriteAllText(file, "{\"configs\":{\"guard_speed_test\":\"fast\"},\"abTestingId\":\"ab-1\",\"abTestingVariantId\":\"2\"}");
         using var outbox = new Outbox(_dir.FullName);
-        var posted = new List<Action>();
+        var main = new MainThreadStandIn();
+        var time = new FakeTimeProvider();
         using var ga = new DesktopGameAnalyticsClient(outbox, new StandInSettings { RemoteConfigFile = file, RemoteConfigDelaySeconds = 0.01 },
-                                                      a => { lock (posted) posted.Add(a); });
+                                                      main.Post, time);
         int updates = 0;
         ga.RemoteConfigsUpdated += () => updates++;
         ga.Initialize();
-        Assert.False(ga.IsRemoteConfigsReady);
-        WaitFor(() => { lock (posted) return posted.Count == 1; });
-        posted[0]();
+        time.Advance(TimeSpan.FromMilliseconds(9));
+        Assert.False(ga.IsRemoteConfigsReady); // its delay has not passed
+        time.Advance(TimeSpan.FromMilliseconds(1));
+        main.WaitForPost();
+        main.RunPosted();
         Assert.Equal(1, updates);
         Assert.True(ga.IsRemoteConfigsReady);
         Assert.Equal(("{\"guard_speed_test\":\"fast\"}", "ab-1", "2"), (ga.GetRemoteConfigsContentAsString(), ga.GetABTestingId(), ga.GetABTestingVariantId()));
@@ -181,5 +189,28 @@ public sealed class ModulesTests : IDisposable
             Assert.True(log.Contains("AttributionDelaySeconds 1E+300 is out of range", LogLevel.Warning), "no warning names the key");
         }
         finally { Log.RemoveSink(log); }
+    }
+}
+
+/// <summary>The game's main thread as a module client sees it: work posted from the module's thread waits here.</summary>
+internal sealed class MainThreadStandIn
+{
+    private readonly List<Action> _posted = new();
+    private readonly SemaphoreSlim _arrived = new(0);
+
+    public void Post(Action work)
+    {
+        lock (_posted) _posted.Add(work);
+        _arrived.Release();
+    }
+
+    /// <summary>Blocks until the next post arrives (a module thread's work, not a timer).</summary>
+    public void WaitForPost() => Assert.True(_arrived.Wait(TimeSpan.FromSeconds(10)), "nothing reached the main thread");
+
+    public void RunPosted()
+    {
+        Action[] work;
+        lock (_posted) { work = _posted.ToArray(); _posted.Clear(); }
+        foreach (var w in work) w();
     }
 }

@@ -1,3 +1,4 @@
+using System.Text.Json;
 using Microsoft.Data.Sqlite;
 using QuietFloors.Desktop;
 
@@ -158,10 +159,124 @@ public sealed class OutboxTests : IDisposable
         Assert.Equal(0, ListEventsCommand.Run(_dir.FullName, 2, output, TextWriter.Null));
         var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Equal(3, lines.Length);
-        Assert.Contains("(5 not yet delivered)", lines[0]);
+        Assert.Contains("(5 not yet delivered, 0 parked)", lines[0]);
         Assert.Contains("name3", lines[1]);
         Assert.Contains("{\"n\":4}", lines[2]);
         Assert.Contains("queued", lines[2]);
         Assert.Equal(2, ListEventsCommand.Run(_dir.FullName, 0, TextWriter.Null, TextWriter.Null));
+    }
+}
+
+/// <summary>What the sender does with answers that refuse events for good, and with those that only fail for now.</summary>
+public sealed class OutboxRefusalTests : IDisposable
+{
+    private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("qf-refused-");
+
+    public void Dispose()
+    {
+        SqliteConnection.ClearAllPools();
+        _dir.Delete(true);
+    }
+
+    private static void WaitFor(Func<bool> done, int seconds = 20)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (!done())
+        {
+            Assert.True(DateTime.UtcNow < until, "timed out");
+            Thread.Sleep(10);
+        }
+    }
+
+    private static string Stage(JsonElement e) => e.GetProperty("payload").GetString()!;
+
+    [Fact]
+    public void One_event_refused_for_good_is_parked_and_holds_back_nothing()
+    {
+        using var collector = new Collector();
+        collector.Answer = events => events.Any(e => Stage(e) == "{\"stage\":37}") ? 400 : 200;
+        using var outbox = new Outbox(_dir.FullName);
+        for (int i = 0; i < 120; i++) outbox.Append("event", "level_view", "{\"stage\":" + i + "}");
+
+        using (var sender = new OutboxSender(outbox, collector.Url) { BatchSize = 50, FirstRetry = TimeSpan.FromMilliseconds(20) })
+            WaitFor(() => outbox.PendingCount == 0);
+
+        Assert.Equal(1, outbox.ParkedCount);
+        var parked = Assert.Single(outbox.Last(200), e => e.Parked);
+        Assert.Equal("{\"stage\":37}", parked.Payload);
+        Assert.StartsWith("HTTP 400", parked.LastError);
+        Assert.Equal(119, collector.Stored.Count);
+        Assert.InRange(collector.Requests, 3, 3 + 2 * 6); // halving finds one event among 50 in a few requests
+
+        var output = new StringWriter();
+        ListEventsCommand.Run(_dir.FullName, 200, output, TextWriter.Null);
+        Assert.Contains("(0 not yet delivered, 1 parked)", output.ToString());
+        Assert.Contains("parked (HTTP 400", output.ToString());
+    }
+
+    [Theory]
+    [InlineData(401, 10, 1)]  // wrong keys: the whole batch is parked without splitting
+    [InlineData(403, 10, 1)]
+    [InlineData(400, 10, 19)] // every event refused: split down to single events, all parked
+    public void Refused_batches_are_parked(int status, int events, int expectedRequests)
+    {
+        using var collector = new Collector { Status = status };
+        using var outbox = new Outbox(_dir.FullName);
+        for (int i = 0; i < events; i++) outbox.Append("event", "e", "{\"n\":" + i + "}");
+        using (var sender = new OutboxSender(outbox, collector.Url) { BatchSize = 50 })
+            WaitFor(() => outbox.ParkedCount == events);
+        Assert.Equal(0, outbox.PendingCount);
+        Assert.Equal(expectedRequests, collector.Requests);
+        Assert.All(outbox.Last(100), e => Assert.StartsWith("HTTP " + status, e.LastError));
+    }
+
+    [Fact]
+    public void A_batch_too_large_is_split_until_it_fits()
+    {
+        using var collector = new Collector();
+        collector.Answer = events => events.Count > 8 ? 413 : 200;
+        using var outbox = new Outbox(_dir.FullName);
+        for (int i = 0; i < 40; i++) outbox.Append("event", "e", "{\"n\":" + i + "}");
+        using (var sender = new OutboxSender(outbox, collector.Url) { BatchSize = 40 })
+            WaitFor(() => outbox.PendingCount == 0);
+        Assert.Equal(0, outbox.ParkedCount);
+        Assert.Equal(40, collector.Stored.Count);
+    }
+
+    [Theory]
+    [InlineData(500)]
+    [InlineData(503)]
+    [InlineData(429)]
+    [InlineData(408)]
+    public void Temporary_failures_are_retried_never_parked(int status)
+    {
+        using var collector = new Collector { Status = status };
+        using var outbox = new Outbox(_dir.FullName);
+        for (int i = 0; i < 3; i++) outbox.Append("event", "e", "{}");
+        using var sender = new OutboxSender(outbox, collector.Url) { FirstRetry = TimeSpan.FromMilliseconds(20) };
+        WaitFor(() => collector.Requests >= 3);
+        Assert.Equal(0, outbox.ParkedCount);
+        Assert.Equal(3, outbox.PendingCount);
+        Assert.All(outbox.Pending(10), e => Assert.Equal("HTTP " + status, e.LastError));
+
+        collector.Status = 200;
+        WaitFor(() => outbox.PendingCount == 0);
+        Assert.Equal(0, outbox.ParkedCount);
+    }
+
+    [Fact]
+    public void A_timeout_is_retried()
+    {
+        using var collector = new Collector { Hold = true };
+        using var outbox = new Outbox(_dir.FullName);
+        outbox.Append("event", "e", "{}");
+        using var sender = new OutboxSender(outbox, collector.Url, requestTimeout: TimeSpan.FromMilliseconds(200))
+        {
+            FirstRetry = TimeSpan.FromMilliseconds(20),
+        };
+        WaitFor(() => collector.Requests >= 2);
+        collector.Hold = false;
+        WaitFor(() => outbox.PendingCount == 0);
+        Assert.Equal(0, outbox.ParkedCount);
     }
 }

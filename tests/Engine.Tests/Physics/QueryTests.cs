@@ -120,6 +120,61 @@ public class QueryTests
     }
 
     [Fact]
+    public void Overlap_capsule_without_garbage_finds_the_same_colliders_in_the_same_order()
+    {
+        var w = new World();
+        foreach (var (name, x) in new[] { ("c", 1.6f), ("a", -1.6f), ("b", 0f), ("far", 9f) })
+            Scene.Box(w, name, new Vector3(x, 1, 0), new Vector3(1, 2, 1), layer: "Obstacle");
+        Scene.Box(w, "other layer", new Vector3(0, 1, 1.2f), new Vector3(1, 2, 1), layer: "Collision");
+        w.Step(Scene.Step);
+        var (p0, p1) = (new Vector3(-1.5f, 0.5f, 0), new Vector3(1.5f, 0.5f, 0));
+        int mask = LayerMask.GetMask("Obstacle");
+
+        var all = Engine.Physics.OverlapCapsule(p0, p1, 0.6f, mask).Select(c => c.Name).ToArray();
+        Assert.Equal(["c", "a", "b"], all); // registration order
+        var room = new Collider[5];
+        Assert.Equal(3, Engine.Physics.OverlapCapsuleNonAlloc(p0, p1, 0.6f, room, mask));
+        Assert.Equal(all, room.Take(3).Select(c => c.Name));
+        Assert.Null(room[3]);
+        // Too small a buffer still counts them all and keeps the first.
+        var one = new Collider[1];
+        Assert.Equal(3, Engine.Physics.OverlapCapsuleNonAlloc(p0, p1, 0.6f, one, mask));
+        Assert.Equal("c", one[0].Name);
+        Assert.Equal(0, Engine.Physics.OverlapCapsuleNonAlloc(p0, p1, 0.6f, one, LayerMask.GetMask("no such layer in this test")));
+    }
+
+    [Fact]
+    public void Overlap_bounds_is_a_coarse_box_test_over_every_collider_and_bounds_follow_the_last_step()
+    {
+        var (w, wall, zone) = Corridor();
+        var found = new List<Collider> { wall.GetComponent<Collider>()! }; // cleared first
+        Engine.Physics.OverlapBounds(new Vector3(1.9f, -0.1f, -0.1f), new Vector3(2.1f, 0.1f, 0.1f), found);
+        Assert.Equal(["zone"], found.Select(c => c.Name)); // a trigger counts
+        Engine.Physics.OverlapBounds(new Vector3(-1, -1, -1), new Vector3(9, 1, 1), found);
+        Assert.Equal(["wall", "zone"], found.Select(c => c.Name).Order());
+        Engine.Physics.OverlapBounds(new Vector3(10, 10, 10), new Vector3(11, 11, 11), found);
+        Assert.Empty(found);
+
+        var box = wall.GetComponent<Collider>()!;
+        Assert.True(box.TryGetBounds(out var min, out var max));
+        Assert.True(Vector3.Distance(new Vector3(5f, -1.5f, -1.5f), min) < 1e-3f, $"min {min}");
+        Assert.True(Vector3.Distance(new Vector3(6f, 1.5f, 1.5f), max) < 1e-3f, $"max {max}");
+        // The physics scene sees a move at the next step.
+        wall.Transform.Position = new Vector3(5.5f, 0, 4);
+        Assert.True(box.TryGetBounds(out min, out _));
+        Assert.Equal(5f, min.X, 3);
+        Assert.Equal(-1.5f, min.Z, 3);
+        w.Step(Scene.Step);
+        Assert.True(box.TryGetBounds(out min, out _));
+        Assert.Equal(2.5f, min.Z, 2);
+        box.enabled = false;
+        Assert.False(box.TryGetBounds(out _, out _));
+        Engine.Physics.OverlapBounds(new Vector3(-10), new Vector3(10), found);
+        Assert.Equal(["zone"], found.Select(c => c.Name));
+        _ = zone;
+    }
+
+    [Fact]
     public void Layer_names_map_to_fixed_numbers_and_new_names_get_free_ones()
     {
         Assert.Equal(0, LayerMask.NameToLayer("Default"));

@@ -97,6 +97,28 @@ public sealed class PlayerPrefsTests : IDisposable
     }
 
     [Fact]
+    public void A_batch_reaches_the_file_whole_when_it_ends_and_reads_back_at_once()
+    {
+        PlayerPrefs.Open(_dir);
+        PlayerPrefs.SetInt("coin", 5);
+        using (PlayerPrefs.Batch())
+        {
+            PlayerPrefs.SetInt("coin", 65);
+            using (PlayerPrefs.Batch()) PlayerPrefs.SetString("note", "won");
+            PlayerPrefs.DeleteKey("gone");
+            PlayerPrefs.SetInt("currentLevel", 2);
+            Assert.Equal(65, PlayerPrefs.GetInt("coin"));
+            Assert.Equal("won", PlayerPrefs.GetString("note"));
+            // Until the outermost batch ends the file holds the record as it was before.
+            Assert.Equal([("coin", "int", (object)5L)], Rows());
+        }
+        Assert.Equal([("coin", "int", (object)65L), ("currentLevel", "int", 2L), ("note", "string", "won")], Rows());
+
+        PlayerPrefs.SetInt("coin", 70); // after the batch, every set is written at once again
+        Assert.Contains(("coin", "int", (object)70L), Rows());
+    }
+
+    [Fact]
     public void Values_survive_a_restart_exactly()
     {
         string tricky = "'); DROP TABLE prefs; -- \"引号\" \u0000 end";

@@ -32,6 +32,54 @@ public class RenderModelTests
     }
 
     [Fact]
+    public void A_deferred_refill_runs_once_when_the_geometry_is_read_and_a_direct_set_drops_it()
+    {
+        var m = new Mesh();
+        int fills = 0;
+        void Fill()
+        {
+            fills++;
+            m.SetVertices([Vector3.Zero, new Vector3(fills, 0, 0), Vector3.UnitZ]);
+            m.SetUv([Vector2.Zero, Vector2.UnitX, Vector2.UnitY]);
+            if (m.TriangleSpan.Length == 0) m.Triangles = [0, 2, 1];
+            m.RecalculateNormals();
+        }
+
+        m.RefillOnRead(Fill);
+        Assert.Equal(0, fills);
+        int v = m.Version; // reading the version is a read: a renderer compares it before uploading
+        Assert.Equal(1, fills);
+        Assert.Equal(new Vector3(1, 0, 0), m.VertexSpan[1]);
+        Assert.Equal(3, m.NormalSpan.Length);
+        Assert.Equal(v, m.Version);
+        Assert.Equal(1, fills);
+
+        // Only the latest pending refill runs, and every kind of read settles it.
+        m.RefillOnRead(() => throw new InvalidOperationException("replaced"));
+        m.RefillOnRead(Fill);
+        Assert.Equal(new Vector3(2, 0, 0), m.Vertices[1]);
+        foreach (var read in new Func<object>[] { () => m.VertexCount, () => m.Triangles, () => m.Uv, () => m.Normals, () => m.Bounds,
+                                                  () => m.UvSpan.Length, () => m.TriangleSpan.Length })
+        {
+            m.RefillOnRead(Fill);
+            int before = fills;
+            read();
+            Assert.Equal(before + 1, fills);
+        }
+
+        // Geometry set directly wins over a pending refill.
+        m.RefillOnRead(Fill);
+        m.Vertices = [Vector3.Zero, new Vector3(7, 0, 0), Vector3.UnitZ];
+        int n = fills;
+        Assert.Equal(new Vector3(7, 0, 0), m.VertexSpan[1]);
+        Assert.Equal(n, fills);
+
+        // Refilling in place keeps the checks of the copying setters.
+        Assert.Throws<ArgumentException>(() => m.SetVertices([Vector3.Zero]));
+        Assert.Throws<ArgumentException>(() => m.SetUv([Vector2.Zero]));
+    }
+
+    [Fact]
     public void Fan_wound_like_the_vision_cone_gets_upward_normals()
     {
         // Edge point i+1, apex, edge point i, with the angle falling as i grows: the cone's slice order.

@@ -1,5 +1,4 @@
 using QuietFloors.Engine;
-using QuietFloors.Engine;
 using QuietFloors.Game;
 using AdInfo = QuietFloors.Game.qbAdCallback.AdInfo;
 
@@ -170,24 +169,22 @@ public sealed class AdBridgeTests
     public void Close_runs_the_handler_registered_when_it_arrived_after_50_ms()
     {
         using var f = Ready();
-        using var first = new ManualResetEventSlim();
         int firstRuns = 0, secondRuns = 0;
-        var started = System.Diagnostics.Stopwatch.StartNew();
-        long ranAfterMs = -1;
-        qbAdCallback.VideoCloseCallBack = _ => { ranAfterMs = started.ElapsedMilliseconds; Interlocked.Increment(ref firstRuns); first.Set(); };
+        qbAdCallback.VideoCloseCallBack = _ => firstRuns++;
 
         f.Callback.Invoke("onAdClosed", 1, SdkFixture.Config("v", 1239));
         Assert.Null(qbAdCallback.VideoCloseCallBack);
+        f.Clock.Advance(TimeSpan.FromMilliseconds(49));
         Assert.Equal(0, firstRuns); // not before the pause
-        Action<AdInfo> next = _ => Interlocked.Increment(ref secondRuns);
+        Action<AdInfo> next = _ => secondRuns++;
         qbAdCallback.VideoCloseCallBack = next; // a new show refills the slot inside the 50 ms
 
-        Assert.True(first.Wait(TimeSpan.FromSeconds(5)));
-        Thread.Sleep(100);
+        f.Clock.Advance(TimeSpan.FromMilliseconds(1));
+        Assert.Equal(1, firstRuns);
+        f.Clock.Advance(TimeSpan.FromSeconds(1));
         Assert.Equal(1, firstRuns);
         Assert.Equal(0, secondRuns);
         Assert.Same(next, qbAdCallback.VideoCloseCallBack);
-        Assert.True(ranAfterMs >= 45, $"close handler ran after {ranAfterMs} ms");
     }
 
     [Fact]

@@ -22,26 +22,15 @@ public sealed class AdManagerTests
     }
 
     /// <summary>Runs <paramref name="sdk"/> on a thread of its own, as the ad module reports.</summary>
-    private static void FromSdkThread(Action sdk)
-    {
-        Exception? failure = null;
-        var t = new Thread(() => { try { sdk(); } catch (Exception e) { failure = e; } });
-        t.Start();
-        t.Join();
-        if (failure is not null) throw failure;
-    }
+    private static void FromSdkThread(Action sdk) => SdkFixture.FromSdkThread(sdk);
 
-    /// <summary>Steps frames until <paramref name="done"/> holds (the close arrives 50 ms of wall time later).</summary>
+    /// <summary>The close delay passes on the game clock and the main thread acts on what the module reported.</summary>
     private static void Pump(SdkFixture f, Func<bool> done)
     {
-        var until = DateTime.UtcNow.AddSeconds(5);
-        while (!done())
-        {
-            Assert.True(DateTime.UtcNow < until, "timed out waiting for the main thread to get the notification");
-            f.World.Step(0.02f);
-            Thread.Sleep(2);
-        }
+        SdkFixture.CloseDelayPasses();
         f.World.Step(0.02f);
+        f.World.Step(0.02f);
+        Assert.True(done(), "the notification never reached the main thread");
     }
 
     private static string[] OnlyReportTokens(SdkFixture f) => f.Attribution.Events.Where(e => e.CallbackParameters.Count == 0).Select(e => e.Token).ToArray();
@@ -162,7 +151,8 @@ public sealed class AdManagerTests
 
         // a second close of the same show finds the slots empty: no second payment
         FromSdkThread(() => f.Callback.Invoke("onAdClosed", 1, SdkFixture.Config("v1", 1239)));
-        Thread.Sleep(120);
+        SdkFixture.CloseDelayPasses();
+        Assert.Equal(0, f.Clock.PendingTimers); // the second close's handler ran
         f.World.Step(0.02f);
         Assert.Single(results);
     }

@@ -28,27 +28,6 @@ public sealed class ScreenAdsTests : IDisposable
         Assert.True(qbAdSdkAnd.initSdk());
     }
 
-    private void FromSdkThread(params string[] notifications)
-    {
-        var t = new Thread(() =>
-        {
-            foreach (var n in notifications) _sdk.Callback.Invoke(n, 1, SdkFixture.Config("v", 36));
-        });
-        t.Start();
-        t.Join();
-    }
-
-    private void PumpUntil(Func<bool> done)
-    {
-        var until = DateTime.UtcNow.AddSeconds(5);
-        while (!done())
-        {
-            Assert.True(DateTime.UtcNow < until, "timed out");
-            _f.World.Step(ScreenFixture.Frame);
-            Thread.Sleep(2);
-        }
-    }
-
     [Theory]
     [InlineData(true, 760)]
     [InlineData(false, 160)]
@@ -63,8 +42,8 @@ public sealed class ScreenAdsTests : IDisposable
         Assert.Equal("playAd(int 1, int 30001)", _sdk.AdSdk.CallsOf("playAd").Single().ToString());
         Assert.True(_f.Ui.gameWin.ActiveInHierarchy); // nothing happens until the SDK reports
 
-        FromSdkThread(watched ? ["onAdShowing", "onAdComplete", "onAdClosed"] : ["onAdShowing", "onAdClosed"]);
-        PumpUntil(() => !_f.Ui.gameWin.ActiveInHierarchy);
+        _sdk.WatchVideo(watched, () => _f.World.Step(ScreenFixture.Frame), "v", 36);
+        Assert.False(_f.Ui.gameWin.ActiveInHierarchy);
 
         Assert.Equal(coins, UserData.Coin);
         Assert.Equal(watched, ADManagerController.Instance!.HasUseRewardVideo);

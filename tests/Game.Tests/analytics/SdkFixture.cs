@@ -3,16 +3,6 @@ using QuietFloors.Game;
 
 namespace QuietFloors.Game.Tests;
 
-/// <summary>A clock that stands still until told to move.</summary>
-public sealed class ManualClock(DateTimeOffset start) : TimeProvider
-{
-    private DateTimeOffset _now = start;
-
-    public override DateTimeOffset GetUtcNow() => _now;
-
-    public void Advance(TimeSpan by) => _now += by;
-}
-
 /// <summary>The game-analytics client as the tests see it: every call recorded as one line.</summary>
 public sealed class RecordingGameAnalytics : IGameAnalyticsClient
 {
@@ -83,7 +73,8 @@ public sealed class SdkFixture : IDisposable
     public RecordingJavaPeer EventSdk { get; } = new("viv.uzozev.qbeventmod.qbEventSdk");
     public RecordingGameAnalytics GA { get; } = new();
     public RecordingAttribution Attribution { get; } = new();
-    public ManualClock Clock { get; } = new(T0);
+    /// <summary>The analytics clock and the game clock (the ad close delay runs on it).</summary>
+    public TestClock Clock { get; } = new(T0);
     public MemoryLogSink LogLines { get; } = new();
     public World World { get; }
 
@@ -106,6 +97,7 @@ public sealed class SdkFixture : IDisposable
         NetworkUtils.mState = null;
         WebRequest.ReachabilitySource = () => NetworkReachability.ReachableViaLocalAreaNetwork;
         AnalyticsClock.Provider = Clock;
+        GameClock.Provider = Clock;
         PlatformServices.GameAnalytics = GA;
         PlatformServices.Attribution = Attribution;
         qbAdSdk.AdConfig = new qbAdConf { isDebug = !gateOpen, showDebugAd = false };
@@ -129,6 +121,44 @@ public sealed class SdkFixture : IDisposable
     public static JavaObject Config(string? adId, int provider) =>
         new(new JavaPeer("AdInstanceConfiguration").Field("adPlacementId", adId).Field("adProviderType", provider));
 
+    /// <summary>Runs <paramref name="sdk"/> on a thread of its own, as the ad module reports, and waits for it.</summary>
+    public static void FromSdkThread(Action sdk)
+    {
+        Exception? failure = null;
+        var t = new Thread(() =>
+        {
+            try { sdk(); }
+            catch (Exception e) { failure = e; }
+        });
+        t.Start();
+        t.Join();
+        if (failure is not null) throw failure;
+    }
+
+    /// <summary>The ad module reports <paramref name="notifications"/> for one ad, in order, from its own thread.</summary>
+    public void Report(string adId, int provider, params string[] notifications) =>
+        FromSdkThread(() =>
+        {
+            foreach (var n in notifications) Callback.Invoke(n, 1, Config(adId, provider));
+        });
+
+    /// <summary>The close delay passes on the game clock (whichever test clock is set now): a close handler runs.</summary>
+    public static void CloseDelayPasses() =>
+        (GameClock.Provider as TestClock ?? throw new InvalidOperationException("the game clock is not a test clock"))
+            .Advance(qbAdCallbackAnd.CloseDelay);
+
+    /// <summary>
+    /// A rewarded video as the module plays it: shown, completed when watched <paramref name="toTheEnd"/>, closed;
+    /// then the close delay passes and <paramref name="step"/> runs two frames for the main thread to act.
+    /// </summary>
+    public void WatchVideo(bool toTheEnd, Action step, string adId = "v1", int provider = 1239)
+    {
+        Report(adId, provider, toTheEnd ? ["onAdShowing", "onAdComplete", "onAdClosed"] : ["onAdShowing", "onAdClosed"]);
+        CloseDelayPasses();
+        step();
+        step();
+    }
+
     /// <summary>Every event that reached the maker's event module, as (category, id, JSON).</summary>
     public List<(string Category, string Id, string Json)> Events() =>
         EventSdk.CallsOf("trackEvent").Select(c => (c.Args[0].AsString()!, c.Args[1].AsString()!, c.Args[4].AsString()!)).ToList();
@@ -141,6 +171,7 @@ public sealed class SdkFixture : IDisposable
         PlatformServices.GameAnalytics = null;
         PlatformServices.Attribution = null;
         AnalyticsClock.Provider = TimeProvider.System;
+        GameClock.Provider = TimeProvider.System;
         qbAdSdk.AdConfig = null;
     }
 }

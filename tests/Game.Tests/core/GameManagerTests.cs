@@ -187,4 +187,44 @@ public sealed class GameManagerTests
         for (int i = 1; i <= GameModel.levelSum; i++)
             Assert.True(Color.TryParseHtml(table[i.ToString()], out _), $"colour of template {i}");
     }
+
+    /// <summary>What the store's file holds for <paramref name="keys"/>, read with a connection of its own.</summary>
+    private static Dictionary<string, long> OnDisk(params string[] keys)
+    {
+        using var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={PlayerPrefs.StorePath};Mode=ReadOnly;Pooling=False");
+        c.Open();
+        var found = new Dictionary<string, long>();
+        foreach (var key in keys)
+        {
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "SELECT value FROM prefs WHERE key = $k";
+            cmd.Parameters.AddWithValue("$k", key);
+            if (cmd.ExecuteScalar() is long v) found[key] = v;
+        }
+        return found;
+    }
+
+    [Fact]
+    public void A_won_level_stores_its_card_coins_and_next_level_together()
+    {
+        using var game = new TestGame(startLevel: 4);
+        UserData.Coin = 100;
+        UserData.CardCount = 1;
+        game.Manager.isGetCard = true;
+        var before = OnDisk("coin", "currentLevel", "cardCount");
+        Assert.Equal(new Dictionary<string, long> { ["coin"] = 100, ["currentLevel"] = 4, ["cardCount"] = 1 }, before);
+
+        // Whenever the win announces a change, a kill at that moment would leave what the file holds.
+        var seen = new List<Dictionary<string, long>>();
+        CallBack look = () => seen.Add(OnDisk("coin", "currentLevel", "cardCount"));
+        EventCenter.AddListener(EventTypeEnum.UpdateCoin, look);
+        game.Manager.GameWin();
+        EventCenter.RemoveListener(EventTypeEnum.UpdateCoin, look);
+
+        var after = new Dictionary<string, long> { ["coin"] = 160, ["currentLevel"] = 5, ["cardCount"] = 2 };
+        Assert.NotEmpty(seen);
+        Assert.All(seen, s => Assert.True(s.SequenceEqual(before) || s.SequenceEqual(after), "half a win on disk: " + string.Join(", ", s)));
+        Assert.Equal(after, OnDisk("coin", "currentLevel", "cardCount"));
+        Assert.Equal((160, 5, 2), (UserData.Coin, UserData.CurrentLevel, UserData.CardCount));
+    }
 }

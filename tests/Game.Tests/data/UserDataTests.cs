@@ -101,6 +101,8 @@ public sealed class UserDataTests : IDisposable
             ["isFirstInstallApp"] = 1L,
             ["isFirstStartGame"] = 1L,
             ["getMoneyBox"] = 0L,
+            ["musicVolume"] = 1.0,
+            ["effectsVolume"] = 1.0,
         };
         Assert.Equal(expected.OrderBy(p => p.Key), StoredRows().OrderBy(p => p.Key));
     }
@@ -289,5 +291,47 @@ public sealed class UserDataTests : IDisposable
         Assert.Single(Directory.GetFiles(_dir, PlayerPrefs.FileName + ".damaged-*"));
         Assert.Contains(_log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("moved it aside"));
         Assert.Equal(1L, StoredRows()["currentLevel"]);
+    }
+
+    public static TheoryData<string, int, int, Func<int>> OutOfRange => new()
+    {
+        // key, stored value, what loads, the property
+        { "skinIndex", 9999, 0, () => UserData.SkinIndex },
+        { "skinIndex", -1, 0, () => UserData.SkinIndex },
+        { "trailingIndex", -3, 0, () => UserData.TrailingIndex },
+        { "trailingIndex", 8, 0, () => UserData.TrailingIndex },
+        { "currentLevel", -5, 1, () => UserData.CurrentLevel },
+        { "currentLevel", 0, 1, () => UserData.CurrentLevel },
+        { "cardCount", -2, 0, () => UserData.CardCount },
+        { "shopUnLockSkinCount", -1, 0, () => UserData.ShopUnLockSkinCount },
+    };
+
+    [Theory]
+    [MemberData(nameof(OutOfRange))]
+    public void An_out_of_range_stored_value_falls_back_to_the_default_with_a_warning_and_the_game_starts(
+        string key, int stored, int loads, Func<int> property)
+    {
+        PlayerPrefs.Close();
+        using var game = new TestGame(start: false);
+        PlayerPrefs.SetInt(key, stored);
+        PlayerPrefs.SetInt("coin", 77);
+        game.Step(); // the game scene starts: the record loads and the level is built
+
+        Assert.Equal(loads, property());
+        Assert.Equal(loads, PlayerPrefs.GetInt(key, -100));
+        Assert.Equal(77, UserData.Coin);
+        Assert.True(game.LogLines.Contains($"stored \"{key}\" {stored} is out of range", LogLevel.Warning), "no warning");
+        Assert.NotNull(game.Level);
+    }
+
+    [Fact]
+    public void Owned_lists_drop_ids_that_name_no_skin_or_trail()
+    {
+        PlayerPrefs.SetString("ownSkinList", "[0,3,9999,-7]");
+        PlayerPrefs.SetString("ownTrailingList", "[2,-3]");
+        UserData.InitUserData();
+        Assert.Equal([0, 3], UserData.ownCoinSkinList);
+        Assert.Equal([0, 2], UserData.ownTrailingList);
+        Assert.Contains(_log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("\"ownSkinList\" holds unknown ids (9999,-7)"));
     }
 }

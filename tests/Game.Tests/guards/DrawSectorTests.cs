@@ -203,6 +203,93 @@ public class DrawSectorTests
         Assert.True(alarm.Transform.Position.Z > -4f);
     }
 
+    /// <summary>
+    /// Cones leave out the rays that cannot reach the player; the catch must come out exactly as when every
+    /// ray is cast. Around a guard, near the ends of the rays and the edges of the fan, with and without a
+    /// wall in between: a probe that runs just before the cone in the same frame casts all of its rays as the
+    /// cone always did, and the cone catches the player in the first frame in which one of them sees him.
+    /// </summary>
+    [Fact]
+    public void A_catch_is_decided_as_if_every_ray_were_cast()
+    {
+        int caught = 0, cases = 0;
+        foreach (int segments in new[] { 60, 4 })
+            foreach (bool wall in new[] { false, true })
+                foreach (float yaw in new[] { -50f, -45.5f, -44.9f, -30f, -11.25f, 0f, 11.25f, 30f, 44.9f, 45.5f, 50f })
+                    foreach (float distance in new[] { 1f, 3f, 5.3f, 5.9f, 6.2f, 6.45f, 6.55f, 7f })
+                    {
+                        if (segments == 4 && wall) continue;
+                        var scene = new GuardScene(playerAt: Ahead(yaw, distance));
+                        var probe = (SightProbe)scene.World.CreateObject("probe").AddComponent(new SightProbe());
+                        if (wall) scene.Box("wall", new Vector3(-0.6f, 1f, 2.5f), new Vector3(1.2f, 2f, 0.4f), "Architecture");
+                        var guard = scene.Guard(Vector3.Zero, null, g => g._PatrolmanState = PatrolmanState.idle);
+                        probe.cone = guard.SceneObject.Find("DrawSector")!.GetComponent<DrawSector>()!;
+                        probe.cone.Segments = segments;
+                        int firstSeen = -1, firstCaught = -1;
+                        for (int f = 0; f < 4; f++)
+                        {
+                            scene.Step();
+                            if (firstSeen < 0 && probe.sawPlayer) firstSeen = f;
+                            if (firstCaught < 0 && StateOf(guard) == PatrolmanState.Jump) firstCaught = f;
+                        }
+                        Assert.True(firstSeen == firstCaught,
+                            $"{segments} segments, wall {wall}, yaw {yaw}, distance {distance}: every ray first sees at frame {firstSeen}, the cone catches at {firstCaught}");
+                        cases++;
+                        if (firstCaught >= 0) caught++;
+                    }
+        // Both outcomes occur, so the table probes the boundary rather than one side of it.
+        Assert.InRange(caught, cases / 5, cases - cases / 5);
+    }
+
+    /// <summary>Casts every ray of a cone, as the cone did before it left any out, in the same frame just before it.</summary>
+    private sealed class SightProbe : Component
+    {
+        public DrawSector? cone;
+        public bool sawPlayer;
+
+        protected override void Update()
+        {
+            if (cone is null || !cone.IsActiveAndEnabled) return;
+            var toWorld = cone.Transform.LocalToWorld;
+            var origin = toWorld.Translation;
+            for (int i = 0; i <= cone.Segments; i++)
+            {
+                var local = SectorLayout.EdgePoint(i, cone.Radius, cone.angleDegree, cone.Segments);
+                var dir = Vector3.Normalize(Vector3.Transform(local, toWorld) - origin);
+                if (Physics.Raycast(origin, dir, out var hit, cone.Radius) && hit.Collider.SceneObject.CompareTag("Player")) sawPlayer = true;
+            }
+        }
+    }
+
+    [Fact]
+    public void A_fan_read_after_the_frame_is_the_fan_every_ray_draws()
+    {
+        // The player off to the side: the look casts the rays toward him, the drawing casts the rest later.
+        var (scene, _, cone) = Room(playerAt: Ahead(-60f, 3f));
+        scene.Box("wall", new Vector3(1f, 1f, 3f), new Vector3(4f, 2f, 0.4f), "Architecture");
+        scene.Step(2);
+        var deferred = cone.Mesh!.Vertices;
+        var normals = cone.Mesh.Normals;
+        var eager = cone.CreateMesh(cone.Radius, cone.angleDegree, cone.Segments).Vertices;
+        Assert.Equal(eager, deferred);
+        Assert.Equal(cone.Mesh.Normals, normals);
+        Assert.Contains(deferred, v => v.Length() > 0 && v.Length() < cone.Radius - 1f); // the wall clips part of the fan
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 0f, 1f, 0f, 0f, 5f, true)]    // straight through the box
+    [InlineData(0f, 0f, 0f, 1f, 0f, 0f, 1.9f, false)] // stops short
+    [InlineData(0f, 0f, 0f, -1f, 0f, 0f, 9f, false)]  // points away
+    [InlineData(0f, 1.2f, 0f, 1f, 0f, 0f, 9f, false)] // passes above
+    [InlineData(0f, 0.99f, 0f, 1f, 0f, 0f, 9f, true)] // grazes the top
+    [InlineData(2.5f, 0f, 0f, 0f, 0f, 1f, 9f, true)]  // starts inside
+    public void A_sight_segment_meets_a_box_where_it_passes_through_it(float ox, float oy, float oz, float dx, float dy, float dz, float length, bool meets)
+    {
+        var min = new Vector3(2f, -1f, -1f);
+        var max = new Vector3(3f, 1f, 1f);
+        Assert.Equal(meets, DrawSector.SegmentMeetsBox(new Vector3(ox, oy, oz), Vector3.Normalize(new Vector3(dx, dy, dz)), length, min, max));
+    }
+
     /// <summary>Counts how often its object is shown.</summary>
     private sealed class EnableCounter : Component
     {

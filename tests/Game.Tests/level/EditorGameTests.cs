@@ -134,6 +134,13 @@ public class EditorGameTests
     [InlineData("level.json", LevelFiles.BadCharacterMessage)]
     [InlineData("what?", LevelFiles.BadCharacterMessage)]
     [InlineData("star*", LevelFiles.BadCharacterMessage)]
+    [InlineData("   ", LevelFiles.BadCharacterMessage)]
+    [InlineData("level ", LevelFiles.BadCharacterMessage)]
+    [InlineData("level.", LevelFiles.BadCharacterMessage)]
+    [InlineData("CON", LevelFiles.BadCharacterMessage)]
+    [InlineData("nul", LevelFiles.BadCharacterMessage)]
+    [InlineData("Com1", LevelFiles.BadCharacterMessage)]
+    [InlineData("LPT9", LevelFiles.BadCharacterMessage)]
     public void A_name_outside_letters_digits_dash_underscore_and_space_is_refused(string name, string message)
     {
         using var s = new EditorSession();
@@ -295,12 +302,242 @@ public class EditorGameTests
                      s.Scene.Tools.rows!.Children[0].Find("Value")!.GetComponent<InputField>()!.text);
 
         var inspector = s.Scene.Tools.inspector!;
+        s.Tap(inspector.Find("TurnRight90")!);
         s.Tap(inspector.Find("TurnRight")!);
-        s.Tap(inspector.Find("TurnRight")!);
-        Assert.Equal(90f, guard.Transform.LocalEulerAngles.Y, 2);
+        Assert.Equal(105f, guard.Transform.LocalEulerAngles.Y, 2);
+        s.Tap(inspector.Find("TurnLeft")!);
+        s.Tap(inspector.Find("TurnLeft90")!);
+        s.Tap(inspector.Find("TurnLeft90")!);
+        Assert.Equal(270f, guard.Transform.LocalEulerAngles.Y, 2);
         s.Tap(inspector.Find("Delete")!);
         Assert.Empty(s.Scene.Level.patrolmanObj!.Children);
         Assert.Null(s.Scene.Tools.Selected);
         Assert.False(inspector.ActiveSelf);
+    }
+
+    [Fact]
+    public void Pressing_a_new_guard_moves_the_guard_with_its_route()
+    {
+        using var s = new EditorSession();
+        s.Confirm("body");
+        s.Tap(s.Scene.Palette["Guard"].SceneObject);
+        var guard = s.Scene.Level.patrolmanObj!.Children.Single();
+        var points = guard.Find("paths")!.Children.Select(p => p.Transform).ToArray();
+        var before = points.Select(p => p.Position).ToArray();
+        Assert.Equal(0f, MathF.Abs(before[0].X) + MathF.Abs(before[0].Z)); // the first route point lies under the body
+        s.Drag(new Vector3(0, Floor, 0), new Vector3(3, Floor, -5));
+        Assert.Equal(new Vector3(3, Floor, -5), guard.Transform.Position);
+        for (int i = 0; i < points.Length; i++) Assert.Equal(before[i] + new Vector3(3, 0, -5), points[i].Position);
+    }
+
+    [Fact]
+    public void Two_saves_of_one_level_at_once_leave_one_whole_document()
+    {
+        using var s = new EditorSession();
+        var path = s.FileOf("race");
+        string small = new LevelModel { levelName = "race" }.ToJson();
+        var big = new LevelModel { levelName = "race" };
+        for (int i = 0; i < 200; i++) big.keyModel.Add(new keyModel(new VectorModel(i, 0, i), new VectorModel(), new VectorModel(1, 1, 1), []));
+        string large = big.ToJson();
+        for (int round = 0; round < 300; round++)
+        {
+            Parallel.Invoke(() => LevelFiles.WriteWhole(path, small), () => LevelFiles.WriteWhole(path, large));
+            var text = File.ReadAllText(path);
+            Assert.True(text == small || text == large, $"round {round}: the file holds neither save");
+        }
+        Assert.Equal([path], Directory.GetFiles(s.Folder)); // no temporary file left behind
+    }
+
+    [Theory]
+    [InlineData("{\"keyModel\":[{\"position\":{\"x\":1e39,\"y\":0,\"z\":0},\"rotation\":{\"x\":0,\"y\":0,\"z\":0},\"scale\":{\"x\":1,\"y\":1,\"z\":1},\"arrayList\":[]}]}", "keyModel[0].position.x")]
+    [InlineData("{\"fanModel\":[{\"position\":{\"x\":0,\"y\":0,\"z\":0},\"rotation\":{\"x\":0,\"y\":0,\"z\":0},\"scale\":{\"x\":1,\"y\":1,\"z\":1},\"arrayList\":[1e39,true,0,1]}]}", "force (entry 0)")]
+    [InlineData("{\"fanModel\":[{\"position\":{\"x\":0,\"y\":0,\"z\":0},\"rotation\":{\"x\":0,\"y\":0,\"z\":0},\"scale\":{\"x\":1,\"y\":1,\"z\":1},\"arrayList\":[\"NaN\",true,0,1]}]}", "force (entry 0)")]
+    [InlineData("{\"patrolmanModel\":[{\"position\":{\"x\":0,\"y\":0,\"z\":0},\"rotation\":{\"x\":0,\"y\":0,\"z\":0},\"scale\":{\"x\":1,\"y\":1,\"z\":1},\"arrayList\":[\"Infinity,0,0\",{\"x\":0,\"y\":0,\"z\":0},{\"x\":0,\"y\":0,\"z\":0},{\"x\":0,\"y\":0,\"z\":0},0,true,5,10,1]}]}", "waypoint 1 (entry 0)")]
+    public void A_document_with_a_number_that_is_not_finite_is_refused(string json, string where)
+    {
+        using var s = new EditorSession();
+        Directory.CreateDirectory(s.Folder);
+        File.WriteAllText(s.FileOf("huge"), json);
+        s.Confirm("huge", mode: 1);
+        Assert.Contains(where, s.Message);
+        foreach (var kind in Enum.GetValues<LevelElementKind>())
+            foreach (var e in s.Scene.Level.ContainerOf(kind).Children)
+                Assert.True(float.IsFinite(e.Transform.Position.X));
+    }
+
+    [Theory]
+    [InlineData(0, "1e39")]
+    [InlineData(0, "NaN")]
+    [InlineData(2, "-Infinity")]
+    public void The_inspector_refuses_a_number_that_is_not_finite(int row, string text)
+    {
+        using var s = new EditorSession();
+        s.Confirm("typed");
+        s.Tap(s.Scene.Palette["Trap"].SceneObject);
+        var trap = s.Scene.Level.trapObj!.Children.Single().GetComponent<Trap_1>()!;
+        var before = (trap.trapRotationTime, trap.delayTime);
+        var box = s.Scene.Tools.rows!.Children[row].Find("Value")!.GetComponent<InputField>()!;
+        var es = s.Scene.Events;
+        es.Tap(box.SceneObject);
+        while (box.text.Length > 0) es.KeyBackspace();
+        es.TypeText(text);
+        es.KeyEnter();
+        Assert.Equal(before, (trap.trapRotationTime, trap.delayTime));
+        Assert.Contains("finite", s.Message);
+        s.Tap(s.Scene.Save.SceneObject); // and the level still saves
+        Assert.True(File.Exists(s.FileOf("typed")));
+    }
+
+    [Theory]
+    [InlineData(16)]
+    [InlineData(184)]
+    public void An_exported_shipped_level_opens_and_saves_back_byte_for_byte(int level)
+    {
+        using var s = new EditorSession();
+        var json = LevelDocuments.FromTemplate(Resources.Load<SceneObject>("LevelPrefab/" + level), level.ToString()).ToJson();
+        Directory.CreateDirectory(s.Folder);
+        File.WriteAllText(s.FileOf(level.ToString()), json);
+        s.Confirm(level.ToString(), mode: 1);
+        Assert.True(s.OnPageTwo);
+        Assert.Null(s.Message);
+        Assert.NotEmpty(s.Scene.Level.ContainerOf(LevelElementKind.Wall).Children);
+        Assert.Single(s.Scene.Level.ContainerOf(LevelElementKind.StartPoint).Children);
+        s.Run(1f);
+        s.Tap(s.Scene.Save.SceneObject);
+        Assert.Equal(json, File.ReadAllText(s.FileOf(level.ToString())));
+    }
+
+    [Fact]
+    public void A_level_with_one_of_every_kind_round_trips_byte_for_byte()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "qf-editor-" + Guid.NewGuid().ToString("N"));
+        string first;
+        try
+        {
+            using (var s = new EditorSession(root))
+            {
+                s.Confirm("every kind");
+                int i = 0;
+                foreach (var (caption, _, _) in EditorScene.PaletteEntries)
+                {
+                    s.Tap(s.Scene.Palette[caption].SceneObject);
+                    var e = s.Scene.Tools.Selected!;
+                    e.Transform.Position = new Vector3(-12 + (i % 7) * 4, e.Transform.Position.Y, -20 + (i / 7) * 5.5f);
+                    i++;
+                }
+                s.Tap(s.Scene.Save.SceneObject);
+                first = File.ReadAllText(s.FileOf("every kind"));
+                var model = LevelModel.FromJson(first);
+                foreach (var kind in Enum.GetValues<LevelElementKind>())
+                    if (kind != LevelElementKind.Floor) Assert.NotEmpty(model.ListOf(kind));
+            }
+            using (var s = new EditorSession(root))
+            {
+                s.Confirm("every kind", mode: 1);
+                Assert.Null(s.Message);
+                s.Tap(s.Scene.Save.SceneObject);
+                Assert.Equal(first, File.ReadAllText(s.FileOf("every kind")));
+            }
+        }
+        finally { Directory.Delete(root, recursive: true); }
+    }
+
+    [Fact]
+    public void Every_change_undoes_and_redoes_and_duplicate_and_the_delete_key_act_on_the_picked_element()
+    {
+        using var s = new EditorSession();
+        s.Confirm("history");
+        string Doc() => s.Editor.CurrentDocument().ToJson();
+        var states = new List<string> { Doc() };
+        s.Tap(s.Scene.Palette["Fan"].SceneObject);
+        states.Add(Doc());
+        s.Drag(new Vector3(0, Floor, 0), new Vector3(4, Floor, -7));
+        states.Add(Doc());
+        s.Tap(s.Scene.Tools.inspector!.Find("TurnRight90")!);
+        states.Add(Doc());
+        var copy = s.Scene.Tools.Duplicate()!;
+        Assert.Equal(2, s.Scene.Level.fanObj!.Children.Count);
+        Assert.Same(copy, s.Scene.Tools.Selected);
+        states.Add(Doc());
+        s.Scene.Tools.Select(s.Scene.Level.fanObj!.Children[0]); // the first fan goes; the copy stays
+        Assert.True(s.Editor.OnKey("Delete"));
+        Assert.Single(s.Scene.Level.fanObj!.Children);
+        states.Add(Doc());
+        Assert.Equal(states.Count, states.Distinct().Count());
+
+        for (int i = states.Count - 2; i >= 0; i--)
+        {
+            Assert.True(s.Editor.OnKey("Ctrl+Z"));
+            Assert.Equal(states[i], Doc());
+        }
+        s.Editor.OnKey("Ctrl+Z"); // nothing before the opened level
+        Assert.Equal(states[0], Doc());
+        for (int i = 1; i < states.Count; i++)
+        {
+            s.Editor.OnKey("Ctrl+Y");
+            Assert.Equal(states[i], Doc());
+        }
+        // A change after an undo drops what could have been redone.
+        s.Editor.OnKey("Ctrl+Z");
+        s.Tap(s.Scene.Palette["Key"].SceneObject);
+        var now = Doc();
+        s.Editor.OnKey("Ctrl+Y");
+        Assert.Equal(now, Doc());
+    }
+
+    [Fact]
+    public void Publish_opens_only_after_a_won_try_and_stores_the_winning_input_beside_the_level()
+    {
+        using var s = new EditorSession();
+        var json = LevelDocuments.FromTemplate(Resources.Load<SceneObject>("LevelPrefab/1"), "walk").ToJson();
+        Directory.CreateDirectory(s.Folder);
+        File.WriteAllText(s.FileOf("walk"), json);
+        s.Confirm("walk", mode: 1);
+        Assert.False(s.Scene.Publish.interactable);
+        s.Editor.ClickPublishButton();
+        Assert.Equal(EditorGame.TryNotWonMessage, s.Message);
+
+        // A try given up with Esc wins nothing.
+        s.Tap(s.Scene.Try.SceneObject);
+        var first = s.Editor.CurrentTry!;
+        Assert.Same(first.World, WindowHooks.NextWorld);
+        first.World.Step(EditorTry.FrameTime);
+        Assert.True(s.Editor.OnKey("Escape"));
+        Assert.Same(s.World, WindowHooks.NextWorld);
+        s.Step();
+        Assert.Null(s.Editor.CurrentTry);
+        Assert.False(s.Scene.Publish.interactable);
+
+        // A won try: the shipped script played through the try's joystick, as a finger would.
+        s.Tap(s.Scene.Try.SceneObject);
+        var t = s.Editor.CurrentTry!;
+        var replay = Replay.Load(Path.Combine(Path.GetDirectoryName(Resources.Root!)!, "Replays", "1.json"));
+        var runner = new ReplayRunner(t.World, t.Scene.Manager);
+        int step = -1;
+        for (int f = 0; f < 3000 && !t.Finished; f++)
+        {
+            while (step + 1 < replay.steps.Count && replay.steps[step + 1].t <= f * EditorTry.FrameTime + 0.01f) step++;
+            runner.Feed(step >= 0 ? new Vector2(replay.steps[step].x, replay.steps[step].y) : Vector2.Zero);
+            t.World.Step(EditorTry.FrameTime);
+        }
+        Assert.True(t.Won);
+        Assert.Same(s.World, WindowHooks.NextWorld); // the won try went back by itself
+        s.Step();
+        Assert.Equal(EditorGame.TryWonMessage, s.Message);
+        Assert.True(s.Scene.Publish.interactable);
+        s.Tap(s.Scene.Publish.SceneObject);
+        var published = EditorGame.PublishedFolder(s.Folder);
+        Assert.Equal(json, File.ReadAllText(Path.Combine(published, "walk.json")));
+        var stored = Replay.Load(Path.Combine(published, "walk" + PublishedLevels.ReplaySuffix));
+        Assert.NotEmpty(stored.steps);
+        PublishedLevels.Folder = published;
+        try { Assert.Equal(["walk"], PublishedLevels.Names()); }
+        finally { PublishedLevels.Folder = null; }
+
+        // An edit after the win closes Publish until the changed level is won again.
+        s.Tap(s.Scene.Palette["Key"].SceneObject);
+        s.Step(15);
+        Assert.False(s.Scene.Publish.interactable);
+        WindowHooks.Reset();
     }
 }

@@ -132,7 +132,11 @@ public class LevelDataTests
             var root = doc.RootElement;
             Assert.Equal(["levelName", "blueShockList", "buttonModel", "cardModel", "ejectModel", "fanModel", "freeDoorModel",
                           "glassWallModel", "ironDoorModel", "keyModel", "mechanismDoorModel", "patrolmanModel", "redShockModel",
-                          "trapModel"], root.EnumerateObject().Select(p => p.Name));
+                          "trapModel",
+                          // added after the first thirteen
+                          "wallModel", "floorModel", "startPointModel", "endGameModel", "houseTopModel", "infraredModel",
+                          "powerGridModel", "firingZoneModel", "bedModel", "camouflageModel", "moneyBoxModel", "tryTrailingModel"],
+                         root.EnumerateObject().Select(p => p.Name));
             Assert.Equal("关卡 1", root.GetProperty("levelName").GetString());
 
             var button = root.GetProperty("buttonModel")[0];
@@ -157,7 +161,9 @@ public class LevelDataTests
         var json = level.Data.ParseLevel().ToJson();
         Assert.Equal("{\"levelName\":\"\",\"blueShockList\":[],\"buttonModel\":[],\"cardModel\":[],\"ejectModel\":[],\"fanModel\":[],"
                      + "\"freeDoorModel\":[],\"glassWallModel\":[],\"ironDoorModel\":[],\"keyModel\":[],\"mechanismDoorModel\":[],"
-                     + "\"patrolmanModel\":[],\"redShockModel\":[],\"trapModel\":[]}", json);
+                     + "\"patrolmanModel\":[],\"redShockModel\":[],\"trapModel\":[],\"wallModel\":[],\"floorModel\":[],\"startPointModel\":[],"
+                     + "\"endGameModel\":[],\"houseTopModel\":[],\"infraredModel\":[],\"powerGridModel\":[],\"firingZoneModel\":[],"
+                     + "\"bedModel\":[],\"camouflageModel\":[],\"moneyBoxModel\":[],\"tryTrailingModel\":[]}", json);
         level.Data.InitAll(LevelModel.FromJson(json));
         foreach (var kind in Enum.GetValues<LevelElementKind>()) Assert.Empty(level.Data.ContainerOf(kind).Children);
     }

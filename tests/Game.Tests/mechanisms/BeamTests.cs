@@ -44,6 +44,8 @@ public class BeamTests
         Assert.All(beam.redPot, d => Assert.Equal(Vector3.Zero, d.Transform.LocalPosition));
         s.Run(0.5f);
         Assert.All(beam.redPot, d => Assert.Equal(Vector3.Zero, d.Transform.LocalPosition));
+        Assert.NotEmpty(beam.redPot);
+        Assert.All(beam.redPot, d => Assert.False(d.ActiveInHierarchy, "a switched-off beam leaves its dot in the air"));
 
         EventCenter.Broadcast(EventTypeEnum.RedShock, false, 1);
         steps = 0;
@@ -63,6 +65,7 @@ public class BeamTests
         Assert.True(volume.enabled);
         s.Run(0.5f);
         Assert.All(beam.redPot, d => Assert.True(d.Transform.LocalPosition.Z > 0.5f, "dots run again"));
+        Assert.All(beam.redPot, d => Assert.True(d.ActiveInHierarchy));
     }
 
     [Fact]
@@ -101,6 +104,7 @@ public class BeamTests
         Assert.Equal(RigidbodyConstraints.FreezeAll, s.Player.GetComponent<Rigidbody>()!.constraints);
         Assert.Equal(1, s.Loses);
         Assert.Equal(LossCause.Beam, LossCause.Current);
+        Assert.Equal(LossKind.Infrared, LossCause.Kind);
         float x = s.Player.Transform.Position.X;
         s.Run(0.3f);
         Assert.Equal(x, s.Player.Transform.Position.X, 3);
@@ -175,6 +179,7 @@ public class BeamTests
         Assert.Equal(PlayerState.death, s.Move.PlayerState);
         Assert.Equal(1, s.Loses);
         Assert.Equal(LossCause.Grid, LossCause.Current);
+        Assert.Equal(LossKind.Fence, LossCause.Kind);
     }
 
     [Fact]
@@ -220,6 +225,7 @@ public class BeamTests
         s.Run(0.3f);
         Assert.True(s.Loses > 0);
         Assert.Equal(LossCause.Beam, LossCause.Current);
+        Assert.Equal(LossKind.BlueBeam, LossCause.Kind);
         // The shock does not change the player's state.
         Assert.Equal(PlayerState.move, s.Move.PlayerState);
     }
@@ -251,6 +257,7 @@ public class BeamTests
         s.Step();
         Assert.Equal(1, s.Loses);
         Assert.Equal(LossCause.Beam, LossCause.Current);
+        Assert.Equal(LossKind.Laser, LossCause.Kind);
         float frozenA = a.lasers[0].Transform.LocalScale.X, frozenC = c.lasers[0].Transform.LocalScale.X;
         s.Run(0.5f);
         Assert.Equal(frozenA, a.lasers[0].Transform.LocalScale.X);
@@ -286,5 +293,45 @@ public class BeamTests
         Assert.True(spot.ActiveSelf);
         Assert.InRange(spot.Transform.Position.X, move.startPos!.Position.X, move.startPos.Position.X + 0.6f);
         Assert.Equal(6f, laser.lasers[0].Transform.LocalScale.X, 4);
+    }
+
+    [Fact]
+    public void A_button_held_down_shrinks_its_laser_in_the_configured_time_however_often_it_repeats_the_press()
+    {
+        using var s = new MechanismScene();
+        var laser = s.Place<Laser>(LaserPath, Vector3.Zero, setup: l => l.id = 1);
+        s.Step();
+        var body = laser.lasers[0].Transform;
+        var volume = laser.lasers[0].GetComponent<BoxCollider>()!;
+
+        // A crate on a red-shock button repeats the press every physics step.
+        float t = 0f;
+        while (body.LocalScale.X > 0f && t < 3f)
+        {
+            EventCenter.Broadcast(EventTypeEnum.RedShock, true, 1);
+            s.Step();
+            t += World.DefaultFixedDeltaTime;
+        }
+        Assert.InRange(t, laser.laserScaleSmallerTime - 0.03f, laser.laserScaleSmallerTime + 0.03f);
+        for (int i = 0; i < 10; i++)
+        {
+            EventCenter.Broadcast(EventTypeEnum.RedShock, true, 1);
+            s.Step();
+        }
+        Assert.Equal(0f, body.LocalScale.X);
+        Assert.False(volume.enabled);
+
+        // Released half-way through the growth and pressed again: it shrinks from there, and grows back whole.
+        EventCenter.Broadcast(EventTypeEnum.RedShock, false, 1);
+        s.Run(0.5f);
+        Assert.InRange(body.LocalScale.X, 2.5f, 3.5f);
+        EventCenter.Broadcast(EventTypeEnum.RedShock, true, 1);
+        s.Run(0.3f);
+        float shrinking = body.LocalScale.X;
+        Assert.True(shrinking < 2.5f, $"width {shrinking} while pressed again");
+        EventCenter.Broadcast(EventTypeEnum.RedShock, false, 1);
+        s.Run(1.1f);
+        Assert.Equal(6f, body.LocalScale.X, 3);
+        Assert.True(laser.laserSpots[0].ActiveSelf);
     }
 }

@@ -137,6 +137,7 @@ public class DoorTrapFanTests
         Assert.Equal(90f, trap.rightTrap!.Transform.LocalEulerAngles.Z, 1);
         Assert.True(s.Loses > 0);
         Assert.Equal(LossCause.Trap, LossCause.Current);
+        Assert.Equal(LossKind.Trapdoor, LossCause.Kind);
         Assert.Equal(PlayerState.trapDeath, s.Move.PlayerState);
         Assert.False(s.Player.GetComponent<CapsuleCollider>()!.enabled);
         Assert.Equal(Trap_1.FallConstraints, s.Player.GetComponent<Rigidbody>()!.constraints);

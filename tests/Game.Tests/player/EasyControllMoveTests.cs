@@ -227,4 +227,41 @@ public class EasyControllMoveTests
         level.World.Run(0.2f);
         Assert.False(level.Move.isCollider);
     }
+
+    [Theory]
+    [InlineData(0.7071f, 0.7071f, 0f)]
+    [InlineData(0.7071f, -0.7071f, 0f)]
+    [InlineData(0.5f, 0.866f, 30f)]
+    [InlineData(0.866f, -0.5f, -60f)]
+    public void Brushing_a_wall_at_an_angle_does_not_set_the_character_spinning(float forward, float right, float yaw)
+    {
+        // The same run in the open: how the movement rule alone turns the character.
+        var open = Started(new Vector3(0, 2.411f, 0), yaw);
+        open.Move.Dic = new Vector2(forward, right);
+        for (int i = 0; i < 50; i++) open.World.Step(Step);
+
+        var level = Build(new Vector3(0, 2.411f, 0), yaw);
+        var wall = level.World.CreateObject("wall");
+        wall.Layer = "Obstacle";
+        wall.Transform.Position = new Vector3(0, 2.411f, 1.75f);
+        wall.AddComponent(new BoxCollider { size = new Vector3(40, 3, 0.5f) });
+        level.World.Step(0f);
+        level.Move.Dic = new Vector2(forward, right);
+        float spin = 0f;
+        for (int i = 0; i < 50; i++)
+        {
+            level.World.Step(Step);
+            spin = MathF.Max(spin, MathF.Abs(level.Body.angularVelocity.Y));
+        }
+        Assert.True(level.Position.Z is > 0.9f and < 1.1f && MathF.Abs(level.Position.X) > 5f, $"the player is not sliding along the wall: {level.Position}");
+        Assert.True(spin < 0.01f, $"spun at up to {spin} rad/s while brushing the wall");
+        Assert.True(MathF.Abs(MathUtil.DeltaAngle(open.Yaw, level.Yaw)) < 0.5f, $"yaw {level.Yaw} at the wall, {open.Yaw} in the open");
+
+        // The finger lifts: nothing turns the character any more.
+        level.Move.Dic = Vector2.Zero;
+        float lifted = level.Yaw;
+        level.World.Run(1f);
+        Assert.Equal(0f, level.Body.angularVelocity.Length(), 3);
+        Assert.True(MathF.Abs(MathUtil.DeltaAngle(lifted, level.Yaw)) < 0.01f, $"turned from {lifted} to {level.Yaw} after the lift");
+    }
 }

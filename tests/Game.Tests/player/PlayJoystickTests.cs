@@ -11,8 +11,8 @@ public class PlayJoystickTests
     public void A_touch_on_free_screen_steers_the_player_and_the_menu_buttons_still_take_their_taps()
     {
         using var game = new TestGame();
-        var ui = game.Scene.Screens;
-        var canvas = game.Scene.Ui.GetComponent<Canvas>()!;
+        var ui = game.Scene.Screens!;
+        var canvas = game.Scene.Ui!.GetComponent<Canvas>()!;
         var events = ui.Events;
         Assert.Same(game.Player.GetComponent<EasyControllMove>(), ui.Joystick._playerControll);
         Assert.True(ui.startUI.ActiveSelf);

@@ -28,21 +28,8 @@ internal sealed class AdScreens : IDisposable
     public void Watch(bool toTheEnd)
     {
         Assert.NotNull(ADManagerController.Instance!.videoCloseCallBack);
-        var t = new Thread(() =>
-        {
-            Sdk.Callback.Invoke("onAdShowing", 1, SdkFixture.Config("v1", 1239));
-            if (toTheEnd) Sdk.Callback.Invoke("onAdComplete", 1, SdkFixture.Config("v1", 1239));
-            Sdk.Callback.Invoke("onAdClosed", 1, SdkFixture.Config("v1", 1239));
-        });
-        t.Start();
-        t.Join();
-        var until = DateTime.UtcNow.AddSeconds(5);
-        while (ADManagerController.Instance!.videoCloseCallBack is not null)
-        {
-            Assert.True(DateTime.UtcNow < until, "the video's close never reached the main thread");
-            F.World.Step(ScreenFixture.Frame);
-            Thread.Sleep(2);
-        }
+        Sdk.WatchVideo(toTheEnd, () => F.World.Step(ScreenFixture.Frame));
+        Assert.Null(ADManagerController.Instance!.videoCloseCallBack); // the close reached the main thread
     }
 
     /// <summary>The JSON of the events with this id sent to the event module, in order.</summary>

@@ -233,4 +233,18 @@ public sealed class KeyRewardTests : IDisposable
         Assert.False(Screen.videoPlayBuuton!.ActiveSelf); // more keys would open nothing
         Assert.False(Screen.isCanClickBox);
     }
+
+    [Fact]
+    public void The_main_menu_shows_no_card_once_the_keys_are_spent_on_the_boxes()
+    {
+        _s.Screens.Store("cardCount", 3);
+        _s.Start();
+        Assert.All(_s.Ui.cardList, c => Assert.True(c.ActiveSelf));
+        Open();
+        for (int i = 1; i <= 3; i++) _s.Tap(Box(i));
+        _s.Tap(Screen.noThanksButton!);
+        Assert.True(_s.Ui.MainUI.ActiveSelf);
+        Assert.Equal(0, UserData.CardCount);
+        Assert.All(_s.Ui.cardList, c => Assert.False(c.ActiveSelf, c.Name + " still shows"));
+    }
 }

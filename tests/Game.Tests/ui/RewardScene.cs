@@ -3,16 +3,6 @@ using QuietFloors.Game;
 
 namespace QuietFloors.Game.Tests.ui;
 
-/// <summary>A local wall clock that stands still until set; its time zone is UTC so local time is what it says.</summary>
-public sealed class WallClock(DateTime local) : TimeProvider
-{
-    public DateTime Local { get; set; } = local;
-
-    public override TimeZoneInfo LocalTimeZone => TimeZoneInfo.Utc;
-
-    public override DateTimeOffset GetUtcNow() => new(DateTime.SpecifyKind(Local, DateTimeKind.Unspecified), TimeSpan.Zero);
-}
-
 /// <summary>Draws chosen by the test: <see cref="Random.Next(int)"/> and <see cref="Random.NextDouble"/> answer from their queues.</summary>
 public sealed class ScriptedRandom(IEnumerable<int>? picks = null, IEnumerable<double>? draws = null) : Random
 {
@@ -32,7 +22,7 @@ internal sealed class RewardScene : IDisposable
 {
     public readonly SdkFixture Sdk = new();
     public readonly ScreenFixture Screens = new();
-    public readonly WallClock Clock = new(new DateTime(2026, 12, 22, 20, 0, 0));
+    public readonly TestClock Clock = new(new DateTime(2026, 12, 22, 20, 0, 0));
 
     public RewardScene() => GameClock.Provider = Clock;
 
@@ -74,21 +64,8 @@ internal sealed class RewardScene : IDisposable
     /// <summary>The ad module shows the video and reports from its own thread; the game waits for the close.</summary>
     public void Watch(bool toTheEnd)
     {
-        var t = new Thread(() =>
-        {
-            Sdk.Callback.Invoke("onAdShowing", 1, SdkFixture.Config("v1", 1239));
-            if (toTheEnd) Sdk.Callback.Invoke("onAdComplete", 1, SdkFixture.Config("v1", 1239));
-            Sdk.Callback.Invoke("onAdClosed", 1, SdkFixture.Config("v1", 1239));
-        });
-        t.Start();
-        t.Join();
-        var until = DateTime.UtcNow.AddSeconds(5);
-        while (ADManagerController.Instance!.videoCloseCallBack is not null)
-        {
-            Assert.True(DateTime.UtcNow < until, "the video's close never reached the main thread");
-            Step();
-            Thread.Sleep(2);
-        }
+        Sdk.WatchVideo(toTheEnd, Step);
+        Assert.Null(ADManagerController.Instance!.videoCloseCallBack); // the close reached the main thread
     }
 
     /// <summary>Events of one id that reached the maker's event module, as their JSON attributes.</summary>

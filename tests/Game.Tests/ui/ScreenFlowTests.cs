@@ -214,7 +214,8 @@ public sealed class ScreenFlowTests : IDisposable
         // The game manager's decision counts the chance and notes why nothing played.
         Assert.Equal(keyReward ? countdown : countdown - 1, UserData.lastInsertSplitLevel);
         Assert.Equal(keyReward ? "" : "不播放  ", _f.Manager.logText.text);
-        Assert.Equal(starts + 1, _f.LogCount("LogProgressionStart progression01:level2,"));
+        // Level 2's attempt started when it was built behind the win screen; Continue starts nothing more.
+        Assert.Equal(starts, _f.LogCount("LogProgressionStart progression01:level2,"));
     }
 
     [Fact]

@@ -151,4 +151,49 @@ public sealed class SignInTests : IDisposable
         Assert.Equal("12 / 22 / 2026 20:00:00", UserData.LastTime);
         Assert.Equal(0, SignReward.DaysSinceLastClaim());
     }
+
+    [Fact]
+    public void Once_the_last_day_is_claimed_the_hint_stays_off_however_many_days_pass()
+    {
+        const int days = 7;
+        _s.Screens.Store("unLocksignRewardList", "[" + string.Join(",", Enumerable.Range(0, days)) + "]");
+        _s.Clock.Local = Claimed;
+        _s.Start();
+        Assert.Equal(days, _s.Ui.signRewards.Count);
+        OpenPanel();
+        Assert.True(Claimable(Day(days)));
+        _s.Tap(Day(days).rewardObj!);
+        Assert.All(_s.Ui.signRewards, d => Assert.True(d.tick!.ActiveSelf, "day " + d.id));
+
+        foreach (int later in new[] { 1, 2, 30 })
+        {
+            _s.Clock.Local = Claimed.AddDays(later);
+            _s.Relaunch();
+            Assert.False(_s.Ui.UIManager.signTips!.ActiveSelf, $"the hint is back {later} days after the last day");
+            _s.Ui.UIManager.OpenMainUI();
+            Assert.False(_s.Ui.UIManager.signTips.ActiveSelf);
+        }
+    }
+
+    [Fact]
+    public void The_panel_shows_the_day_as_it_is_now_each_time_it_opens_within_one_run()
+    {
+        _s.Clock.Local = Claimed;
+        _s.Start();
+        OpenPanel();
+        _s.Tap(Day(1).rewardObj!);
+        _s.Ui.UIManager.CloseSignUI();
+        Assert.True(Locked(Day(2)));
+
+        // The game stays open over night: a day later the panel offers day 2.
+        _s.Clock.Local = Claimed.AddDays(1);
+        _s.Ui.UIManager.OpenMainUI();
+        Assert.True(_s.Ui.UIManager.signTips!.ActiveSelf);
+        OpenPanel();
+        Assert.True(Claimable(Day(2)), "the panel still shows yesterday's state");
+        Assert.True(Day(1).tick!.ActiveSelf);
+        Assert.True(Locked(Day(3)));
+        _s.Tap(Day(2).rewardObj!);
+        Assert.Equal(250, UserData.Coin);
+    }
 }

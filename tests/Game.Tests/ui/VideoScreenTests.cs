@@ -34,21 +34,8 @@ public sealed class VideoScreenTests : IDisposable
     /// <summary>The ad module shows the video and reports from its own thread; the game waits for the close.</summary>
     private void Watch(bool toTheEnd)
     {
-        var t = new Thread(() =>
-        {
-            _sdk.Callback.Invoke("onAdShowing", 1, SdkFixture.Config("v1", 1239));
-            if (toTheEnd) _sdk.Callback.Invoke("onAdComplete", 1, SdkFixture.Config("v1", 1239));
-            _sdk.Callback.Invoke("onAdClosed", 1, SdkFixture.Config("v1", 1239));
-        });
-        t.Start();
-        t.Join();
-        var until = DateTime.UtcNow.AddSeconds(5);
-        while (ADManagerController.Instance!.videoCloseCallBack is not null)
-        {
-            Assert.True(DateTime.UtcNow < until, "the video's close never reached the main thread");
-            _f.World.Step(ScreenFixture.Frame);
-            Thread.Sleep(2);
-        }
+        _sdk.WatchVideo(toTheEnd, () => _f.World.Step(ScreenFixture.Frame));
+        Assert.Null(ADManagerController.Instance!.videoCloseCallBack); // the close reached the main thread
     }
 
     private string? CoinGet() =>

@@ -1,0 +1,192 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using QuietFloors.Engine;
+
+namespace QuietFloors.Desktop;
+
+/// <summary>
+/// With --ui-map FILE the window writes, whenever it changes, where every visible control and text is drawn
+/// (design units, 1080 x 1920, origin top left) and whether a press at its centre would reach it. Window tests
+/// and other outside tools read it to press things where a player sees them; nothing in the game reads it.
+/// </summary>
+internal sealed class UiMap(string path)
+{
+    private readonly StringBuilder _sb = new(4096);
+    private readonly List<UiElement> _elements = new(128);
+    private string _last = "";
+
+    /// <summary>Writes the map when it differs from the last one written (to a side file first, then moved over).</summary>
+    public void Write(World world, WindowView view, int windowWidth, int windowHeight, bool paused, AdOverlay? ad)
+    {
+        string text = Build(world, view, windowWidth, windowHeight, paused, ad);
+        if (text == _last) return;
+        _last = text;
+        try
+        {
+            var full = Path.GetFullPath(path);
+            if (Path.GetDirectoryName(full) is { Length: > 0 } dir) Directory.CreateDirectory(dir);
+            var side = full + ".tmp";
+            File.WriteAllText(side, text);
+            File.Move(side, full, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"ui map: cannot write {path}: {e.Message}");
+        }
+    }
+
+    internal string Build(World world, WindowView view, int windowWidth, int windowHeight, bool paused, AdOverlay? ad)
+    {
+        var sb = _sb.Clear();
+        sb.Append("{\"window\":[").Append(windowWidth).Append(',').Append(windowHeight).Append("],\"picture\":[");
+        Num(sb, view.X).Append(',');
+        Num(sb, view.Y).Append(',');
+        Num(sb, view.Width).Append(',');
+        Num(sb, view.Height).Append("],\"paused\":").Append(paused ? "true" : "false");
+        // Where the character stands (world units), so a test can tell how far a key or a drag moved it.
+        if (QuietFloors.Game.GameManager.InstanceOrNull?.player is { IsDestroyed: false } player)
+        {
+            var p = player.Transform.Position;
+            sb.Append(",\"player\":[").Append(p.X.ToString("0.###", CultureInfo.InvariantCulture)).Append(',')
+              .Append(p.Y.ToString("0.###", CultureInfo.InvariantCulture)).Append(',')
+              .Append(p.Z.ToString("0.###", CultureInfo.InvariantCulture)).Append(']');
+        }
+
+        sb.Append(",\"panels\":[");
+        bool first = true;
+        foreach (var canvas in UiTree.Canvases(world))
+            foreach (var child in canvas.SceneObject.Children)
+                if (child.ActiveInHierarchy)
+                {
+                    if (!first) sb.Append(',');
+                    first = false;
+                    Str(sb, child.Name);
+                }
+        sb.Append(']');
+
+        sb.Append(",\"controls\":[");
+        UiTree.Collect(world, _elements);
+        first = true;
+        foreach (var e in _elements)
+        {
+            var o = e.Graphic.SceneObject;
+            // One entry per control: its object's own (first) graphic.
+            if (o.GetComponent<Selectable>() is not { } control || o.GetComponent<Graphic>() != e.Graphic) continue;
+            if (!Visible(e, out var rect)) continue;
+            if (!first) sb.Append(',');
+            first = false;
+            sb.Append("{\"path\":");
+            Str(sb, PathOf(o, e.Canvas));
+            sb.Append(",\"kind\":");
+            Str(sb, control.GetType().Name);
+            Rect(sb, rect);
+            sb.Append(",\"interactable\":").Append(control.IsInteractable() ? "true" : "false");
+            sb.Append(",\"reachable\":").Append(Reachable(world, e, rect) ? "true" : "false");
+            if (control is Toggle t) sb.Append(",\"isOn\":").Append(t.isOn ? "true" : "false");
+            sb.Append('}');
+        }
+        sb.Append(']');
+
+        sb.Append(",\"texts\":[");
+        first = true;
+        foreach (var e in _elements)
+        {
+            if (e.Graphic is not Text { text.Length: > 0 } label || !Visible(e, out var rect)) continue;
+            if (!first) sb.Append(',');
+            first = false;
+            sb.Append("{\"path\":");
+            Str(sb, PathOf(label.SceneObject, e.Canvas));
+            sb.Append(",\"text\":");
+            Str(sb, label.text);
+            Rect(sb, rect);
+            sb.Append('}');
+        }
+        sb.Append(']');
+
+        if (ad is { Showing: true })
+        {
+            sb.Append(",\"ad\":{\"type\":").Append(ad.AdType).Append(",\"completed\":").Append(ad.Completed ? "true" : "false");
+            if (ad.CloseButtonVisible)
+            {
+                // The overlay draws in picture pixels, top down; the map speaks design units.
+                var b = AdOverlay.CloseButton(view.PixelWidth, view.PixelHeight);
+                float s = Canvas.DesignWidth / view.PixelWidth;
+                sb.Append(",\"close\":[");
+                Num(sb, b.X * s).Append(',');
+                Num(sb, b.Y * s).Append(',');
+                Num(sb, b.Width * s).Append(',');
+                Num(sb, b.Height * s).Append(']');
+            }
+            sb.Append('}');
+        }
+        sb.Append("}\n");
+        return sb.ToString();
+    }
+
+    /// <summary>The element's rectangle in design units, top down, cut by its mask; false when nothing of it shows.</summary>
+    private static bool Visible(UiElement e, out Rect rect)
+    {
+        rect = default;
+        if (e.Alpha <= 0.01f || e.Graphic.rectTransform is not { } rt) return false;
+        var r = rt.CanvasRect;
+        if (e.Clip is { } clip) r = r.Intersect(clip);
+        if (r.width <= 0.5f || r.height <= 0.5f) return false;
+        // Canvas units are y up from the bottom; the design canvas is read top down.
+        float h = e.Canvas.referenceResolution.Y;
+        rect = new Rect(r.x, h - (r.y + r.height), r.width, r.height);
+        return true;
+    }
+
+    /// <summary>True when a press at the centre of <paramref name="rect"/> lands on this control (nothing covers it).</summary>
+    private static bool Reachable(World world, UiElement e, Rect rect)
+    {
+        var canvas = e.Canvas;
+        var centre = new Vector2(rect.x + rect.width / 2, canvas.referenceResolution.Y - (rect.y + rect.height / 2));
+        var hits = UiTree.RaycastAll(world, canvas.CanvasToScreen(centre));
+        if (hits.Count == 0) return false;
+        var target = e.Graphic.SceneObject;
+        for (var o = hits[0].Graphic.SceneObject; o is not null; o = o.Parent)
+            if (o == target) return true;
+        return false;
+    }
+
+    private static string PathOf(SceneObject o, Canvas canvas)
+    {
+        var parts = new List<string>();
+        for (var p = o; p is not null && p != canvas.SceneObject; p = p.Parent) parts.Add(p.Name);
+        parts.Reverse();
+        return string.Join('/', parts);
+    }
+
+    private static void Rect(StringBuilder sb, Rect r)
+    {
+        sb.Append(",\"rect\":[");
+        Num(sb, r.x).Append(',');
+        Num(sb, r.y).Append(',');
+        Num(sb, r.width).Append(',');
+        Num(sb, r.height).Append(']');
+    }
+
+    private static StringBuilder Num(StringBuilder sb, float v) =>
+        sb.Append(MathF.Round(v, 1).ToString(CultureInfo.InvariantCulture));
+
+    private static void Str(StringBuilder sb, string s)
+    {
+        sb.Append('"');
+        foreach (char c in s)
+        {
+            switch (c)
+            {
+                case '"': sb.Append("\\\""); break;
+                case '\\': sb.Append("\\\\"); break;
+                case '\n': sb.Append("\\n"); break;
+                default:
+                    if (c < 0x20) sb.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
+                    else sb.Append(c);
+                    break;
+            }
+        }
+        sb.Append('"');
+    }
+}

@@ -1,0 +1,480 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using Microsoft.Data.Sqlite;
+
+namespace QuietFloors.Desktop.Tests;
+
+/// <summary>
+/// The built game in its own process and window, played as a player plays it: input goes in through the X
+/// server with xdotool (so it reaches the game the way a real mouse and keyboard do), and the tests judge from
+/// the window's own pixels, the UI map the game writes (--ui-map), the player record and the analytics outbox.
+/// Positions are given on the 1080 x 1920 design canvas (origin top left) and converted through the window's
+/// letterbox, worked out here from the window's size, not taken from the game.
+/// </summary>
+/// <remarks>
+/// Start it inside a SkippableFact or SkippableTheory of the "Static" collection (it needs the
+/// <see cref="DisplayFixture"/> display; without one the test is reported as skipped):
+/// <code>
+/// using var game = PlayerWindow.Start(display, "--level", "3");
+/// game.Click("MainUI/Shop");             // a control by its path in the UI map, where it is drawn
+/// game.WaitForPanel("ShopUI");
+/// game.Key("Escape");
+/// var shot = game.Screenshot("shop.png");    // kept under QF_SCREENSHOTS when that is set
+/// </code>
+/// </remarks>
+public sealed class PlayerWindow : IDisposable
+{
+    public const float DesignWidth = 1080, DesignHeight = 1920;
+
+    private readonly Process _process;
+    private readonly StringBuilder _outLive, _errLive;
+    private readonly bool _ownsData;
+
+    public string DataDir { get; }
+    public string WindowId { get; }
+    public string MapFile => Path.Combine(DataDir, "ui-map.json");
+
+    private PlayerWindow(Process process, string dataDir, bool ownsData, string windowId, StringBuilder stdout, StringBuilder stderr)
+    {
+        _process = process;
+        _outLive = stdout;
+        _errLive = stderr;
+        DataDir = dataDir;
+        _ownsData = ownsData;
+        WindowId = windowId;
+    }
+
+    /// <summary>
+    /// Starts the game (without the splash unless <paramref name="args"/> say otherwise) in a fresh data
+    /// directory and waits for its window and first UI map. Null when this machine has no display at all.
+    /// </summary>
+    public static PlayerWindow Start(DisplayFixture display, params string[] args) => Start(display, null, null, args);
+
+    /// <summary>
+    /// Starts the game on <paramref name="dataDir"/> (a fresh temporary one when null; it is deleted on dispose)
+    /// with <paramref name="standIns"/> written as its standins.json when given.
+    /// </summary>
+    public static PlayerWindow Start(DisplayFixture display, string? dataDir, string? standIns, params string[] args)
+    {
+        display.Require();
+        foreach (var tool in new[] { "xdotool", "import" })
+            if (Which(tool) is null) throw new InvalidOperationException($"window tests need {tool} (apt-get install xdotool imagemagick; .ci/run does it)");
+        bool owns = dataDir is null;
+        dataDir ??= Directory.CreateTempSubdirectory("quietfloors-play-").FullName;
+        Directory.CreateDirectory(dataDir);
+        if (standIns is not null) File.WriteAllText(Path.Combine(dataDir, StandInSettings.FileName), standIns);
+        var map = Path.Combine(dataDir, "ui-map.json");
+        File.Delete(map);
+
+        var exe = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "QuietFloors.exe" : "QuietFloors");
+        var psi = new ProcessStartInfo(exe)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        psi.ArgumentList.Add("--data-dir");
+        psi.ArgumentList.Add(dataDir);
+        psi.ArgumentList.Add("--ui-map");
+        psi.ArgumentList.Add(map);
+        if (!args.Contains("--splash")) psi.ArgumentList.Add("--no-splash");
+        foreach (var a in args.Where(a => a != "--splash")) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = Environment.GetEnvironmentVariable("DISPLAY");
+        // No sound device is needed, and ALSA's complaints about a missing one are noise here.
+        psi.Environment["ALSA_CONFIG_PATH"] = WriteNullAlsa(dataDir);
+
+        var p = Process.Start(psi) ?? throw new InvalidOperationException($"could not start {exe}");
+        var outText = new StringBuilder();
+        var errText = new StringBuilder();
+        p.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (outText) outText.AppendLine(e.Data); };
+        p.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (errText) errText.AppendLine(e.Data); };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+
+        string? id = null;
+        var until = DateTime.UtcNow.AddSeconds(30);
+        while (id is null && DateTime.UtcNow < until && !p.HasExited)
+        {
+            var found = Run("xdotool", "search", "--pid", p.Id.ToString(CultureInfo.InvariantCulture), "--name", "QuietFloors");
+            id = found.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries).LastOrDefault();
+            if (id is null) Thread.Sleep(100);
+        }
+        if (id is null)
+        {
+            if (!p.HasExited) p.Kill(true);
+            p.WaitForExit();
+            throw new InvalidOperationException($"the game's window did not appear (exit {(p.HasExited ? p.ExitCode : -1)}): {errText}");
+        }
+        var w = new PlayerWindow(p, dataDir, owns, id, outText, errText);
+        w.WaitUntil(() => File.Exists(map), "the first UI map", 30);
+        Run("xdotool", "windowfocus", "--sync", id);
+        return w;
+    }
+
+    /// <summary>What the game wrote to standard output so far.</summary>
+    public string Stdout { get { lock (_outLive) return _outLive.ToString(); } }
+
+    /// <summary>What the game wrote to standard error so far.</summary>
+    public string Stderr { get { lock (_errLive) return _errLive.ToString(); } }
+
+    public bool HasExited => _process.HasExited;
+
+    public int ExitCode => _process.ExitCode;
+
+    // ----- where things are -----
+
+    /// <summary>The window's inner size as the X server has it.</summary>
+    public (int Width, int Height) Size()
+    {
+        var r = Run("xdotool", "getwindowgeometry", "--shell", WindowId);
+        int Get(string key) => int.Parse(r.Output.Split('\n').First(l => l.StartsWith(key + "=")).Split('=')[1], CultureInfo.InvariantCulture);
+        return (Get("WIDTH"), Get("HEIGHT"));
+    }
+
+    /// <summary>The picture's place in a window of the given size: the largest 9:16 rectangle that fits, centred.</summary>
+    public static (float X, float Y, float Width, float Height) Letterbox(int width, int height)
+    {
+        float w = Math.Max(1, width), h = Math.Max(1, height);
+        float vw = w, vh = w * DesignHeight / DesignWidth;
+        if (vh > h)
+        {
+            vh = h;
+            vw = h * DesignWidth / DesignHeight;
+        }
+        vw = MathF.Max(1, MathF.Round(vw));
+        vh = MathF.Max(1, MathF.Round(vh));
+        return (MathF.Floor((w - vw) / 2), MathF.Floor((h - vh) / 2), vw, vh);
+    }
+
+    /// <summary>A design-canvas point (1080 x 1920, top left origin) as a point of the window.</summary>
+    public Vector2 ToWindow(Vector2 design)
+    {
+        var (w, h) = Size();
+        var (x, y, vw, vh) = Letterbox(w, h);
+        return new Vector2(x + design.X * vw / DesignWidth, y + design.Y * vh / DesignHeight);
+    }
+
+    /// <summary>The game's current UI map (what is on screen and where).</summary>
+    public UiMapView Map()
+    {
+        for (int attempt = 0; ; attempt++)
+        {
+            try { return UiMapView.Parse(File.ReadAllText(MapFile)); }
+            catch (Exception e) when (attempt < 20 && e is IOException or System.Text.Json.JsonException)
+            {
+                Thread.Sleep(20); // caught between the game's write and its move
+            }
+        }
+    }
+
+    /// <summary>Waits until a control whose path ends with <paramref name="path"/> is drawn, reachable and interactable.</summary>
+    public UiMapView.Control WaitForControl(string path, double seconds = 10) =>
+        WaitUntil(() => Map().Find(path) is { Reachable: true, Interactable: true } c ? c : null,
+                  $"control \"{path}\" to be pressable", seconds, () => Map().Describe())!;
+
+    public void WaitForPanel(string name, double seconds = 10) =>
+        WaitUntil(() => Map().Panels.Contains(name), $"panel {name} to open", seconds, () => Map().Describe());
+
+    public void WaitForPanelClosed(string name, double seconds = 10) =>
+        WaitUntil(() => !Map().Panels.Contains(name), $"panel {name} to close", seconds, () => Map().Describe());
+
+    /// <summary>Waits until some text on screen contains <paramref name="text"/>; returns that label.</summary>
+    public UiMapView.Label WaitForText(string text, double seconds = 10) =>
+        WaitUntil(() => Map().Texts.FirstOrDefault(t => t.Text.Contains(text, StringComparison.Ordinal)),
+                  $"text \"{text}\" on screen", seconds, () => Map().Describe())!;
+
+    // ----- input -----
+
+    /// <summary>Presses and releases the left button at a design point; <paramref name="holdMs"/> 0 is a quick click.</summary>
+    public void Click(Vector2 design, int holdMs = 0)
+    {
+        var p = ToWindow(design);
+        Move(p);
+        if (holdMs <= 0)
+        {
+            Run("xdotool", "click", "1");
+            return;
+        }
+        Run("xdotool", "mousedown", "1");
+        Thread.Sleep(holdMs);
+        Run("xdotool", "mouseup", "1");
+    }
+
+    /// <summary>Clicks the middle of a control once it is pressable (waiting for it first).</summary>
+    public void Click(string path, int holdMs = 0, double seconds = 10) => Click(WaitForControl(path, seconds).Centre, holdMs);
+
+    /// <summary>Presses at <paramref name="from"/>, drags in steps to <paramref name="to"/>, holds, and lets go unless told not to.</summary>
+    public void Drag(Vector2 from, Vector2 to, int steps = 8, int stepMs = 20, int holdMs = 0, bool release = true)
+    {
+        Move(ToWindow(from));
+        Run("xdotool", "mousedown", "1");
+        Thread.Sleep(Math.Max(stepMs, PressSettleMs));
+        for (int i = 1; i <= steps; i++)
+        {
+            Move(ToWindow(Vector2.Lerp(from, to, i / (float)steps)));
+            Thread.Sleep(stepMs);
+        }
+        if (holdMs > 0) Thread.Sleep(holdMs);
+        if (release) Run("xdotool", "mouseup", "1");
+    }
+
+    /// <summary>
+    /// Steers with the mouse as a finger on the floating joystick, the way the replays do: at each step's time
+    /// (seconds from the start) the finger goes down at <paramref name="anchor"/> if it is up and moves to the
+    /// anchor plus the step's direction (x right, y up, length up to 1) times the ring's radius; a (0, 0) step
+    /// lifts it. It lifts <paramref name="holdAfter"/> seconds after the last step.
+    /// </summary>
+    public void Steer(IEnumerable<(double T, float X, float Y)> steps, Vector2 anchor, double holdAfter = 0.3, float radius = JoystickRadius)
+    {
+        var list = steps.OrderBy(s => s.T).ToList();
+        bool down = false;
+        var clock = Stopwatch.StartNew();
+        for (int i = 0; i < list.Count; i++)
+        {
+            // Late steps are skipped to the latest one due, so the path keeps to the script's time.
+            while (i + 1 < list.Count && list[i + 1].T <= clock.Elapsed.TotalSeconds) i++;
+            var wait = list[i].T - clock.Elapsed.TotalSeconds;
+            if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
+            var (_, x, y) = list[i];
+            if (x == 0 && y == 0)
+            {
+                if (down) Run("xdotool", "mouseup", "1");
+                down = false;
+                continue;
+            }
+            if (!down)
+            {
+                Move(ToWindow(anchor));
+                Run("xdotool", "mousedown", "1");
+                down = true;
+                // The game samples the mouse once a frame: a move in the frame of the press would be taken as
+                // the press point, so the ring would sit under the finger with no tilt.
+                Thread.Sleep(PressSettleMs);
+            }
+            Move(ToWindow(anchor + new Vector2(x, -y) * radius));
+        }
+        var end = (list.Count > 0 ? list[^1].T : 0) + holdAfter - clock.Elapsed.TotalSeconds;
+        if (end > 0) Thread.Sleep(TimeSpan.FromSeconds(end));
+        if (down) Run("xdotool", "mouseup", "1");
+    }
+
+    /// <summary>A few frames at the slowest rate the tests see.</summary>
+    private const int PressSettleMs = 40;
+
+    /// <summary>Half the joystick ring's size in design units.</summary>
+    public const float JoystickRadius = 150;
+
+    /// <summary>The winning joystick script of a level (assets/Replays/N.json) as (time, x, y) steps.</summary>
+    public static List<(double T, float X, float Y)> ReplaySteps(int level)
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "assets", "Replays", $"{level}.json"))) dir = dir.Parent;
+        if (dir is null) throw new FileNotFoundException($"no assets/Replays/{level}.json above {AppContext.BaseDirectory}");
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(dir.FullName, "assets", "Replays", $"{level}.json")));
+        return doc.RootElement.GetProperty("steps").EnumerateArray()
+                  .Select(s => (s.GetProperty("t").GetDouble(), s.GetProperty("x").GetSingle(), s.GetProperty("y").GetSingle())).ToList();
+    }
+
+    /// <summary>Lets go of the left button (after a drag with release: false).</summary>
+    public void Release() => Run("xdotool", "mouseup", "1");
+
+    /// <summary>Taps keys, xdotool names ("Escape", "r", "shift+w").</summary>
+    public void Key(params string[] keys)
+    {
+        var args = new List<string> { "key", "--clearmodifiers" };
+        args.AddRange(keys);
+        Run("xdotool", args.ToArray());
+    }
+
+    /// <summary>Holds a key for <paramref name="ms"/> milliseconds.</summary>
+    public void HoldKey(string key, int ms)
+    {
+        Run("xdotool", "keydown", key);
+        Thread.Sleep(ms);
+        Run("xdotool", "keyup", key);
+    }
+
+    public void KeyDown(string key) => Run("xdotool", "keydown", key);
+
+    public void KeyUp(string key) => Run("xdotool", "keyup", key);
+
+    /// <summary>Resizes the window (the game follows with its letterbox).</summary>
+    public void Resize(int width, int height)
+    {
+        Run("xdotool", "windowsize", "--sync", WindowId, width.ToString(CultureInfo.InvariantCulture), height.ToString(CultureInfo.InvariantCulture));
+        WaitUntil(() => Map().Window == (width, height), $"the game to see a {width} x {height} window");
+    }
+
+    private void Move(Vector2 window) =>
+        Run("xdotool", "mousemove", "--window", WindowId,
+            ((int)MathF.Round(window.X)).ToString(CultureInfo.InvariantCulture),
+            ((int)MathF.Round(window.Y)).ToString(CultureInfo.InvariantCulture));
+
+    // ----- looking -----
+
+    /// <summary>
+    /// The window's pixels as the X server shows them. Kept as <paramref name="keepAs"/> in the QF_SCREENSHOTS
+    /// folder when that is set.
+    /// </summary>
+    public WindowPicture Screenshot(string? keepAs = null)
+    {
+        var (w, h) = Size();
+        var r = RunBytes("import", "-window", WindowId, "-depth", "8", "rgb:-");
+        if (r.Length < w * h * 3) throw new InvalidOperationException($"import gave {r.Length} bytes for a {w} x {h} window");
+        var picture = new WindowPicture(w, h, r);
+        if (keepAs is not null && Environment.GetEnvironmentVariable("QF_SCREENSHOTS") is { Length: > 0 } dir)
+        {
+            Directory.CreateDirectory(dir);
+            Run("import", "-window", WindowId, Path.Combine(dir, keepAs));
+        }
+        return picture;
+    }
+
+    /// <summary>The colour at a design point, read from the window.</summary>
+    public (byte R, byte G, byte B) PixelAt(Vector2 design) => Screenshot().At(ToWindow(design));
+
+    // ----- the game's files -----
+
+    /// <summary>A stored value of the player record, as text (null when not stored).</summary>
+    public string? Pref(string key)
+    {
+        var file = Path.Combine(DataDir, "prefs.db");
+        if (!File.Exists(file)) return null;
+        using var db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = file, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
+        db.Open();
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = "SELECT value FROM prefs WHERE key = $k";
+        cmd.Parameters.AddWithValue("$k", key);
+        return cmd.ExecuteScalar() is { } v and not DBNull ? Convert.ToString(v, CultureInfo.InvariantCulture) : null;
+    }
+
+    public int PrefInt(string key, int fallback = 0) =>
+        Pref(key) is { } s && int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) ? v : fallback;
+
+    /// <summary>The names of the analytics events in the outbox, oldest first.</summary>
+    public List<string> Events()
+    {
+        var list = new List<string>();
+        var file = Path.Combine(DataDir, "analytics.db");
+        if (!File.Exists(file)) return list;
+        using var db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = file, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
+        db.Open();
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = "SELECT name FROM outbox ORDER BY seq";
+        using var r = cmd.ExecuteReader();
+        while (r.Read()) list.Add(r.GetString(0));
+        return list;
+    }
+
+    // ----- waiting -----
+
+    /// <summary>Polls <paramref name="probe"/> until it gives a value (or true), failing with what it waited for.</summary>
+    public T WaitUntil<T>(Func<T?> probe, string what, double seconds = 10, Func<string>? context = null)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (true)
+        {
+            var v = probe();
+            if (v is not null && (v is not bool b || b)) return v;
+            if (_process.HasExited)
+                throw new Xunit.Sdk.XunitException($"the game exited ({_process.ExitCode}) while waiting for {what}\n{Stderr}");
+            if (DateTime.UtcNow > until)
+                throw new Xunit.Sdk.XunitException($"timed out after {seconds} s waiting for {what}" + (context is null ? "" : "\n" + context()));
+            Thread.Sleep(30);
+        }
+    }
+
+    public void WaitUntil(Func<bool> probe, string what, double seconds = 10, Func<string>? context = null) =>
+        WaitUntil<bool>(() => probe(), what, seconds, context);
+
+    // ----- closing -----
+
+    /// <summary>Closes the window as its close button would (WM_DELETE_WINDOW) and waits for the game to exit.</summary>
+    public int Close(double seconds = 15)
+    {
+        if (!_process.HasExited) X11.RequestClose(WindowId);
+        if (!_process.WaitForExit(TimeSpan.FromSeconds(seconds)))
+            throw new Xunit.Sdk.XunitException($"the game did not exit within {seconds} s of closing its window");
+        _process.WaitForExit(); // drains the output readers
+        return _process.ExitCode;
+    }
+
+    public void Dispose()
+    {
+        if (!_process.HasExited)
+        {
+            try { _process.Kill(true); } catch (InvalidOperationException) { }
+            _process.WaitForExit(5000);
+        }
+        _process.Dispose();
+        if (_ownsData)
+        {
+            try { Directory.Delete(DataDir, true); } catch (IOException) { }
+        }
+    }
+
+    // ----- processes -----
+
+    private static string? Which(string tool) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Select(d => Path.Combine(d, tool)).FirstOrDefault(File.Exists);
+
+    internal static (int Code, string Output) Run(string tool, params string[] args)
+    {
+        var psi = new ProcessStartInfo(tool) { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        string output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        return (p.ExitCode, output + err.Result);
+    }
+
+    private static byte[] RunBytes(string tool, params string[] args)
+    {
+        var psi = new ProcessStartInfo(tool) { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        using var ms = new MemoryStream();
+        p.StandardOutput.BaseStream.CopyTo(ms);
+        p.WaitForExit();
+        if (p.ExitCode != 0) throw new InvalidOperationException($"{tool} failed: {err.Result}");
+        return ms.ToArray();
+    }
+
+    private static string WriteNullAlsa(string dataDir)
+    {
+        var file = Path.Combine(dataDir, "alsa-null.conf");
+        File.WriteAllText(file, "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
+        return file;
+    }
+}
+
+/// <summary>A window's pixels, top row first.</summary>
+public sealed class WindowPicture(int width, int height, byte[] rgb)
+{
+    public int Width { get; } = width;
+    public int Height { get; } = height;
+
+    public (byte R, byte G, byte B) At(Vector2 window)
+    {
+        int x = Math.Clamp((int)window.X, 0, Width - 1), y = Math.Clamp((int)window.Y, 0, Height - 1);
+        int i = (y * Width + x) * 3;
+        return (rgb[i], rgb[i + 1], rgb[i + 2]);
+    }
+
+    /// <summary>How many pixels of a window rectangle lie within <paramref name="tolerance"/> of a colour.</summary>
+    public int Count(Vector2 topLeft, Vector2 size, (byte R, byte G, byte B) want, int tolerance)
+    {
+        int n = 0;
+        for (int y = (int)topLeft.Y; y < (int)(topLeft.Y + size.Y); y++)
+            for (int x = (int)topLeft.X; x < (int)(topLeft.X + size.X); x++)
+            {
+                var c = At(new Vector2(x, y));
+                if (Math.Abs(c.R - want.R) <= tolerance && Math.Abs(c.G - want.G) <= tolerance && Math.Abs(c.B - want.B) <= tolerance) n++;
+            }
+        return n;
+    }
+}
