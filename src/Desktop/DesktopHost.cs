@@ -178,6 +178,13 @@ internal sealed class WindowSession : IDisposable
     private void Frame()
     {
         SwitchWorld();
+        // Input, steps and drawing act on the shown world's game (the editor's try is a game of its own).
+        using var entered = _world.Session.IsDisposed ? default : _world.Session.Enter();
+        FrameOfShownWorld();
+    }
+
+    private void FrameOfShownWorld()
+    {
         // The widget painter fits the canvases when it draws; fit them before the first pointer event too.
         if (FitView() || _frame == 0)
             foreach (var canvas in _world.FindAll<Canvas>()) canvas.FitTo(_view.PixelWidth, _view.PixelHeight);
@@ -343,6 +350,10 @@ internal sealed class WindowSession : IDisposable
 
     private bool Pressed(R.KeyboardKey key) => _pressedKeys.Contains(key) || IsKeyPressed(key);
 
+    /// <summary>One of the keys went down since the last frame and is already up again.</summary>
+    private bool Tapped(R.KeyboardKey a, R.KeyboardKey b) =>
+        _pressedKeys.Contains(a) && !IsKeyDown(a) || _pressedKeys.Contains(b) && !IsKeyDown(b);
+
     private PauseMenu? FindPause()
     {
         if (_pause is { IsDestroyed: false }) return _pause;
@@ -403,7 +414,10 @@ internal sealed class WindowSession : IDisposable
             IsKeyDown(R.KeyboardKey.S) || IsKeyDown(R.KeyboardKey.Down),
             IsKeyDown(R.KeyboardKey.W) || IsKeyDown(R.KeyboardKey.Up));
         bool walk = IsKeyDown(R.KeyboardKey.LeftShift) || IsKeyDown(R.KeyboardKey.RightShift);
-        var tilt = _keySteering.Update(keys, walk, FixedRun ? _options.FrameTime : GetFrameTime());
+        // A key pressed and let go between two frames is never seen held: it still nudges.
+        var tapped = InputStick.FromKeys(Tapped(R.KeyboardKey.A, R.KeyboardKey.Left), Tapped(R.KeyboardKey.D, R.KeyboardKey.Right),
+                                         Tapped(R.KeyboardKey.S, R.KeyboardKey.Down), Tapped(R.KeyboardKey.W, R.KeyboardKey.Up));
+        var tilt = _keySteering.Update(keys, walk, FixedRun ? _options.FrameTime : GetFrameTime(), tapped);
         float threshold = EventSystem.Of(_world)?.dragThreshold ?? 0;
         _keys.Update(tilt, anchor, reach, _events, threshold);
         var stick = IsGamepadAvailable(0)
@@ -524,7 +538,7 @@ internal sealed class WindowSession : IDisposable
             _marks.DrawScreen(_world, camera, _fonts!, w, h);
         }
         if (_script is not ({ EmptyFrames: true } or { SkipUi: true })) UiPainter.Draw(_world, _fonts!, w, h);
-        DesktopHost.AdOverlay?.Draw(w, h);
+        DesktopHost.AdOverlay?.Draw(w, h, _fonts);
         if (_escPaused || _focusPaused) DrawPauseCover(w, h);
         EndBlendMode();
     }

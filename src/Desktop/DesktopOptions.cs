@@ -18,6 +18,8 @@ public sealed record DesktopOptions
     public bool NoSplash { get; init; }
     /// <summary>File the window keeps up to date with where its controls are drawn (window tests read it).</summary>
     public string? UiMap { get; init; }
+    /// <summary>Print info lines (every analytics event, contacts, ad notifications) besides warnings and errors.</summary>
+    public bool Verbose { get; init; }
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;
     /// <summary>Seconds per frame of a headless run (the replay scripts use 0.02).</summary>

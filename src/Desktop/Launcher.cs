@@ -8,7 +8,8 @@ public static class Launcher
 {
     public static int Run(DesktopOptions options, TextWriter stdout, TextWriter stderr)
     {
-        var sink = new ConsoleLogSink(stderr, options.Headless ? LogLevel.Warning : LogLevel.Info);
+        // Info lines (one per analytics event, contact, ad notification) flood a played session; they are for --verbose.
+        var sink = new ConsoleLogSink(stderr, options.Verbose ? LogLevel.Info : LogLevel.Warning);
         Log.AddSink(sink);
         DesktopStandIns? standIns = null;
         SceneObject? sdkManagers = null;

@@ -54,6 +54,7 @@ public static class Program
         var editor = new Option<bool>("--editor") { Description = "Open the level editor" };
         var noSplash = new Option<bool>("--no-splash") { Description = "Start the window in the game, without the splash and loading screens" };
         var uiMap = new Option<string?>("--ui-map") { Description = "Keep FILE up to date with where each control is drawn (for window tests)" };
+        var verbose = new Option<bool>("--verbose") { Description = "Also print info lines (analytics events, contacts, ad notifications)" };
         var listEvents = new Option<int?>("--list-events")
         {
             Description = $"Print the last N analytics events the game reported (default {ListEventsCommand.DefaultCount}) and exit",
@@ -62,7 +63,7 @@ public static class Program
 
         var root = new RootCommand("QuietFloors: a top-down stealth puzzle game")
         {
-            level, dataDir, headless, frames, replay, document, screenshot, editor, noSplash, uiMap, listEvents,
+            level, dataDir, headless, frames, replay, document, screenshot, editor, noSplash, uiMap, verbose, listEvents,
         };
         var parsed = root.Parse(args);
         if (parsed.Errors.Count > 0)
@@ -92,6 +93,7 @@ public static class Program
             Editor = parsed.GetValue(editor),
             NoSplash = parsed.GetValue(noSplash),
             UiMap = parsed.GetValue(uiMap),
+            Verbose = parsed.GetValue(verbose),
         };
         if (options.Level is < 1)
         {

@@ -75,10 +75,12 @@ internal sealed class QuickClicks : IDisposable
     /// <summary>The book-keeping of <see cref="MissedClick"/> on counted events, apart from the X connection.</summary>
     internal bool Account(int presses, int releases, bool sawPress, bool sawRelease, bool down, bool inWindow, double now)
     {
-        // Each side may read an event a frame before the other, so keep a running balance of what raylib has
-        // not matched yet rather than comparing one frame.
-        _pressDebt = Math.Max(0, _pressDebt + presses - (sawPress ? 1 : 0));
-        _releaseDebt = Math.Max(0, _releaseDebt + releases - (sawRelease ? 1 : 0));
+        // Each side may read an event a frame before the other (two connections to the server), so keep a
+        // running balance of raw events over the ones raylib saw, negative while raylib is ahead. Only a press
+        // and a release that raylib has not matched make a tap.
+        int pressBefore = _pressDebt, releaseBefore = _releaseDebt;
+        _pressDebt += presses - (sawPress ? 1 : 0);
+        _releaseDebt += releases - (sawRelease ? 1 : 0);
         if (!inWindow || _pressDebt == 0 && _releaseDebt == 0)
         {
             // Clicks elsewhere on the screen are not ours.
@@ -86,15 +88,14 @@ internal sealed class QuickClicks : IDisposable
             _debtSince = double.NaN;
             return false;
         }
-        if (double.IsNaN(_debtSince)) _debtSince = now;
+        if (_pressDebt != pressBefore || _releaseDebt != releaseBefore || double.IsNaN(_debtSince)) _debtSince = now;
         if (_pressDebt > 0 && _releaseDebt > 0 && !down)
         {
             _pressDebt--;
             _releaseDebt--;
-            _debtSince = _pressDebt == 0 && _releaseDebt == 0 ? double.NaN : now;
             return true;
         }
-        // Half a click that raylib never matches (a press it saw through another path) is dropped after a while.
+        // A balance that nothing settles for a while (an event one side never got) is dropped.
         if (now - _debtSince > 0.5)
         {
             _pressDebt = _releaseDebt = 0;

@@ -44,6 +44,8 @@ internal sealed class UiMap(string path)
         Num(sb, view.Y).Append(',');
         Num(sb, view.Width).Append(',');
         Num(sb, view.Height).Append("],\"paused\":").Append(paused ? "true" : "false");
+        // Whether the game holds the mouse's press: a drag sent before the press is seen would move the press point.
+        sb.Append(",\"pressed\":").Append(EventSystem.Of(world)?.IsPointerDown(0) == true ? "true" : "false");
         // Where the character stands (world units), so a test can tell how far a key or a drag moved it.
         if (QuietFloors.Game.GameManager.InstanceOrNull?.player is { IsDestroyed: false } player)
         {

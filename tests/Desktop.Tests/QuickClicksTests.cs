@@ -12,6 +12,7 @@ public sealed class QuickClicksTests
         { "a click outside the window", [(1, 1, false, false, false, false)], [false] },
         { "two quick clicks in one frame give one tap now and one the next frame", [(2, 2, false, false, false, true), (0, 0, false, false, false, true)], [true, true] },
         { "a raw release raylib missed while it still holds the button waits", [(1, 1, true, false, true, true), (0, 0, false, true, false, true)], [false, false] },
+        { "raylib reads a slow click a frame before the raw events", [(0, 0, true, false, true, true), (1, 0, false, true, false, true), (0, 1, false, false, false, true)], [false, false, false] },
     };
 
     [Theory]

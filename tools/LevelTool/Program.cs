@@ -12,7 +12,7 @@ namespace QuietFloors.Tools;
 ///   check [N|A-B ...]   replay the shipped scripts and say which win
 ///   report [N|A-B ...] [--jobs N]
 ///                       the four bots' wins per band of levels, straight lines clear of walls, script
-///                       lengths per band and each level's ideas (--jobs plays the levels in N processes)
+///                       lengths per band and each level's ideas (--jobs plays N levels at once)
 /// </summary>
 public static class Program
 {
@@ -33,8 +33,8 @@ public static class Program
         switch (cmd)
         {
             case "generate": return Generate(repo);
-            case "solve": return Solve(repo, levels, args.Contains("--redraw"));
-            case "check": return Check(repo, levels);
+            case "solve": return Solve(repo, levels, JobsOption(args), args.Contains("--redraw"));
+            case "check": return Check(repo, levels, JobsOption(args));
             case "report": return Report(repo, levels, JobsOption(args));
             case "report-rows": return ReportRows(repo, levels);
             case "bench": return Bench();
@@ -163,46 +163,67 @@ public static class Program
     /// </summary>
     private static int DrawsToCompare(int n) => n >= 181 ? 12 : n >= 140 ? 4 : n >= 100 ? 2 : 1;
 
-    private static int Solve(string repo, List<int> levels, bool redraw)
+    private static int Solve(string repo, List<int> levels, int jobs, bool redraw)
     {
         var dir = Path.Combine(repo, "assets", "Replays");
-        var prefabs = Path.Combine(repo, "assets", "Resources", "LevelPrefab");
         Directory.CreateDirectory(dir);
-        int failed = 0;
-        foreach (int n in levels)
+        // Each level is solved in a game of its own; its lines are printed together once it is done.
+        var solved = EachLevel(levels, jobs, n =>
         {
-            var sw = Stopwatch.StartNew();
-            bool recorded = Catalogue.Variants.ContainsKey(n);
-            int first = Catalogue.Variants.GetValueOrDefault(n);
-            int want = recorded && !redraw ? 1 : DrawsToCompare(n);
-            var wins = new List<(int Variant, LevelBuilder Level, Solver.Attempt Attempt)>();
-            for (int v = first; wins.Count < want && v <= first + want + 6; v++)
-            {
-                var b = Catalogue.Build(n, v);
-                File.WriteAllText(Path.Combine(prefabs, $"{n}.json"), PrefabWriter.Write(b.Root) + "\n");
-                Resources.ClearCache();
-                var a = Solver.Solve(n, b.Route, maxTries: 30, log: Console.WriteLine);
-                if (a is null) continue;
-                if (TooEasy(n, b)) { Console.WriteLine($"level {n} variant {v}: a simple bot wins it; drawing again"); continue; }
-                wins.Add((v, b, a));
-            }
-            if (wins.Count == 0)
-            {
-                File.WriteAllText(Path.Combine(prefabs, $"{n}.json"), PrefabWriter.Write(Catalogue.Build(n).Root) + "\n");
-                Resources.ClearCache();
-                Console.WriteLine($"level {n}: not solved");
-                failed++;
-                continue;
-            }
-            var best = wins.MaxBy(w => w.Attempt.Result.Seconds);
-            File.WriteAllText(Path.Combine(prefabs, $"{n}.json"), PrefabWriter.Write(best.Level.Root) + "\n");
-            Resources.ClearCache();
-            if (best.Variant != 0 || recorded) { Catalogue.Variants[n] = best.Variant; SaveVariant(repo, n, best.Variant); }
-            File.WriteAllText(Path.Combine(dir, $"{n}.json"), best.Attempt.Replay.ToJson());
-            Console.WriteLine($"  level {n} variant {best.Variant} ({best.Level.Title}): {best.Attempt.Result.Seconds:0.00} s of {string.Join(", ", wins.Select(w => w.Attempt.Result.Seconds.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture)))}, waits [{string.Join(", ", best.Attempt.Waits)}], {sw.ElapsedMilliseconds} ms");
-        }
+            var lines = new List<string>();
+            bool ok = SolveOne(repo, dir, n, redraw, line => lines.Add(line));
+            lock (Console.Out) foreach (var l in lines) Console.WriteLine(l);
+            return ok;
+        });
+        int failed = solved.Count(ok => !ok);
         Console.WriteLine(failed == 0 ? "all solved" : $"{failed} level(s) not solved");
         return failed == 0 ? 0 : 1;
+    }
+
+    private static readonly object FilesGate = new();
+
+    private static void WriteTemplate(string repo, int n, LevelBuilder b)
+    {
+        lock (FilesGate)
+        {
+            File.WriteAllText(Path.Combine(repo, "assets", "Resources", "LevelPrefab", $"{n}.json"), PrefabWriter.Write(b.Root) + "\n");
+            Resources.ClearCache();
+        }
+    }
+
+    /// <summary>
+    /// Solves one level: its recorded draw, or with <paramref name="redraw"/> (or none recorded) the longest of
+    /// several winnable draws. A draw counts only when the solver wins it and none of the simple bots does.
+    /// </summary>
+    private static bool SolveOne(string repo, string dir, int n, bool redraw, Action<string> log)
+    {
+        var sw = Stopwatch.StartNew();
+        bool recorded = Catalogue.Variants.ContainsKey(n);
+        int first = Catalogue.Variants.GetValueOrDefault(n);
+        int want = recorded && !redraw ? 1 : DrawsToCompare(n);
+        var wins = new List<(int Variant, LevelBuilder Level, Solver.Attempt Attempt)>();
+        for (int v = first; wins.Count < want && v <= first + want + 6; v++)
+        {
+            var b = Catalogue.Build(n, v);
+            WriteTemplate(repo, n, b);
+            var a = Solver.Solve(n, b.Route, maxTries: 30, log: log);
+            if (a is null) continue;
+            if (TooEasy(n, b)) { log($"level {n} variant {v}: a simple bot wins it; drawing again"); continue; }
+            wins.Add((v, b, a));
+        }
+        if (wins.Count == 0)
+        {
+            WriteTemplate(repo, n, Catalogue.Build(n));
+            log($"level {n}: not solved");
+            return false;
+        }
+        var best = wins.MaxBy(w => w.Attempt.Result.Seconds);
+        WriteTemplate(repo, n, best.Level);
+        if (best.Variant != 0 || recorded) lock (FilesGate) { Catalogue.Variants[n] = best.Variant; SaveVariant(repo, n, best.Variant); }
+        File.WriteAllText(Path.Combine(dir, $"{n}.json"), best.Attempt.Replay.ToJson());
+        var lengths = string.Join(", ", wins.Select(w => w.Attempt.Result.Seconds.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture)));
+        log($"  level {n} variant {best.Variant} ({best.Level.Title}): {best.Attempt.Result.Seconds:0.00} s of {lengths}, waits [{string.Join(", ", best.Attempt.Waits)}], {sw.ElapsedMilliseconds} ms");
+        return true;
     }
 
     /// <summary>
@@ -216,17 +237,31 @@ public static class Program
         return bots.Straight || bots.WaitStraight || bots.Path || bots.WaitPath;
     }
 
-    private static int Check(string repo, List<int> levels)
+    private static int Check(string repo, List<int> levels, int jobs)
     {
-        int lost = 0;
-        foreach (int n in levels)
+        var results = EachLevel(levels, jobs, n =>
         {
             var file = Path.Combine(repo, "assets", "Replays", $"{n}.json");
-            var result = File.Exists(file) ? Solver.Replay(n, Replay.Load(file)) : new ReplayResult(false, 0, "no script");
-            if (!result.Won) lost++;
-            Console.WriteLine(result.Describe(n));
-        }
-        return lost == 0 ? 0 : 1;
+            return File.Exists(file) ? Solver.Replay(n, Replay.Load(file)) : new ReplayResult(false, 0, "no script");
+        });
+        for (int i = 0; i < levels.Count; i++) Console.WriteLine(results[i].Describe(levels[i]));
+        return results.All(r => r.Won) ? 0 : 1;
+    }
+
+    /// <summary>
+    /// Plays each level in a game session of its own, <paramref name="jobs"/> levels at a time on as many
+    /// threads; the results come back in the order of <paramref name="levels"/>.
+    /// </summary>
+    private static List<T> EachLevel<T>(List<int> levels, int jobs, Func<int, T> play)
+    {
+        var results = new T[levels.Count];
+        Parallel.For(0, levels.Count, new ParallelOptions { MaxDegreeOfParallelism = jobs }, i =>
+        {
+            using var game = new GameSession();
+            using var entered = game.Enter();
+            results[i] = play(levels[i]);
+        });
+        return [.. results];
     }
 
     /// <summary>Plays the route once with the given waits, printing the player and the guards every half second.</summary>
@@ -278,17 +313,20 @@ public static class Program
         return 0;
     }
 
+    /// <summary>Levels played at once: --jobs N, else one per core up to eight (the machine is often shared).</summary>
     private static int JobsOption(string[] args)
     {
         int i = Array.IndexOf(args, "--jobs");
-        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out int j) ? Math.Clamp(j, 1, 6) : 1;
+        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out int j)
+            ? Math.Clamp(j, 1, 64)
+            : Math.Clamp(Environment.ProcessorCount, 1, 8);
     }
 
     /// <summary>The bands the report sums over: the teaching levels, then the curve in steps.</summary>
     private static readonly (int From, int To)[] Bands =
         [(1, 15), (16, 20), (21, 50), (51, 99), (100, 150), (151, 180), (181, 210), (16, 210), (100, 210)];
 
-    /// <summary>One level's figures, as a child process of the report prints them.</summary>
+    /// <summary>One level's figures, as the report gathers them.</summary>
     public sealed record ReportRow(int Level, bool Straight, bool WaitStraight, bool Path, bool WaitPath, bool LineClear,
                                    bool HasPath, float Script, bool ScriptWon, bool LateWon, string Ideas, int IdeaCount);
 
@@ -312,34 +350,11 @@ public static class Program
 
     private static int Report(string repo, List<int> levels, int jobs)
     {
-        var rows = new List<ReportRow>();
-        if (jobs <= 1) rows.AddRange(levels.Select(n => RowFor(repo, n)));
-        else
-        {
-            // Game sessions are one per process, so the levels are shared out over child processes.
-            var chunks = levels.Select((n, i) => (n, i)).GroupBy(p => p.i % jobs, p => p.n).ToList();
-            var procs = chunks.Select(c => StartSelf(["report-rows", .. c.Select(n => n.ToString())])).ToList();
-            var outputs = procs.Select(p => p.StandardOutput.ReadToEndAsync()).ToList();
-            foreach (var p in procs) p.WaitForExit();
-            foreach (var (p, o) in procs.Zip(outputs))
-            {
-                if (p.ExitCode != 0) { Console.Error.WriteLine($"a report process failed ({p.ExitCode})"); return 1; }
-                rows.AddRange(o.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => JsonSerializer.Deserialize<ReportRow>(l)!));
-            }
-            rows.Sort((a, b) => a.Level.CompareTo(b.Level));
-        }
+        var rows = EachLevel(levels, jobs, n => RowFor(repo, n));
         PrintReport(rows);
         return rows.All(r => r.ScriptWon) ? 0 : 1;
     }
 
-    private static Process StartSelf(string[] args)
-    {
-        var exe = Environment.ProcessPath ?? "dotnet";
-        var info = new ProcessStartInfo(exe) { RedirectStandardOutput = true, UseShellExecute = false };
-        if (Path.GetFileNameWithoutExtension(exe) == "dotnet") info.ArgumentList.Add(typeof(Program).Assembly.Location);
-        foreach (var a in args) info.ArgumentList.Add(a);
-        return Process.Start(info)!;
-    }
 
     private static float Median(List<float> v)
     {

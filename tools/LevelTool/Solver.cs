@@ -30,7 +30,7 @@ public static class Solver
     {
         // A search plays thousands of short games; the collector left to itself lets their worlds pile up to
         // gigabytes before it runs, on a machine other solves share.
-        if (++_plays % 16 == 0) GC.Collect();
+        if (Interlocked.Increment(ref _plays) % 16 == 0) GC.Collect();
         using var session = new HeadlessSession(level, FrameTime);
         var runner = new ReplayRunner(session.World, session.Manager);
         var steps = new List<ReplayStep>();

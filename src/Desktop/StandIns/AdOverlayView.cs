@@ -6,9 +6,10 @@ namespace QuietFloors.Desktop;
 
 public sealed partial class AdOverlay
 {
-    /// <summary>Draws the ad over the whole window (and the banner, when one is shown). Call inside BeginDrawing.</summary>
-    public void Draw(int width, int height)
+    /// <summary>Draws the ad over the whole window (and the banner, when one is shown), its words in the game's fonts.</summary>
+    public void Draw(int width, int height, Fonts? fonts = null)
     {
+        _fonts = fonts;
         if (BannerVisible && !Showing) DrawBanner(width, height);
         if (!Showing) return;
 
@@ -37,16 +38,25 @@ public sealed partial class AdOverlay
         }
     }
 
-    private static void DrawBanner(int width, int height)
+    private Fonts? _fonts;
+
+    private void DrawBanner(int width, int height)
     {
         int h = Math.Max(40, height / 14);
         Raylib.DrawRectangle(0, height - h, width, h, new Color(30, 30, 36, 235));
         DrawCentered("Ad banner", width / 2, height - h + (h - 18) / 2, 18, new Color(220, 220, 230, 255));
     }
 
-    private static void DrawCentered(string text, int centreX, int y, int size, Color colour)
+    /// <summary>One line centred on <paramref name="centreX"/> with its top at <paramref name="y"/>.</summary>
+    private void DrawCentered(string text, int centreX, int y, int size, Color colour)
     {
-        int w = Raylib.MeasureText(text, size);
-        Raylib.DrawText(text, centreX - w / 2, y, size, colour);
+        if (_fonts is { } fonts)
+        {
+            float w = fonts.Measure(text, size).X;
+            fonts.Draw(text, new System.Numerics.Vector2(centreX - w / 2, y), size, colour);
+            return;
+        }
+        int width = Raylib.MeasureText(text, size);
+        Raylib.DrawText(text, centreX - width / 2, y, size, colour);
     }
 }

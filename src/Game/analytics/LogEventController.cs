@@ -8,8 +8,16 @@ namespace QuietFloors.Game;
 /// The one place through which the game reports analytics events: every event goes to the maker's event SDK
 /// with its category and JSON attributes; events with a token also go to the attribution service.
 /// </summary>
-public class LogEventController : Component
+public partial class LogEventController : Component
 {
+    // What one game keeps here: each session has its own (see Session).
+    private sealed class PerSession
+    {
+        public LogEventController? Instance;
+    }
+
+    private static PerSession S => Session.Current.Get<PerSession>();
+
     public const string NormalTokenPath = "AdjustEventToken/normal";
     public const string OnlyReportTokenPath = "AdjustEventToken/onlyReportAdjust";
 
@@ -17,7 +25,7 @@ public class LogEventController : Component
     public bool reportToAdjustGlobal = true;
     public bool openAbTest = true;
 
-    public static LogEventController? Instance;
+    public static LogEventController? Instance { get => S.Instance; set => S.Instance = value; }
 
     public long appstartTime;
     public Dictionary<string, string>? adjustNormalToken;
@@ -200,9 +208,31 @@ public class LogEventController : Component
     public string FindAdjustTokenByEventId(string eventId, IReadOnlyDictionary<string, string>? tokenDictionary)
     {
         if (tokenDictionary is not null && tokenDictionary.TryGetValue(eventId, out var token)) return token;
-        Log.Warning("LogEventController FindAdjustTokenByEventId not find  eventId: " + eventId + " token");
+        // Ids the game sends on purpose without a token are routine; any other miss (a misspelt id) is worth a warning.
+        bool known = tokenDictionary is not null && KnownWithoutToken(eventId, ReferenceEquals(tokenDictionary, adjustOnReportAdjustToken));
+        Log.Write(known ? LogLevel.Info : LogLevel.Warning,
+                  "LogEventController FindAdjustTokenByEventId not find  eventId: " + eventId + " token");
         return "";
     }
+
+    /// <summary>Events the game logs that the normal token table leaves out by design.</summary>
+    private static readonly HashSet<string> UntokenedEvents =
+    [
+        "app_start", "app_start_first", "app_start_game_view", "app_firststart_game_view",
+        "tailing_view", "tailing_reward_click", "user_source_general",
+    ];
+
+    /// <summary>
+    /// True for ids that are sent although the table looked in does not hold them: in the normal table the events
+    /// above; in the attribution-only table the per-floor and per-placement ids (it covers the first hundred
+    /// floors and some placements).
+    /// </summary>
+    public static bool KnownWithoutToken(string eventId, bool onlyReportTable) => onlyReportTable
+        ? PerFloorId().IsMatch(eventId) || eventId.StartsWith("videoads_", StringComparison.Ordinal) || eventId.StartsWith("insertads_", StringComparison.Ordinal)
+        : UntokenedEvents.Contains(eventId);
+
+    [System.Text.RegularExpressions.GeneratedRegex(@"^level_(start|finish|reset|skip)_[0-9]+$")]
+    private static partial System.Text.RegularExpressions.Regex PerFloorId();
 
     public static long UTCCurrent() => AnalyticsClock.UTCCurrent();
 

@@ -47,12 +47,12 @@ public sealed partial class GameUi
             return tab;
         };
 
-        const float cell = 170, gap = 14;
+        const float cell = 160, gap = 16;
         for (int r = 0; r < LevelPage.Rows; r++)
             for (int c = 0; c < LevelPage.Columns; c++)
             {
                 int slot = r * LevelPage.Columns + c;
-                var pos = new Vector2((c - (LevelPage.Columns - 1) / 2f) * (cell + gap), -340 - r * (cell + gap));
+                var pos = new Vector2((c - (LevelPage.Columns - 1) / 2f) * (cell + gap), -320 - r * (cell + gap));
                 // The slot's number is written into its caption when a page is shown.
                 page.slots.Add(Button(world, card, "Level" + (slot + 1), "", Top, pos, new(cell, cell), Green, () => page.Press(slot), fontSize: 60));
             }

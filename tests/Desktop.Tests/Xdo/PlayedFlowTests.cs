@@ -29,11 +29,10 @@ public sealed class PlayedFlowTests(DisplayFixture display)
         game.WaitForPanel("GameWin", 10);
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_new_player_wins_floors_gets_past_the_interstitial_loses_retries_and_is_paid_for_a_shop_video()
     {
-        using var game = PlayerWindow.Start(display, null, FastAds, "--level", "1");
-        if (game is null) return; // no display and no xvfb here
+        using var game = PlayerWindow.StartWith(display, new PlayerWindow.Setup(FastAds), "--level", "1");
 
         for (int win = 1; win <= 3; win++)
         {
@@ -78,7 +77,7 @@ public sealed class PlayedFlowTests(DisplayFixture display)
         int before = game.PrefInt("coin");
         game.Click("MainUI/Shop");
         game.WaitForPanel("ShopUI");
-        game.Click("PageOne/PlayVideo/Video");
+        game.PressForVideo("PageOne/PlayVideo/Video");
         var video = game.WaitUntil(() => game.Map().ShowingAd is { Type: 1, Completed: true, CloseCentre: not null } a ? a : null, "the video to play to the end", 10);
         game.Click(video.CloseCentre!.Value);
         game.WaitUntil(() => game.Map().ShowingAd is null, "the video to close");
@@ -86,6 +85,9 @@ public sealed class PlayedFlowTests(DisplayFixture display)
 
         Assert.Equal(0, game.Close());
         Assert.Contains("level_finish_general", game.Events());
+        // A whole sitting prints no info lines (events, contacts, ad notifications) without --verbose.
+        var infos = game.Stderr.Split('\n').Where(l => l.StartsWith("[info]", StringComparison.Ordinal)).ToList();
+        Assert.True(infos.Count == 0, "info lines without --verbose:\n" + string.Join("\n", infos.Take(10)));
     }
 
     /// <summary>The caption drawn on a control (the text inside its rectangle).</summary>

@@ -48,23 +48,41 @@ public sealed class PlayerWindow : IDisposable
 
     /// <summary>
     /// Starts the game (without the splash unless <paramref name="args"/> say otherwise) in a fresh data
-    /// directory and waits for its window and first UI map. Null when this machine has no display at all.
+    /// directory and waits for its window and first UI map. Skips the test (a SkippableFact) when this machine
+    /// has no display at all.
     /// </summary>
-    public static PlayerWindow Start(DisplayFixture display, params string[] args) => Start(display, null, null, args);
+    public static PlayerWindow Start(DisplayFixture display, params string[] args) => StartWith(display, new Setup(), args);
 
     /// <summary>
     /// Starts the game on <paramref name="dataDir"/> (a fresh temporary one when null; it is deleted on dispose)
     /// with <paramref name="standIns"/> written as its standins.json when given.
     /// </summary>
-    public static PlayerWindow Start(DisplayFixture display, string? dataDir, string? standIns, params string[] args)
+    public static PlayerWindow Start(DisplayFixture display, string? dataDir, string? standIns, params string[] args) =>
+        StartWith(display, new Setup(standIns, null, dataDir), args);
+
+    /// <summary>What the data directory holds before the game starts.</summary>
+    /// <param name="StandIns">written as its standins.json (ad timings, modules), when given</param>
+    /// <param name="Prefs">run with the player record of the directory open (PlayerPrefs.SetInt and so on), to start from a prepared record</param>
+    /// <param name="DataDir">the directory; a fresh temporary one (deleted on dispose) when null</param>
+    public sealed record Setup(string? StandIns = null, Action? Prefs = null, string? DataDir = null);
+
+    /// <summary>Starts the game on a data directory prepared by <paramref name="setup"/>.</summary>
+    public static PlayerWindow StartWith(DisplayFixture display, Setup setup, params string[] args)
     {
         display.Require();
+        var (standIns, seed, dataDir) = (setup.StandIns, setup.Prefs, setup.DataDir);
         foreach (var tool in new[] { "xdotool", "import" })
             if (Which(tool) is null) throw new InvalidOperationException($"window tests need {tool} (apt-get install xdotool imagemagick; .ci/run does it)");
         bool owns = dataDir is null;
         dataDir ??= Directory.CreateTempSubdirectory("quietfloors-play-").FullName;
         Directory.CreateDirectory(dataDir);
         if (standIns is not null) File.WriteAllText(Path.Combine(dataDir, StandInSettings.FileName), standIns);
+        if (seed is not null)
+        {
+            QuietFloors.Engine.PlayerPrefs.Open(dataDir);
+            try { seed(); }
+            finally { QuietFloors.Engine.PlayerPrefs.Close(); }
+        }
         var map = Path.Combine(dataDir, "ui-map.json");
         File.Delete(map);
 
@@ -169,10 +187,26 @@ public sealed class PlayerWindow : IDisposable
         }
     }
 
-    /// <summary>Waits until a control whose path ends with <paramref name="path"/> is drawn, reachable and interactable.</summary>
-    public UiMapView.Control WaitForControl(string path, double seconds = 10) =>
-        WaitUntil(() => Map().Find(path) is { Reachable: true, Interactable: true } c ? c : null,
-                  $"control \"{path}\" to be pressable", seconds, () => Map().Describe())!;
+    /// <summary>
+    /// Waits until a control whose path ends with <paramref name="path"/> is drawn, reachable, interactable and
+    /// still (panels slide and grow in as they open: a press aimed at a moving button can miss).
+    /// </summary>
+    public UiMapView.Control WaitForControl(string path, double seconds = 10)
+    {
+        // Its centre still over three looks 50 ms apart: a panel's overshooting pop pauses only briefly at its
+        // peak. A pulsing button grows and shrinks about a centre that stays put.
+        UiMapView.Control? last = null;
+        int still = 0;
+        return WaitUntil(() =>
+        {
+            var now = Map().Find(path) is { Reachable: true, Interactable: true } c ? c : null;
+            bool same = now is not null && last is not null && Vector2.Distance(now.Centre, last.Centre) < 1f;
+            still = same ? still + 1 : 0;
+            last = now;
+            if (still < 2) Thread.Sleep(50);
+            return still >= 2 ? now : null;
+        }, $"control \"{path}\" to be pressable", seconds, () => Map().Describe())!;
+    }
 
     public void WaitForPanel(string name, double seconds = 10) =>
         WaitUntil(() => Map().Panels.Contains(name), $"panel {name} to open", seconds, () => Map().Describe());
@@ -205,12 +239,34 @@ public sealed class PlayerWindow : IDisposable
     /// <summary>Clicks the middle of a control once it is pressable (waiting for it first).</summary>
     public void Click(string path, int holdMs = 0, double seconds = 10) => Click(WaitForControl(path, seconds).Centre, holdMs);
 
+    /// <summary>
+    /// Presses a rewarded-video button until its video shows (the stand-in may still be loading one, and then
+    /// the press does nothing, as on a phone), and returns the showing ad.
+    /// </summary>
+    public UiMapView.Ad PressForVideo(string buttonPath, double seconds = 15)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (true)
+        {
+            Click(buttonPath);
+            var shown = DateTime.UtcNow.AddSeconds(2);
+            while (DateTime.UtcNow < shown)
+            {
+                if (Map().ShowingAd is { } ad) return ad;
+                Thread.Sleep(50);
+            }
+            if (DateTime.UtcNow > until)
+                throw new Xunit.Sdk.XunitException($"no video after pressing {buttonPath} for {seconds} s\n{Map().Describe()}");
+        }
+    }
+
     /// <summary>Presses at <paramref name="from"/>, drags in steps to <paramref name="to"/>, holds, and lets go unless told not to.</summary>
     public void Drag(Vector2 from, Vector2 to, int steps = 8, int stepMs = 20, int holdMs = 0, bool release = true)
     {
         Move(ToWindow(from));
         Run("xdotool", "mousedown", "1");
-        Thread.Sleep(Math.Max(stepMs, PressSettleMs));
+        AwaitPress();
+        Thread.Sleep(stepMs);
         for (int i = 1; i <= steps; i++)
         {
             Move(ToWindow(Vector2.Lerp(from, to, i / (float)steps)));
@@ -249,9 +305,7 @@ public sealed class PlayerWindow : IDisposable
                 Move(ToWindow(anchor));
                 Run("xdotool", "mousedown", "1");
                 down = true;
-                // The game samples the mouse once a frame: a move in the frame of the press would be taken as
-                // the press point, so the ring would sit under the finger with no tilt.
-                Thread.Sleep(PressSettleMs);
+                AwaitPress();
             }
             Move(ToWindow(anchor + new Vector2(x, -y) * radius));
         }
@@ -260,8 +314,16 @@ public sealed class PlayerWindow : IDisposable
         if (down) Run("xdotool", "mouseup", "1");
     }
 
-    /// <summary>A few frames at the slowest rate the tests see.</summary>
-    private const int PressSettleMs = 40;
+    /// <summary>
+    /// Waits (up to half a second) until the game has taken the press. It samples the mouse once a frame, so a
+    /// move sent in the frame of the press would be taken as the press point: the joystick would sit under the
+    /// finger with no tilt. A press on something that takes no pointer (a bar beside the picture) never shows.
+    /// </summary>
+    private void AwaitPress()
+    {
+        var until = DateTime.UtcNow.AddSeconds(0.5);
+        while (DateTime.UtcNow < until && !Map().Pressed) Thread.Sleep(10);
+    }
 
     /// <summary>Half the joystick ring's size in design units.</summary>
     public const float JoystickRadius = 150;

@@ -32,4 +32,15 @@ public sealed class PlayerWindowTests(DisplayFixture display)
 
         Assert.Equal(0, game.Close());
     }
+
+    [SkippableFact]
+    public void With_verbose_the_console_shows_every_analytics_event_and_warnings_show_either_way()
+    {
+        using var game = PlayerWindow.Start(display, "--level", "1", "--verbose");
+        game.WaitUntil(() => game.Stderr.Contains("[info] LogEvent Data: eventId:level_start_general", StringComparison.Ordinal), "the level start event on the console");
+        Assert.Equal(0, game.Close());
+        // Known token gaps are info lines now: they show here, with --verbose, and nowhere as warnings.
+        Assert.Contains("[info] LogEventController FindAdjustTokenByEventId not find  eventId: app_start_game_view token", game.Stderr);
+        Assert.DoesNotContain("[warning] LogEventController FindAdjustTokenByEventId", game.Stderr);
+    }
 }

@@ -25,6 +25,9 @@ public sealed class UiMapView
 
     public (int Width, int Height) Window { get; private init; }
     public bool Paused { get; private init; }
+
+    /// <summary>The game holds a press of the mouse (its pointer 0 is down).</summary>
+    public bool Pressed { get; private init; }
     public List<string> Panels { get; private init; } = new();
     public List<Control> Controls { get; private init; } = new();
     public List<Label> Texts { get; private init; } = new();
@@ -83,6 +86,7 @@ public sealed class UiMapView
         {
             Window = (window[0].GetInt32(), window[1].GetInt32()),
             Paused = root.GetProperty("paused").GetBoolean(),
+            Pressed = root.TryGetProperty("pressed", out var pressed) && pressed.GetBoolean(),
             Panels = root.GetProperty("panels").EnumerateArray().Select(p => p.GetString()!).ToList(),
             Controls = root.GetProperty("controls").EnumerateArray().Select(c =>
             {

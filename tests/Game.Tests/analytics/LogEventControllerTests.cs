@@ -89,6 +89,21 @@ public sealed class LogEventControllerTests
         Assert.Single(f.Attribution.Events);
     }
 
+    [Theory]
+    [InlineData("app_start_game_view", false, LogLevel.Info)]       // sent on every start, never tokened
+    [InlineData("app_firststart_game_view", false, LogLevel.Info)]
+    [InlineData("app_strat_game_view", false, LogLevel.Warning)]    // a misspelt id still warns
+    [InlineData("level_start_150", true, LogLevel.Info)]            // the table stops at floor 100
+    [InlineData("videoads_view_somewhere_new", true, LogLevel.Info)]
+    [InlineData("coin_get", true, LogLevel.Warning)]                // not an attribution-only id
+    public void A_missing_token_is_a_warning_only_for_ids_not_known_to_go_without(string id, bool onlyReport, LogLevel level)
+    {
+        using var f = new SdkFixture();
+        var hub = Hub(f);
+        Assert.Equal("", hub.FindAdjustTokenByEventId(id, onlyReport ? hub.adjustOnReportAdjustToken : hub.adjustNormalToken));
+        Assert.True(f.LogLines.Contains($"FindAdjustTokenByEventId not find  eventId: {id} token", level), $"{id}: not logged at {level}");
+    }
+
     [Fact]
     public void Missing_attribution_settings_switch_attribution_off()
     {

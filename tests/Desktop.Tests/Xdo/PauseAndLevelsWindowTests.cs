@@ -1,0 +1,139 @@
+using System.Numerics;
+
+namespace QuietFloors.Desktop.Tests;
+
+/// <summary>
+/// The pause screen, the R key and the level page in the real window, with keys and quick clicks sent through
+/// the X server; and how far the steering keys move the character.
+/// </summary>
+[Collection("Static")]
+public sealed class PauseAndLevelsWindowTests(DisplayFixture display)
+{
+    private static Vector3 PlayerAt(PlayerWindow game) => game.Map().Player ?? throw new Xunit.Sdk.XunitException("no player in the UI map");
+
+    /// <summary>How far the character goes for W held <paramref name="ms"/> milliseconds (0: a quick tap).</summary>
+    private static Vector3 WalkUp(PlayerWindow game, int ms)
+    {
+        var from = PlayerAt(game);
+        if (ms == 0) game.Key("w");
+        else game.HoldKey("w", ms);
+        Thread.Sleep(200);
+        return PlayerAt(game) - from;
+    }
+
+    [SkippableFact]
+    public void Esc_pauses_with_four_buttons_resume_restart_settings_and_esc_steps_back_out()
+    {
+        using var game = PlayerWindow.Start(display, "--level", "1");
+        game.WaitForText("Floor 1");
+        var start = PlayerAt(game);
+
+        game.Key("Escape");
+        game.WaitForPanel("PauseUI");
+        var shot = game.Screenshot("pause.png");
+        Assert.True(game.Map().Paused);
+        foreach (var b in new[] { "Resume", "Restart", "Levels", "Settings" }) game.WaitForControl("PauseUI/Card/" + b);
+        // The steering keys do nothing while paused.
+        game.HoldKey("w", 300);
+        Assert.Equal(start, PlayerAt(game));
+
+        game.Click("PauseUI/Card/Resume");
+        game.WaitForPanelClosed("PauseUI");
+        Assert.False(game.Map().Paused);
+
+        // Walk a little, then Restart from the pause screen puts the character back at the start.
+        Assert.True(WalkUp(game, 300).Z > 0.5f);
+        game.Key("Escape");
+        game.Click("PauseUI/Card/Restart");
+        game.WaitForPanelClosed("PauseUI");
+        game.WaitUntil(() => Vector3.Distance(PlayerAt(game), start) < 0.01f, "the character back at the start");
+
+        // R restarts at once, without the pause screen.
+        Assert.True(WalkUp(game, 300).Z > 0.5f);
+        game.Key("r");
+        game.WaitUntil(() => Vector3.Distance(PlayerAt(game), start) < 0.01f, "R to restart the floor");
+
+        // Settings opens over the pause screen; Esc closes the settings first, then the pause screen.
+        game.Key("Escape");
+        game.Click("PauseUI/Card/Settings");
+        game.WaitForPanel("SettingUI");
+        Assert.True(game.Map().Paused);
+        game.Key("Escape");
+        game.WaitForPanelClosed("SettingUI");
+        Assert.Contains("PauseUI", game.Map().Panels);
+        game.Key("Escape");
+        game.WaitForPanelClosed("PauseUI");
+        Assert.False(game.Map().Paused);
+        Assert.True(shot.Width > 0);
+        Assert.Equal(0, game.Close());
+    }
+
+    [SkippableFact]
+    public void The_level_page_lists_the_floors_reached_pages_through_them_and_replays_the_one_pressed()
+    {
+        // A player who has reached floor 40 and is back on floor 12.
+        using var game = PlayerWindow.StartWith(display, new PlayerWindow.Setup(Prefs: () =>
+        {
+            QuietFloors.Engine.PlayerPrefs.SetInt("reachedLevel", 40);
+            QuietFloors.Engine.PlayerPrefs.SetInt("currentLevel", 12);
+        }));
+        game.WaitForText("Floor 12");
+        game.Key("Escape");
+        game.Click("PauseUI/Card/Levels");
+        game.WaitForPanel("LevelsUI");
+        string[] Captions() => game.Map().FindAll("LevelsUI/Card/Level*").Select(c => PlayedFlowTests.Caption(game, c)).ToArray();
+
+        // The first page holds floor 12, the one being played.
+        Assert.Equal(Enumerable.Range(1, 30).Select(n => n.ToString()), Captions());
+        game.WaitForText("1 / 2");
+        game.Screenshot("level-page.png");
+        Assert.False(game.Map().Find("LevelsUI/Card/Previous")!.Interactable);
+        game.Click("LevelsUI/Card/Next");
+        game.WaitForText("2 / 2");
+        Assert.Equal(Enumerable.Range(31, 10).Select(n => n.ToString()), Captions());
+        game.Click("LevelsUI/Card/Previous");
+        game.WaitForText("1 / 2");
+
+        // Back returns to the pause screen; a floor pressed is played from its start.
+        game.Click("LevelsUI/Card/Back");
+        game.WaitForPanelClosed("LevelsUI");
+        Assert.Contains("PauseUI", game.Map().Panels);
+        game.Click("PauseUI/Card/Levels");
+        game.Click("LevelsUI/Card/Next");
+        game.WaitForText("2 / 2");
+        game.Click("LevelsUI/Card/Level5"); // floor 35
+        game.WaitForPanelClosed("PauseUI");
+        game.WaitForText("Floor 35");
+        Assert.Equal(35, game.PrefInt("currentLevel"));
+        Assert.Equal(40, game.PrefInt("reachedLevel"));
+        Assert.DoesNotContain("LevelsUI", game.Map().Panels);
+        Assert.False(game.Map().Paused);
+        Assert.Equal(0, game.Close());
+    }
+
+    [SkippableFact]
+    public void A_tapped_key_moves_well_under_a_unit_held_keys_build_up_speed_and_shift_walks()
+    {
+        using var game = PlayerWindow.Start(display, "--level", "1");
+        game.WaitForText("Floor 1");
+
+        var start = PlayerAt(game);
+        void Restart()
+        {
+            game.Key("r");
+            game.WaitUntil(() => Vector3.Distance(PlayerAt(game), start) < 0.01f, "the floor to restart");
+        }
+        var tap = WalkUp(game, 0);
+        Restart();
+        var held = WalkUp(game, 500);
+        Restart();
+        game.KeyDown("shift");
+        var walked = WalkUp(game, 500);
+        game.KeyUp("shift");
+
+        Assert.True(tap.Z is > 0.02f and < 0.5f, $"a tap moved {tap.Z:0.00}");
+        Assert.True(held.Z > 4 * tap.Z, $"held {held.Z:0.00} against a tap's {tap.Z:0.00}");
+        Assert.True(walked.Z > 0.2f && walked.Z < held.Z * 0.5f, $"walking moved {walked.Z:0.00}, running {held.Z:0.00}");
+        Assert.Equal(0, game.Close());
+    }
+}

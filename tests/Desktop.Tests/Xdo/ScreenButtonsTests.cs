@@ -1,0 +1,139 @@
+using System.Numerics;
+using QuietFloors.Engine;
+
+namespace QuietFloors.Desktop.Tests;
+
+/// <summary>
+/// Every button of every screen, pressed where it is drawn in the real window with quick mouse clicks sent
+/// through the X server, each judged by what it does to the screen and the player record.
+/// </summary>
+[Collection("Static")]
+public sealed class ScreenButtonsTests(DisplayFixture display)
+{
+    private static PlayerWindow.Setup Record(Action prefs) => new(PlayedFlowTests.FastAds, prefs);
+
+    [SkippableFact]
+    public void Main_menu_settings_daily_sign_in_and_every_shop_tab_work_at_their_drawn_places()
+    {
+        using var game = PlayerWindow.StartWith(display, Record(() => PlayerPrefs.SetInt("coin", 2000)), "--level", "5");
+
+        // Settings: the two sound toggles store the choice; Back closes.
+        game.Click("MainUI/Settings");
+        game.WaitForPanel("SettingUI");
+        game.Click("SoundGroup/SoundOff");
+        game.WaitUntil(() => game.PrefInt("isTurnSound", 1) == 0, "sound off stored");
+        game.Click("SoundGroup/SoundOn");
+        game.WaitUntil(() => game.PrefInt("isTurnSound", 0) == 1, "sound on stored");
+        game.Click("SettingUI/Card/Back");
+        game.WaitForPanelClosed("SettingUI");
+
+        // Daily sign-in: day one pays, Close closes.
+        game.Click("MainUI/Sign");
+        game.WaitForPanel("SignUI");
+        game.Click("SignUI/Card/Day1/Claim");
+        game.WaitUntil(() => game.PrefInt("coin") > 2000, "the day's coins");
+        int afterSign = game.PrefInt("coin");
+        game.Click("SignUI/Card/Close");
+        game.WaitForPanelClosed("SignUI");
+
+        // Shop: each tab shows its own page; a skin bought with coins is worn; Back closes.
+        game.Click("MainUI/Shop");
+        game.WaitForPanel("ShopUI");
+        foreach (var (tab, shows) in new[] { ("Tab2", "PageTwo/UnLockPageTwoSkin"), ("Tab3", "Prizes/Skin18"), ("Tab4", "Trails/Trail0"), ("Tab1", "PageOne/UnLockSkin") })
+        {
+            game.Click("ShopUI/Card/" + tab);
+            game.WaitForControl(shows);
+        }
+        game.Click("PageOne/UnLockSkin");
+        game.WaitUntil(() => game.PrefInt("coin") == afterSign - 500, "500 coins spent on a skin");
+        Assert.NotEqual(0, game.PrefInt("skinIndex"));
+        game.Click("PageOne/Skin0");
+        game.WaitUntil(() => game.PrefInt("skinIndex", -1) == 0, "the first skin worn again");
+        game.Click("ShopUI/Card/Close");
+        game.WaitForPanelClosed("ShopUI");
+
+        Assert.Equal(0, game.Close());
+    }
+
+    [SkippableFact]
+    public void The_win_screen_video_pays_ten_times_and_goes_on_to_the_key_boxes_which_spend_the_keys()
+    {
+        using var game = PlayerWindow.StartWith(display, Record(() => PlayerPrefs.SetInt("cardCount", 3)), "--level", "1");
+        PlayedFlowTests.WinFloorOne(game);
+        game.WaitUntil(() => game.PrefInt("coin") == 60, "the floor's 60 coins");
+
+        game.PressForVideo("GameWin/Card/PlayVideo");
+        var video = game.WaitUntil(() => game.Map().ShowingAd is { Type: 1, Completed: true, CloseCentre: not null } a ? a : null, "the video to play to the end");
+        game.Click(video.CloseCentre!.Value);
+        game.WaitUntil(() => game.PrefInt("coin") == 660, "ten times the floor's coins for the video");
+
+        // The watched video goes on as Continue does: three keys open the key boxes. A box opened with a key
+        // pays, the keys run out, No thanks leaves.
+        game.WaitForPanel("KeyReward");
+        Assert.DoesNotContain("GameWin", game.Map().Panels);
+        int coins = game.PrefInt("coin");
+        game.Click("KeyReward/Card/Box1");
+        game.WaitUntil(() => game.PrefInt("cardCount") == 2, "a key spent on a box");
+        game.Click("KeyReward/Card/Box2");
+        game.Click("KeyReward/Card/Box3", holdMs: 0);
+        game.WaitUntil(() => game.PrefInt("cardCount") == 0, "every key spent");
+        Assert.True(game.PrefInt("coin") > coins || game.Pref("ownSkinList") != "[0]", "three boxes paid nothing");
+        game.Click("KeyReward/Card/NoThanks");
+        game.WaitForPanelClosed("KeyReward");
+        game.WaitForPanel("MainUI");
+
+        Assert.Equal(0, game.Close());
+    }
+
+    [SkippableFact]
+    public void The_lucky_skin_offer_opens_after_a_win_that_fills_the_bar_and_no_thanks_declines_it()
+    {
+        using var game = PlayerWindow.StartWith(display, Record(() => PlayerPrefs.SetInt("luckSkinProgress", 88)), "--level", "1");
+        PlayedFlowTests.WinFloorOne(game);
+        game.WaitForPanel("LuckSkin", 10);
+        var shot = game.Screenshot("window-lucky-skin.png");
+        game.Click("LuckSkin/Card/LostIt");
+        game.WaitForPanelClosed("LuckSkin");
+        game.WaitForPanel("MainUI");
+        Assert.Equal(0, game.PrefInt("luckSkinProgress", -1));
+        Assert.DoesNotContain(game.Pref("ownSkinList") ?? "", new[] { "27", "28", "30", "31", "33", "34" });
+        Assert.True(shot.Width > 0);
+        Assert.Equal(0, game.Close());
+    }
+
+    [SkippableFact]
+    public void The_lose_screen_skip_video_watched_to_the_end_moves_on_a_floor()
+    {
+        using var game = PlayerWindow.StartWith(display, Record(() => { }), "--level", "2");
+        game.WaitForText("Floor 2");
+        game.Key("r");
+        game.HoldKey("w", 800); // straight into the guard's view
+        game.WaitForPanel("GameLose", 10);
+        game.PressForVideo("GameLose/Card/Skip");
+        var video = game.WaitUntil(() => game.Map().ShowingAd is { Type: 1, Completed: true, CloseCentre: not null } a ? a : null, "the skip video to play to the end");
+        game.Click(video.CloseCentre!.Value);
+        game.WaitForPanelClosed("GameLose");
+        game.WaitForText("Floor 3");
+        Assert.Equal(3, game.PrefInt("currentLevel"));
+        Assert.Equal(0, game.Close());
+    }
+
+    [SkippableFact]
+    public void A_video_closed_early_at_its_drawn_close_button_pays_nothing()
+    {
+        const string slowVideo = """{ "AdLoadSeconds": 0.1, "VideoSeconds": 30, "VideoCloseAfterSeconds": 0.3 }""";
+        using var game = PlayerWindow.StartWith(display, new PlayerWindow.Setup(slowVideo), "--level", "3");
+        game.Click("MainUI/Shop");
+        game.PressForVideo("PageOne/PlayVideo/Video");
+        var ad = game.WaitUntil(() => game.Map().ShowingAd is { Type: 1, CloseCentre: not null } a ? a : null, "the close button");
+        // The mirrored spot (bottom right) is no close button: a press there leaves the video showing.
+        game.Click(new Vector2(ad.CloseCentre!.Value.X, PlayerWindow.DesignHeight - ad.CloseCentre.Value.Y));
+        Thread.Sleep(300);
+        Assert.NotNull(game.Map().ShowingAd);
+        game.Click(ad.CloseCentre.Value);
+        game.WaitUntil(() => game.Map().ShowingAd is null, "the video to close");
+        Thread.Sleep(300);
+        Assert.Equal(0, game.PrefInt("coin"));
+        Assert.Equal(0, game.Close());
+    }
+}
