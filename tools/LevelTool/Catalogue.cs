@@ -193,7 +193,9 @@ public static partial class Catalogue
         }
         if (n >= 8 && n % 13 == 8)
         {
-            b.Place("EditorLevel_2/TryTrailing/TryTrailing", -HalfW + 1.2f, -halfD + 3f, 0, "trail pickup");
+            // In the finale the west corner of the start is the key's: the trail waits in the east one.
+            float x = n >= FirstFinale ? HalfW - 1.2f : -HalfW + 1.2f;
+            b.Place("EditorLevel_2/TryTrailing/TryTrailing", x, -halfD + 3f, 0, "trail pickup");
         }
     }
 
