@@ -236,7 +236,7 @@ internal sealed class WindowSession : IDisposable
             UnloadImage(img);
         }
         if (_script is { Inspect: { } inspect } && _script.ProbeFrames.Contains(_frame)) inspect(_frame, _renderer!, _fonts!);
-        _uiMap?.Write(_world, _view, GetScreenWidth(), GetScreenHeight(), Paused, ad);
+        _uiMap?.Write(_world, _view, GetScreenWidth(), GetScreenHeight(), Paused, ad, _mousePresses, _quickClicks?.RawPresses);
         _frame++;
     }
 
@@ -327,7 +327,11 @@ internal sealed class WindowSession : IDisposable
         _leftDown = IsMouseButtonDown(R.MouseButton.Left);
         bool released = IsMouseButtonReleased(R.MouseButton.Left);
         _leftTapped = _quickClicks?.MissedClick(_leftPressed, released, _leftDown, IsCursorOnScreen(), GetTime()) == true;
+        if ((_leftPressed || _leftTapped) && _view.Contains(GetMousePosition())) _mousePresses++;
     }
+
+    /// <summary>Left-button presses the window took on its picture (for the UI map).</summary>
+    private int _mousePresses;
 
     private readonly HashSet<R.KeyboardKey> _pressedKeys = new();
 
