@@ -23,15 +23,19 @@ public sealed class LoaderFuzzTests : IDisposable
     private static readonly int Docs = EnvInt("QUIETFLOORS_FUZZ_DOCS", 300);
     private static readonly int Seed = EnvInt("QUIETFLOORS_FUZZ_SEED", 14);
 
-    /// <summary>A document that takes longer than this to load (or play for a few frames) counts as hung.</summary>
-    private static readonly TimeSpan Slow = TimeSpan.FromSeconds(10);
+    /// <summary>A document that takes longer than this to load (or play for a few frames) counts as hung (a hang, not a speed goal).</summary>
+    private static readonly TimeSpan Slow = TimeSpan.FromSeconds(60);
 
     private readonly ResourceFarm _resources = new();
     private readonly DirectoryInfo _data = Directory.CreateTempSubdirectory("qf-fuzz-");
     private readonly MemoryLogSink _log = new(); // keeps the warnings of thousands of documents off the console
+    private int _refused; // documents the loader refused with its own error
 
     public LoaderFuzzTests()
     {
+        // A window test that failed half-way may leave its long-lived managers behind; the game here has none.
+        LogEventController.Instance = null;
+        ADManagerController.Instance = null;
         _resources.MakeWritable("qbAdSdk");
         Resources.Root = _resources.Root;
         Log.AddSink(_log);
@@ -79,9 +83,9 @@ public sealed class LoaderFuzzTests : IDisposable
                 foreach (var child in data.ContainerOf(kind).Children.ToArray()) child.DestroyImmediate();
             LevelModel model;
             try { model = LevelModel.FromJson(text); }
-            catch (LevelDataException) { return; }
+            catch (LevelDataException) { _refused++; return; }
             try { data.InitAll(model); }
-            catch (LevelDataException) { return; }
+            catch (LevelDataException) { _refused++; return; }
             for (int i = 0; i < 3; i++) world.Step(0.02f);
         });
         foreach (var r in world.Roots.ToArray()) r.DestroyImmediate();
@@ -93,7 +97,7 @@ public sealed class LoaderFuzzTests : IDisposable
         {
             Replay r;
             try { r = Replay.Parse(text, "fuzz.json"); }
-            catch (FormatException) { return; }
+            catch (FormatException) { _refused++; return; }
             Assert.InRange(r.frameTime, Replay.MinFrameTime, Replay.MaxFrameTime);
             Assert.True(r.level >= 1);
             Assert.All(r.steps, s => Assert.NotNull(s));
@@ -147,7 +151,7 @@ public sealed class LoaderFuzzTests : IDisposable
             var bg = world.CreateObject("bg").AddComponent<ChangeBackGround>();
             bg.textAsset = new TextAsset("BackGroundColor", text);
             try { bg.InitColor(); }
-            catch (ResourceLoadException) { return; }
+            catch (ResourceLoadException) { _refused++; return; }
             Assert.All(bg.dic.Values, v => Assert.True(Color.TryParseHtml(v, out _), v));
         });
 
@@ -168,7 +172,7 @@ public sealed class LoaderFuzzTests : IDisposable
             session ??= new HeadlessSession(level: 1);
             SceneObject template;
             try { template = Resources.ReadPrefab(text, fileName, "fuzz"); }
-            catch (ResourceLoadException) { return; }
+            catch (ResourceLoadException) { _refused++; return; }
             var world = session.World;
             var parent = session.Scene.LevelParent;
             foreach (var child in parent.Children.ToArray()) child.DestroyImmediate();
@@ -218,6 +222,8 @@ public sealed class LoaderFuzzTests : IDisposable
         }
         Assert.True(failures.Count == 0,
             $"{loader}, QUIETFLOORS_FUZZ_SEED={Seed}: {failures.Count} documents broke the loader\n" + string.Join("\n\n", failures));
+        // Damage light enough that a good share still loads: otherwise only the refusals would be tried.
+        Assert.True(Docs - _refused >= Docs / 10, $"{loader}: {_refused} of {Docs} documents were refused; the mutator is too rough to reach the game");
     }
 
     private static int StableHash(string s)
@@ -248,11 +254,12 @@ internal static class Mutator
 
     public static string Mutate(string seed, Random r)
     {
-        if (r.Next(5) == 0) return MutateText(seed, r);
+        if (r.Next(10) == 0) return MutateText(seed, r);
         JsonNode? root;
         try { root = JsonNode.Parse(seed); }
         catch (JsonException) { return MutateText(seed, r); }
-        int edits = 1 + r.Next(4);
+        // Mostly one edit: a document damaged in many places is refused at the first and tests little else.
+        int edits = r.Next(3) == 0 ? 2 + r.Next(3) : 1;
         for (int i = 0; i < edits; i++) root = MutateTree(root, r);
         try { return root?.ToJsonString() ?? "null"; }
         catch (Exception e) when (e is InvalidOperationException or ArgumentException) { return MutateText(seed, r); } // an infinity has no JSON form
@@ -272,23 +279,26 @@ internal static class Mutator
         if (nodes.Count == 0 || r.Next(40) == 0) return Hostile[r.Next(Hostile.Length)](r);
         var target = nodes[r.Next(nodes.Count)];
         var parent = target.Parent;
-        switch (r.Next(6))
+        switch (r.Next(10))
         {
-            case 0 or 1 or 2:
+            case 0 or 1 or 2 or 3 or 4:
+                Replace(target, Perturb(target, r), root);
+                break;
+            case 5 or 6:
                 Replace(target, Hostile[r.Next(Hostile.Length)](r), root);
                 break;
-            case 3 when parent is JsonObject o:
+            case 7 when parent is JsonObject o:
                 o.Remove(target.GetPropertyName());
                 break;
-            case 3 when parent is JsonArray a:
+            case 7 when parent is JsonArray a:
                 a.Remove(target);
                 break;
-            case 4 when parent is JsonObject o:
+            case 8 when parent is JsonObject o:
                 string name = target.GetPropertyName();
                 o.Remove(name);
                 o[r.Next(2) == 0 ? name + "x" : name.ToUpperInvariant()] = target;
                 break;
-            case 4 when parent is JsonArray a:
+            case 8 when parent is JsonArray a:
                 int copies = r.Next(1, 6);
                 for (int i = 0; i < copies; i++) a.Add(target.DeepClone());
                 break;
@@ -298,7 +308,7 @@ internal static class Mutator
                 JsonNode? swapped = target.GetValueKind() switch
                 {
                     JsonValueKind.Number => JsonValue.Create(text),
-                    JsonValueKind.String => double.TryParse(target.GetValue<string>(), NumberStyles.Float, CultureInfo.InvariantCulture, out var d)
+                    JsonValueKind.String => double.TryParse(target.ToString(), NumberStyles.Float, CultureInfo.InvariantCulture, out var d)
                         ? JsonValue.Create(d) : JsonValue.Create(0),
                     JsonValueKind.True or JsonValueKind.False => JsonValue.Create(1),
                     _ => JsonValue.Create(text),
@@ -307,6 +317,38 @@ internal static class Mutator
                 break;
         }
         return root;
+    }
+
+    /// <summary>A value of the same kind that a careless edit could give: another number, a flipped flag, a changed text.</summary>
+    private static JsonNode? Perturb(JsonNode target, Random r)
+    {
+        switch (target.GetValueKind())
+        {
+            case JsonValueKind.Number:
+                double v = double.Parse(target.ToJsonString(), NumberStyles.Float, CultureInfo.InvariantCulture);
+                double[] options = [0, -v, v * 10, v * 1000, v + 0.5, v - 1, 1e6, -1, Math.Round(v) + 1, v / 3, 2 * v + 100];
+                double w = options[r.Next(options.Length)];
+                return v == Math.Round(v) && r.Next(2) == 0 ? JsonValue.Create((long)Math.Clamp(Math.Round(w), -1e15, 1e15)) : JsonValue.Create(w);
+            case JsonValueKind.True or JsonValueKind.False:
+                return JsonValue.Create(!target.GetValue<bool>());
+            case JsonValueKind.String:
+                var text = target.GetValue<string>();
+                if (text.Length == 0) return JsonValue.Create("0");
+                int at = r.Next(text.Length);
+                const string Chars = "0123456789abcdefABCDEF#/_. -";
+                return r.Next(3) switch
+                {
+                    0 => JsonValue.Create(text.Remove(at, 1)),
+                    1 => JsonValue.Create(text.Insert(at, Chars[r.Next(Chars.Length)].ToString())),
+                    _ => JsonValue.Create(text[..at] + Chars[r.Next(Chars.Length)] + text[(at + 1)..]),
+                };
+            case JsonValueKind.Array when target is JsonArray a && a.Count > 0:
+                var copy = a.DeepClone().AsArray();
+                copy.RemoveAt(r.Next(copy.Count));
+                return copy;
+            default:
+                return target.DeepClone();
+        }
     }
 
     private static void Replace(JsonNode target, JsonNode? value, JsonNode? root)

@@ -442,7 +442,14 @@ public sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
         e.AppliedMass = rb.mass;
         if (e.Body.MotionType != MotionType.Dynamic || e.Body.Shapes.Count == 0) return;
         var axes = e.Body.AllowedMotion;
-        e.Body.SetMassInertia(MathF.Max(rb.mass, 1e-6f));
+        // A mass set from code to NaN, 0 or something huge would leave Jitter an inertia it cannot invert.
+        float mass = float.IsFinite(rb.mass) ? Math.Clamp(rb.mass, 1e-6f, 1e6f) : 1f;
+        try { e.Body.SetMassInertia(mass); }
+        catch (InvalidOperationException)
+        {
+            // Shapes too thin to have an inertia (a collider squashed to nothing): turn like a small ball instead.
+            e.Body.SetMassInertia(JSymmetricMatrix.CreateScale(0.1f * mass, 0.1f * mass, 0.1f * mass), mass);
+        }
         e.Body.AllowedMotion = axes;
     }
 

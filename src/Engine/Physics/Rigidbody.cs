@@ -44,8 +44,14 @@ public enum ForceMode
 /// the transform by code teleports it. A kinematic body follows <see cref="MovePosition"/>/<see cref="MoveRotation"/>
 /// or its transform, pushing dynamic bodies on the way.
 /// </summary>
-public sealed class Rigidbody : Component
+public sealed class Rigidbody : Component, ILoadChecked
 {
+    public (string Field, string Problem)? CheckLoaded() =>
+        !(mass > 0f && mass <= 1e6f) ? ("mass", FormattableString.Invariant($"{mass} is not a mass above 0 and up to 1e6"))
+        : !(drag >= 0f && drag <= 1e6f) ? ("drag", FormattableString.Invariant($"{drag} is not a drag from 0 to 1e6"))
+        : !(angularDrag >= 0f && angularDrag <= 1e6f) ? ("angularDrag", FormattableString.Invariant($"{angularDrag} is not a drag from 0 to 1e6"))
+        : null;
+
     public float mass = 1f;
     public bool useGravity = true;
     public bool isKinematic;

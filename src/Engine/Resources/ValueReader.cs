@@ -151,6 +151,9 @@ internal static class ValueReader
             var member = DataMembers.Find(type, p.Name)
                 ?? throw ctx.Fail(at, $"unknown field \"{p.Name}\" on {TypeName(type)}");
             var value = Read(member.Type, p.Value, at, ctx);
+            if (member.EntriesNotNull && value is IList entries)
+                for (int i = 0; i < entries.Count; i++)
+                    if (entries[i] is null) throw ctx.Fail(Index(at, i), $"no {TypeName(member.Type)} entry here (null); this list takes no empty places");
             try { member.SetValue(target, value); }
             catch (Exception x) when ((x is TargetInvocationException t ? t.InnerException : x) is ArgumentException
                                           or InvalidOperationException or FormatException)
@@ -355,7 +358,19 @@ internal static class ValueReader
 /// </summary>
 internal static class DataMembers
 {
-    internal sealed record Member(string Name, Type Type, Func<object, object?> GetValue, Action<object, object?> SetValue);
+    internal sealed record Member(string Name, Type Type, Func<object, object?> GetValue, Action<object, object?> SetValue)
+    {
+        /// <summary>A list or array declared without '?' on its entries: a null entry would fail where it is used.</summary>
+        public bool EntriesNotNull { get; init; }
+    }
+
+    private static readonly NullabilityInfoContext Nullability = new();
+
+    private static bool EntriesDeclaredNotNull(NullabilityInfo info)
+    {
+        var entry = info.ElementType ?? (info.GenericTypeArguments.Length == 1 ? info.GenericTypeArguments[0] : null);
+        return entry is { ReadState: NullabilityState.NotNull } && !entry.Type.IsValueType;
+    }
 
     private static readonly Dictionary<Type, Member[]> Cache = new();
 
@@ -367,7 +382,8 @@ internal static class DataMembers
             var list = new List<Member>();
             var names = new HashSet<string>(StringComparer.Ordinal);
             foreach (var f in Cloner.SerializableFields(type))
-                if (names.Add(f.Name)) list.Add(new Member(f.Name, f.FieldType, f.GetValue, f.SetValue));
+                if (names.Add(f.Name))
+                    list.Add(new Member(f.Name, f.FieldType, f.GetValue, f.SetValue) { EntriesNotNull = EntriesDeclaredNotNull(Nullability.Create(f)) });
             bool plainData = !typeof(Component).IsAssignableFrom(type) && !type.IsValueType
                              && !type.IsDefined(typeof(SerializableAttribute), false);
             if (plainData)

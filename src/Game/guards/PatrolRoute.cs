@@ -12,7 +12,8 @@ public static class PatrolRoute
     public static Transform[] Build(Transform[] paths)
     {
         int n = paths.Length;
-        var routes = new Transform[Math.Max(0, 2 * n - 2)];
+        // One point is a route of that point alone (there is no way back to add).
+        var routes = new Transform[Math.Max(n, 2 * n - 2)];
         for (int i = 0; i < n; i++) routes[i] = paths[i];
         for (int i = n - 2, k = n; i >= 1; i--, k++) routes[k] = paths[i];
         return routes;

@@ -40,7 +40,27 @@ public sealed class LoadRefusalTests : IDisposable
         { "LevelPrefab/1", "lone surrogate in a name", "children[0].name", "lone surrogate" },
         { "LevelPrefab/1", "16,000 colliders on one object", "children[0].components[64]", "more than 64 components" },
         { "EditorLevel_2/Patrolman/Patrolman", "20,000 route settings", "children[1].components[3].fields.residenceTime", "more than 10000 entries" },
+        { "EditorLevel_2/PowerGrid/PowerGrid", "empty place in a list", "components[0].fields.closedObj[1]", "this list takes no empty places" },
+        { "EditorLevel_2/Patrolman/Patrolman", "mass 0", "children[1].components[0].fields.mass", "is not a mass above 0" },
     };
+
+    [Fact]
+    public void A_guard_with_a_route_of_one_point_loads_and_walks_there()
+    {
+        var doc = Shipped("EditorLevel_2/Patrolman/Patrolman");
+        var paths = Child(doc, "paths")["children"]!.AsArray();
+        while (paths.Count > 1) paths.RemoveAt(paths.Count - 1);
+        var pc = Component(Child(doc, "prison_patrol"), "PatrolmanController")["fields"]!.AsObject();
+        pc["paths"] = new JsonArray(new JsonObject { ["ref"] = "paths/p0" });
+        pc["index"] = 0;
+        using var game = new TestGame(startLevel: 1);
+        var template = Resources.ReadPrefab(doc.ToJsonString(), "EditorLevel_2/Patrolman/Patrolman.json");
+        var guard = Cloner.Instantiate(template, game.Scene.LevelParent, game.World);
+        guard.Transform.Position = new System.Numerics.Vector3(5, 1.511f, 5);
+        game.Step(100);
+        var walker = guard.Find("prison_patrol")!.GetComponent<PatrolmanController>()!;
+        Assert.Single(walker.Routes);
+    }
 
     [Theory]
     [MemberData(nameof(Cases))]
@@ -85,6 +105,12 @@ public sealed class LoadRefusalTests : IDisposable
                 var comps = new JsonArray();
                 for (int i = 0; i < 16_000; i++) comps.Add(new JsonObject { ["type"] = "BoxCollider" });
                 doc["children"]![0]!["components"] = comps;
+                break;
+            case "empty place in a list":
+                Component(doc, "PowerGrid")["fields"]!["closedObj"]!.AsArray()[1] = null;
+                break;
+            case "mass 0":
+                Component(Child(doc, "prison_patrol"), "Rigidbody")["fields"]!["mass"] = 0;
                 break;
             case "20,000 route settings":
                 Component(Child(doc, "prison_patrol"), "PatrolmanController")["fields"]!["residenceTime"] =
