@@ -489,8 +489,14 @@ public sealed class PlayerWindow : IDisposable
     {
         if (!_process.HasExited)
         {
-            try { _process.Kill(true); } catch (InvalidOperationException) { }
-            _process.WaitForExit(5000);
+            // Closed the way a player closes it when a test stopped early, killed only if it will not go.
+            try { X11.RequestClose(WindowId); }
+            catch (InvalidOperationException) { }
+            if (!_process.WaitForExit(5000))
+            {
+                try { _process.Kill(); } catch (InvalidOperationException) { }
+                _process.WaitForExit(5000);
+            }
         }
         _process.Dispose();
         if (_ownsData)
