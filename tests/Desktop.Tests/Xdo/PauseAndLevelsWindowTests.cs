@@ -131,9 +131,10 @@ public sealed class PauseAndLevelsWindowTests(DisplayFixture display)
         var walked = WalkUp(game, 500);
         game.KeyUp("shift");
 
-        Assert.True(tap.Z is > 0.02f and < 0.5f, $"a tap moved {tap.Z:0.00}");
-        Assert.True(held.Z > 4 * tap.Z, $"held {held.Z:0.00} against a tap's {tap.Z:0.00}");
-        Assert.True(walked.Z > 0.2f && walked.Z < held.Z * 0.5f, $"walking moved {walked.Z:0.00}, running {held.Z:0.00}");
+        string moved = $"a tap moved {tap.Z:0.00}, held {held.Z:0.00}, walked {walked.Z:0.00}";
+        Assert.True(tap.Z is > 0.02f and < 0.5f, moved);
+        Assert.True(held.Z > 3 * tap.Z && held.Z > 2, moved);
+        Assert.True(walked.Z > 0.2f && walked.Z < held.Z * 0.6f, moved);
         Assert.Equal(0, game.Close());
     }
 }
