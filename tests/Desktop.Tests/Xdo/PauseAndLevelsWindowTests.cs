@@ -123,7 +123,9 @@ public sealed class PauseAndLevelsWindowTests(DisplayFixture display)
             game.Key("r");
             game.WaitUntil(() => Vector3.Distance(PlayerAt(game), start) < 0.01f, "the floor to restart");
         }
+        // A tap the server never delivered moves nothing at all; that one is tapped again.
         var tap = WalkUp(game, 0);
+        for (int i = 0; i < 2 && tap.Z == 0; i++) tap = WalkUp(game, 0);
         Restart();
         var held = WalkUp(game, 500);
         Restart();
