@@ -78,7 +78,7 @@ internal sealed class WindowSession : IDisposable
     private AudioOutput? _audio;
     private R.RenderTexture2D _target;
     private WindowView _view;
-    private bool _opened, _mouseDown, _escPaused, _focusPaused, _wasFocused = true;
+    private bool _opened, _mouseDown, _escPaused, _focusPaused, _wasFocused;
     private Vector2 _mouseLast;
     private int _frame;
     private readonly UiMap? _uiMap;
@@ -105,7 +105,7 @@ internal sealed class WindowSession : IDisposable
 
     public int Run()
     {
-        Open();
+        if (!Open()) return 3;
         try
         {
             // raylib reports a close request for one frame; a scene may keep the window open past it.
@@ -124,14 +124,34 @@ internal sealed class WindowSession : IDisposable
         }
     }
 
-    private void Open()
+    /// <summary>Opens the window; false (with a message) when the display cannot be reached.</summary>
+    private bool Open()
+    {
+        if (DisplayLink.Connect(TimeSpan.FromSeconds(10)) is not { } link)
+        {
+            Console.Error.WriteLine($"error: cannot connect to the display {Environment.GetEnvironmentVariable("DISPLAY")}");
+            return false;
+        }
+        try { OpenWindow(); }
+        finally { DisplayLink.Close(link); }
+        if (!IsWindowReady())
+        {
+            Console.Error.WriteLine("error: the window could not be opened");
+            return false;
+        }
+        return true;
+    }
+
+    private void OpenWindow()
     {
         SetTraceLogLevel(R.TraceLogLevel.Warning);
         var flags = R.ConfigFlags.ResizableWindow;
         if (Application.TargetFrameRate <= 0 && !FixedRun) flags |= R.ConfigFlags.VSyncHint;
         SetConfigFlags(flags);
         InitWindow(Math.Max(90, _options.Width), Math.Max(160, _options.Height), "QuietFloors");
-        _opened = true;
+        // A window that failed to open has nothing to close either.
+        _opened = IsWindowReady();
+        if (!_opened) return;
         SetWindowMinSize(180, 320);
         SetExitKey(R.KeyboardKey.Null); // Esc pauses instead of quitting
         FollowFrameRate();

@@ -24,9 +24,11 @@ public sealed class PlayedFlowTests(DisplayFixture display)
     {
         game.WaitForText("Floor 1");
         game.Key("r"); // the floor from its start, whatever ran behind the last screen
-        game.Steer([(0, 0, 1)], SteerAnchor, holdAfter: 2.5);
+        // Held until the floor is won: a slow machine walks the same way, only later.
+        game.Drag(SteerAnchor, SteerAnchor - new Vector2(0, PlayerWindow.JoystickRadius), release: false);
+        try { game.WaitForPanel("GameWin", 20); }
+        finally { game.Release(); }
         game.Screenshot("flow-floor1-walked.png");
-        game.WaitForPanel("GameWin", 10);
     }
 
     [SkippableFact]
@@ -66,8 +68,9 @@ public sealed class PlayedFlowTests(DisplayFixture display)
         // Floor 2 straight up walks into the guard's view.
         game.WaitForText("Floor 2");
         game.Key("r");
-        game.HoldKey("w", 800);
-        game.WaitForPanel("GameLose", 10);
+        game.KeyDown("w"); // straight into the guard's view, held until caught
+        try { game.WaitForPanel("GameLose", 20); }
+        finally { game.KeyUp("w"); }
         Assert.Equal(2, game.PrefInt("currentLevel"));
         game.Click("GameLose/Card/Retry");
         game.WaitForPanelClosed("GameLose");

@@ -112,10 +112,11 @@ public sealed class PlayerWindow : IDisposable
         p.BeginErrorReadLine();
 
         string? id = null;
-        var until = DateTime.UtcNow.AddSeconds(30);
+        var until = DateTime.UtcNow.AddSeconds(60 * Slowness());
         while (id is null && DateTime.UtcNow < until && !p.HasExited)
         {
-            var found = Run("xdotool", "search", "--pid", p.Id.ToString(CultureInfo.InvariantCulture), "--name", "QuietFloors");
+            // Only a mapped window can take the focus and the input.
+            var found = Run("xdotool", "search", "--onlyvisible", "--pid", p.Id.ToString(CultureInfo.InvariantCulture), "--name", "QuietFloors");
             id = found.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries).LastOrDefault();
             if (id is null) Thread.Sleep(100);
         }
@@ -126,8 +127,13 @@ public sealed class PlayerWindow : IDisposable
             throw new InvalidOperationException($"the game's window did not appear (exit {(p.HasExited ? p.ExitCode : -1)}): {errText}");
         }
         var w = new PlayerWindow(p, dataDir, owns, id, outText, errText);
-        w.WaitUntil(() => File.Exists(map), "the first UI map", 30);
-        Run("xdotool", "windowfocus", "--sync", id);
+        w.WaitUntil(() => File.Exists(map), "the first UI map", 60);
+        // Keys go to the focused window: give it the focus and see that it has it before any input.
+        w.WaitUntil(() =>
+        {
+            Run("xdotool", "windowfocus", "--sync", id);
+            return Run("xdotool", "getwindowfocus").Output.Trim() == id;
+        }, "the window to have the keyboard focus", 20);
         return w;
     }
 
@@ -346,7 +352,7 @@ public sealed class PlayerWindow : IDisposable
     /// </summary>
     private void AwaitPress()
     {
-        var until = DateTime.UtcNow.AddSeconds(0.5);
+        var until = DateTime.UtcNow.AddSeconds(0.5 * Slowness());
         while (DateTime.UtcNow < until && !Map().Pressed) Thread.Sleep(10);
     }
 
@@ -460,6 +466,9 @@ public sealed class PlayerWindow : IDisposable
     /// <summary>Polls <paramref name="probe"/> until it gives a value (or true), failing with what it waited for.</summary>
     public T WaitUntil<T>(Func<T?> probe, string what, double seconds = 10, Func<string>? context = null)
     {
+        // The time given is for a quiet machine: a loaded one gets more, so a slow game is not taken for a broken one.
+        seconds *= Slowness();
+        context ??= () => Map().Describe();
         var until = DateTime.UtcNow.AddSeconds(seconds);
         while (true)
         {
@@ -468,7 +477,7 @@ public sealed class PlayerWindow : IDisposable
             if (_process.HasExited)
                 throw new Xunit.Sdk.XunitException($"the game exited ({_process.ExitCode}) while waiting for {what}\n{Stderr}");
             if (DateTime.UtcNow > until)
-                throw new Xunit.Sdk.XunitException($"timed out after {seconds} s waiting for {what}" + (context is null ? "" : "\n" + context()));
+                throw new Xunit.Sdk.XunitException($"timed out after {seconds:0.#} s waiting for {what}\n" + Describe(context));
             Thread.Sleep(30);
         }
     }
@@ -508,12 +517,49 @@ public sealed class PlayerWindow : IDisposable
         }
     }
 
+    private static string Describe(Func<string> context)
+    {
+        try { return context(); }
+        catch (Exception e) when (e is IOException or System.Text.Json.JsonException or InvalidOperationException) { return "(no UI map: " + e.Message + ")"; }
+    }
+
+    /// <summary>
+    /// How much slower than a quiet machine this one runs now: the load average per core, at least 1 and at most 6.
+    /// </summary>
+    public static double Slowness()
+    {
+        try
+        {
+            var first = File.ReadAllText("/proc/loadavg").Split(' ')[0];
+            double load = double.Parse(first, CultureInfo.InvariantCulture);
+            return Math.Clamp(load / Environment.ProcessorCount, 1, 6);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException) { return 1; }
+    }
+
     // ----- processes -----
 
     private static string? Which(string tool) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Select(d => Path.Combine(d, tool)).FirstOrDefault(File.Exists);
 
+    /// <summary>
+    /// Runs an X tool. A busy X server now and then drops a new connection; a tool that could not connect did
+    /// nothing, so it is run again (a few times, a moment apart).
+    /// </summary>
     internal static (int Code, string Output) Run(string tool, params string[] args)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            var r = RunOnce(tool, args);
+            if (r.Code == 0 || attempt >= 20 || !CouldNotConnect(r.Output)) return r;
+            Thread.Sleep(50);
+        }
+    }
+
+    private static bool CouldNotConnect(string output) =>
+        output.Contains("Can't open display", StringComparison.Ordinal) || output.Contains("unable to open X server", StringComparison.Ordinal);
+
+    private static (int Code, string Output) RunOnce(string tool, params string[] args)
     {
         var psi = new ProcessStartInfo(tool) { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in args) psi.ArgumentList.Add(a);
@@ -525,6 +571,15 @@ public sealed class PlayerWindow : IDisposable
     }
 
     private static byte[] RunBytes(string tool, params string[] args)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            try { return RunBytesOnce(tool, args); }
+            catch (InvalidOperationException e) when (attempt < 20 && CouldNotConnect(e.Message)) { Thread.Sleep(50); }
+        }
+    }
+
+    private static byte[] RunBytesOnce(string tool, params string[] args)
     {
         var psi = new ProcessStartInfo(tool) { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in args) psi.ArgumentList.Add(a);

@@ -161,8 +161,9 @@ public sealed class ScreenButtonsTests(DisplayFixture display)
         using var game = PlayerWindow.StartWith(display, Record(() => { }), "--level", "2");
         game.WaitForText("Floor 2");
         game.Key("r");
-        game.HoldKey("w", 800); // straight into the guard's view
-        game.WaitForPanel("GameLose", 10);
+        game.KeyDown("w"); // straight into the guard's view, held until caught
+        try { game.WaitForPanel("GameLose", 20); }
+        finally { game.KeyUp("w"); }
         game.PressForVideo("GameLose/Card/Skip");
         var video = game.WaitUntil(() => game.Map().ShowingAd is { Type: 1, Completed: true, CloseCentre: not null } a ? a : null, "the skip video to play to the end");
         game.Click(video.CloseCentre!.Value);
