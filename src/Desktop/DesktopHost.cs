@@ -108,7 +108,8 @@ internal sealed class WindowSession : IDisposable
         Open();
         try
         {
-            while (!WindowShouldClose())
+            // raylib reports a close request for one frame; a scene may keep the window open past it.
+            while (!(WindowShouldClose() && (WindowHooks.CloseRequested?.Invoke() ?? true)) && !WindowHooks.QuitRequested)
             {
                 // A screenshot needs at least one drawn frame, even for --frames 0.
                 if (_options.Frames is { } n && _frame >= Math.Max(n, _options.Screenshot is null ? 0 : 1)) break;
