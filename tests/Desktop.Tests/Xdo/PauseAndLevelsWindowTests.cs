@@ -21,6 +21,21 @@ public sealed class PauseAndLevelsWindowTests(DisplayFixture display)
         return PlayerAt(game) - from;
     }
 
+    /// <summary>
+    /// Holds W until the character has gone more than half a unit up (a slow machine takes longer, a broken key
+    /// never gets there).
+    /// </summary>
+    private static void WalkHalfAUnit(PlayerWindow game)
+    {
+        var from = PlayerAt(game);
+        game.KeyDown("w");
+        try { game.WaitUntil(() => PlayerAt(game).Z - from.Z > 0.5f, "W to walk the character half a unit"); }
+        finally { game.KeyUp("w"); }
+    }
+
+    /// <summary>Where the character stands on the floor (the height settles a moment after a floor starts).</summary>
+    private static float FloorDistance(Vector3 a, Vector3 b) => Vector2.Distance(new Vector2(a.X, a.Z), new Vector2(b.X, b.Z));
+
     [SkippableFact]
     public void Esc_pauses_with_four_buttons_resume_restart_settings_and_esc_steps_back_out()
     {
@@ -42,16 +57,16 @@ public sealed class PauseAndLevelsWindowTests(DisplayFixture display)
         Assert.False(game.Map().Paused);
 
         // Walk a little, then Restart from the pause screen puts the character back at the start.
-        Assert.True(WalkUp(game, 300).Z > 0.5f);
+        WalkHalfAUnit(game);
         game.Key("Escape");
         game.Click("PauseUI/Card/Restart");
         game.WaitForPanelClosed("PauseUI");
-        game.WaitUntil(() => Vector3.Distance(PlayerAt(game), start) < 0.01f, "the character back at the start");
+        game.WaitUntil(() => FloorDistance(PlayerAt(game), start) < 0.01f, "the character back at the start");
 
         // R restarts at once, without the pause screen.
-        Assert.True(WalkUp(game, 300).Z > 0.5f);
+        WalkHalfAUnit(game);
         game.Key("r");
-        game.WaitUntil(() => Vector3.Distance(PlayerAt(game), start) < 0.01f, "R to restart the floor");
+        game.WaitUntil(() => FloorDistance(PlayerAt(game), start) < 0.01f, "R to restart the floor");
 
         // Settings opens over the pause screen; Esc closes the settings first, then the pause screen.
         game.Key("Escape");
@@ -121,7 +136,7 @@ public sealed class PauseAndLevelsWindowTests(DisplayFixture display)
         void Restart()
         {
             game.Key("r");
-            game.WaitUntil(() => Vector3.Distance(PlayerAt(game), start) < 0.01f, "the floor to restart");
+            game.WaitUntil(() => FloorDistance(PlayerAt(game), start) < 0.01f, "the floor to restart");
         }
         // A tap the server never delivered moves nothing at all; that one is tapped again.
         var tap = WalkUp(game, 0);
