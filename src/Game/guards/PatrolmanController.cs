@@ -128,6 +128,7 @@ public class PatrolmanController : Component, ILoadChecked
     /// </summary>
     public (string Field, string Problem)? CheckLoaded()
     {
+        if (paths is null) return ("paths", "the route is missing");
         for (int i = 0; i < paths.Length; i++)
             if (paths[i] is null) return ($"paths[{i}]", "a path point is missing");
         int targets = isFang ? paths.Length : PatrolRoute.Build(paths).Length;

@@ -33,9 +33,6 @@ public sealed class PauseAndLevelsWindowTests(DisplayFixture display)
         finally { game.KeyUp("w"); }
     }
 
-    /// <summary>Where the character stands on the floor (the height settles a moment after a floor starts).</summary>
-    private static float FloorDistance(Vector3 a, Vector3 b) => Vector2.Distance(new Vector2(a.X, a.Z), new Vector2(b.X, b.Z));
-
     [SkippableFact]
     public void Esc_pauses_with_four_buttons_resume_restart_settings_and_esc_steps_back_out()
     {
@@ -46,7 +43,7 @@ public sealed class PauseAndLevelsWindowTests(DisplayFixture display)
         game.Key("Escape");
         game.WaitForPanel("PauseUI");
         var shot = game.Screenshot("pause.png");
-        Assert.True(game.Map().Paused);
+        game.WaitUntil(() => game.Map().Paused, "the game to stop under the pause screen");
         foreach (var b in new[] { "Resume", "Restart", "Levels", "Settings" }) game.WaitForControl("PauseUI/Card/" + b);
         // The steering keys do nothing while paused.
         game.HoldKey("w", 300);
@@ -61,12 +58,12 @@ public sealed class PauseAndLevelsWindowTests(DisplayFixture display)
         game.Key("Escape");
         game.Click("PauseUI/Card/Restart");
         game.WaitForPanelClosed("PauseUI");
-        game.WaitUntil(() => FloorDistance(PlayerAt(game), start) < 0.01f, "the character back at the start");
+        game.WaitUntil(() => Vector3.Distance(PlayerAt(game), start) < 0.01f, "the character back at the start");
 
         // R restarts at once, without the pause screen.
         WalkHalfAUnit(game);
         game.Key("r");
-        game.WaitUntil(() => FloorDistance(PlayerAt(game), start) < 0.01f, "R to restart the floor");
+        game.WaitUntil(() => Vector3.Distance(PlayerAt(game), start) < 0.01f, "R to restart the floor");
 
         // Settings opens over the pause screen; Esc closes the settings first, then the pause screen.
         game.Key("Escape");
@@ -136,7 +133,7 @@ public sealed class PauseAndLevelsWindowTests(DisplayFixture display)
         void Restart()
         {
             game.Key("r");
-            game.WaitUntil(() => FloorDistance(PlayerAt(game), start) < 0.01f, "the floor to restart");
+            game.WaitUntil(() => Vector3.Distance(PlayerAt(game), start) < 0.01f, "the floor to restart");
         }
         // A tap the server never delivered moves nothing at all; that one is tapped again.
         var tap = WalkUp(game, 0);
