@@ -140,4 +140,44 @@ public sealed class GameWindowTests(DisplayFixture display) : IDisposable
         Assert.True(atNothing < 5, $"{atNothing} mark pixels where nothing is");
         Assert.True(sparks > sparksBefore + 40, $"the fence death shows {sparks} spark pixels ({sparksBefore} before)");
     }
+
+    [Fact]
+    public void An_exit_out_of_view_is_marked_at_the_edge_toward_it_and_the_mark_goes_when_it_comes_into_view()
+    {
+        if (!display.Require()) return;
+        PlayerPrefs.Open(_data.FullName);
+        PlayerPrefs.SetInt("currentLevel", 1);
+        var world = new World();
+        var scene = GameScene.Build(world);
+        world.Step(0.02f);
+        // Stretch floor 1 into a long room with its exit far up, and start play so the camera follows.
+        var level = scene.LevelParent.Children.First(c => !c.IsDestroyed);
+        var floor = level.Find("Floor")!.Transform;
+        floor.LocalScale = new Vector3(floor.LocalScale.X, floor.LocalScale.Y, 46f);
+        var exit = level.GetComponentsInChildren<QuietFloors.Game.EndGame>().First().Transform;
+        exit.Position = new Vector3(0, exit.Position.Y, 21f);
+        scene.Screens!.startUI.SetActive(false);
+
+        var green = ((byte)52, (byte)210, (byte)110);
+        int far = -1, near = -1;
+        var script = new HostScript();
+        script.ProbeFrames.Add(60);
+        script.ProbeFrames.Add(140);
+        script.AfterFrame = (frame, img, _) =>
+        {
+            // The band just under the top bar, where the arrow sits when the exit is ahead.
+            float top = img.Height * (1 - QuietFloors.Game.CameraFraming.HudTop);
+            int n = CountNear(img, new Rect(0, top - 90, img.Width, 90), green, 25);
+            if (frame == 60)
+            {
+                far = n;
+                // Now the player stands by the exit: the exit is in view, so no arrow.
+                scene.Player.Transform.Position = new Vector3(0, scene.Player.Transform.Position.Y, 17f);
+            }
+            else near = n;
+        };
+        Assert.Equal(0, DesktopHost.Run(world, new DesktopOptions { Frames = 141 }, script));
+        Assert.True(far > 150, $"only {far} arrow pixels under the top bar while the exit is out of view");
+        Assert.True(near < far / 3, $"{near} green pixels under the top bar with the exit in view ({far} before)");
+    }
 }
