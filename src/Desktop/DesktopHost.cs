@@ -178,6 +178,13 @@ internal sealed class WindowSession : IDisposable
     private void Frame()
     {
         SwitchWorld();
+        // Input, steps and drawing act on the shown world's game (the editor's try is a game of its own).
+        using var entered = _world.Session.IsDisposed ? default : _world.Session.Enter();
+        FrameOfShownWorld();
+    }
+
+    private void FrameOfShownWorld()
+    {
         // The widget painter fits the canvases when it draws; fit them before the first pointer event too.
         if (FitView() || _frame == 0)
             foreach (var canvas in _world.FindAll<Canvas>()) canvas.FitTo(_view.PixelWidth, _view.PixelHeight);

@@ -18,7 +18,6 @@ public sealed class RefusalTests : IDisposable
     {
         Resources.Root = null;
         qbAdSdk.AdConfig = null;
-        StartupHooks.Reset();
         SqliteConnection.ClearAllPools();
         _data.Delete(true);
         _resources.Dispose();
@@ -30,7 +29,7 @@ public sealed class RefusalTests : IDisposable
     {
         Resources.Root = _resources.Root;
         qbAdSdk.AdConfig = null;
-        StartupHooks.Reset();
+        using var game = GameSession.Begin(); // each launch is a new game: its start-up hooks run again
         var stdout = new StringWriter();
         var stderr = new StringWriter();
         int code = Launcher.Run(options with { DataDir = _data.FullName }, stdout, stderr);

@@ -50,7 +50,7 @@ public static partial class Catalogue
 
     /// <summary>Teaching levels: one new section each. Later levels mix from every section taught.</summary>
     /// <summary>Levels whose first draw the solver could not win are drawn again with another variant.</summary>
-    public static Dictionary<int, int> Variants { get; } = new();
+    public static System.Collections.Concurrent.ConcurrentDictionary<int, int> Variants { get; } = new();
 
     public static LevelBuilder Build(int n) => Build(n, Variants.GetValueOrDefault(n));
 

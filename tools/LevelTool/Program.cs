@@ -33,8 +33,8 @@ public static class Program
         switch (cmd)
         {
             case "generate": return Generate(repo);
-            case "solve": return Solve(repo, levels);
-            case "check": return Check(repo, levels);
+            case "solve": return Solve(repo, levels, JobsOption(args));
+            case "check": return Check(repo, levels, JobsOption(args));
             case "report": return Report(repo, levels, JobsOption(args));
             case "report-rows": return ReportRows(repo, levels);
             case "bench": return Bench();
@@ -136,57 +136,88 @@ public static class Program
         return 0;
     }
 
-    private static int Solve(string repo, List<int> levels)
+    private static int Solve(string repo, List<int> levels, int jobs)
     {
         var dir = Path.Combine(repo, "assets", "Replays");
         Directory.CreateDirectory(dir);
-        int failed = 0;
-        foreach (int n in levels)
+        // Each level is solved in a game of its own; its lines are printed together once it is done.
+        var solved = EachLevel(levels, jobs, n =>
         {
-            var sw = Stopwatch.StartNew();
-            var b = Catalogue.Build(n);
-            var a = Solver.Solve(n, b.Route, maxTries: 60, log: Console.WriteLine);
-            if (a is not null && TooEasy(n, b)) { Console.WriteLine($"level {n}: the straight-to-exit bot wins it; drawing again"); a = null; }
-            for (int v = Catalogue.Variants.GetValueOrDefault(n) + 1; a is null && v <= Catalogue.Variants.GetValueOrDefault(n) + 6; v++)
+            var lines = new List<string>();
+            bool ok = SolveOne(repo, dir, n, line => lines.Add(line));
+            lock (Console.Out) foreach (var l in lines) Console.WriteLine(l);
+            return ok;
+        });
+        int failed = solved.Count(ok => !ok);
+        Console.WriteLine(failed == 0 ? "all solved" : $"{failed} level(s) not solved");
+        return failed == 0 ? 0 : 1;
+    }
+
+    private static readonly object FilesGate = new();
+
+    private static bool SolveOne(string repo, string dir, int n, Action<string> log)
+    {
+        var sw = Stopwatch.StartNew();
+        var b = Catalogue.Build(n);
+        var a = Solver.Solve(n, b.Route, maxTries: 60, log: log);
+        if (a is not null && TooEasy(n, b)) { log($"level {n}: the straight-to-exit bot wins it; drawing again"); a = null; }
+        for (int v = Catalogue.Variants.GetValueOrDefault(n) + 1; a is null && v <= Catalogue.Variants.GetValueOrDefault(n) + 6; v++)
+        {
+            // Draw the level again and ship that template if its route can be won (and is no walk-over).
+            b = Catalogue.Build(n, v);
+            lock (FilesGate)
             {
-                // Draw the level again and ship that template if its route can be won (and is no walk-over).
-                b = Catalogue.Build(n, v);
                 File.WriteAllText(Path.Combine(repo, "assets", "Resources", "LevelPrefab", $"{n}.json"), PrefabWriter.Write(b.Root) + "\n");
                 Resources.ClearCache();
-                a = Solver.Solve(n, b.Route, maxTries: 60, log: Console.WriteLine);
-                if (a is not null && TooEasy(n, b)) { Console.WriteLine($"level {n} variant {v}: the bot wins it too"); a = null; }
-                if (a is not null) { Catalogue.Variants[n] = v; SaveVariants(repo); }
             }
-            if (a is null)
+            a = Solver.Solve(n, b.Route, maxTries: 60, log: log);
+            if (a is not null && TooEasy(n, b)) { log($"level {n} variant {v}: the bot wins it too"); a = null; }
+            if (a is not null) lock (FilesGate) { Catalogue.Variants[n] = v; SaveVariants(repo); }
+        }
+        if (a is null)
+        {
+            lock (FilesGate)
             {
                 File.WriteAllText(Path.Combine(repo, "assets", "Resources", "LevelPrefab", $"{n}.json"),
                     PrefabWriter.Write(Catalogue.Build(n).Root) + "\n");
                 Resources.ClearCache();
-                failed++;
-                continue;
             }
-            File.WriteAllText(Path.Combine(dir, $"{n}.json"), a.Replay.ToJson());
-            Console.WriteLine($"  level {n} ({b.Title}): {a.Result.Seconds:0.00} s, waits [{string.Join(", ", a.Waits)}], {sw.ElapsedMilliseconds} ms");
+            return false;
         }
-        Console.WriteLine(failed == 0 ? "all solved" : $"{failed} level(s) not solved");
-        return failed == 0 ? 0 : 1;
+        File.WriteAllText(Path.Combine(dir, $"{n}.json"), a.Replay.ToJson());
+        log($"  level {n} ({b.Title}): {a.Result.Seconds:0.00} s, waits [{string.Join(", ", a.Waits)}], {sw.ElapsedMilliseconds} ms");
+        return true;
     }
 
     /// <summary>Past the teaching levels, a level that running straight at the exit wins is no puzzle.</summary>
     private static bool TooEasy(int n, LevelBuilder b) =>
         n > Catalogue.TeachingLevels && Solver.Play(n, [new RoutePoint(b.ExitXZ.X, b.ExitXZ.Y)], []).Result.Won;
 
-    private static int Check(string repo, List<int> levels)
+    private static int Check(string repo, List<int> levels, int jobs)
     {
-        int lost = 0;
-        foreach (int n in levels)
+        var results = EachLevel(levels, jobs, n =>
         {
             var file = Path.Combine(repo, "assets", "Replays", $"{n}.json");
-            var result = File.Exists(file) ? Solver.Replay(n, Replay.Load(file)) : new ReplayResult(false, 0, "no script");
-            if (!result.Won) lost++;
-            Console.WriteLine(result.Describe(n));
-        }
-        return lost == 0 ? 0 : 1;
+            return File.Exists(file) ? Solver.Replay(n, Replay.Load(file)) : new ReplayResult(false, 0, "no script");
+        });
+        for (int i = 0; i < levels.Count; i++) Console.WriteLine(results[i].Describe(levels[i]));
+        return results.All(r => r.Won) ? 0 : 1;
+    }
+
+    /// <summary>
+    /// Plays each level in a game session of its own, <paramref name="jobs"/> levels at a time on as many
+    /// threads; the results come back in the order of <paramref name="levels"/>.
+    /// </summary>
+    private static List<T> EachLevel<T>(List<int> levels, int jobs, Func<int, T> play)
+    {
+        var results = new T[levels.Count];
+        Parallel.For(0, levels.Count, new ParallelOptions { MaxDegreeOfParallelism = jobs }, i =>
+        {
+            using var game = new GameSession();
+            using var entered = game.Enter();
+            results[i] = play(levels[i]);
+        });
+        return [.. results];
     }
 
     /// <summary>Plays the route once with the given waits, printing the player and the guards every half second.</summary>
@@ -238,10 +269,13 @@ public static class Program
         return 0;
     }
 
+    /// <summary>Levels played at once: --jobs N, else one per core up to eight (the machine is often shared).</summary>
     private static int JobsOption(string[] args)
     {
         int i = Array.IndexOf(args, "--jobs");
-        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out int j) ? Math.Clamp(j, 1, 6) : 1;
+        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out int j)
+            ? Math.Clamp(j, 1, 64)
+            : Math.Clamp(Environment.ProcessorCount, 1, 8);
     }
 
     /// <summary>The bands the report sums over: the teaching levels, then the curve in steps.</summary>
@@ -269,34 +303,11 @@ public static class Program
 
     private static int Report(string repo, List<int> levels, int jobs)
     {
-        var rows = new List<ReportRow>();
-        if (jobs <= 1) rows.AddRange(levels.Select(n => RowFor(repo, n)));
-        else
-        {
-            // Game sessions are one per process, so the levels are shared out over child processes.
-            var chunks = levels.Select((n, i) => (n, i)).GroupBy(p => p.i % jobs, p => p.n).ToList();
-            var procs = chunks.Select(c => StartSelf(["report-rows", .. c.Select(n => n.ToString())])).ToList();
-            var outputs = procs.Select(p => p.StandardOutput.ReadToEndAsync()).ToList();
-            foreach (var p in procs) p.WaitForExit();
-            foreach (var (p, o) in procs.Zip(outputs))
-            {
-                if (p.ExitCode != 0) { Console.Error.WriteLine($"a report process failed ({p.ExitCode})"); return 1; }
-                rows.AddRange(o.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => JsonSerializer.Deserialize<ReportRow>(l)!));
-            }
-            rows.Sort((a, b) => a.Level.CompareTo(b.Level));
-        }
+        var rows = EachLevel(levels, jobs, n => RowFor(repo, n));
         PrintReport(rows);
         return rows.All(r => r.ScriptWon) ? 0 : 1;
     }
 
-    private static Process StartSelf(string[] args)
-    {
-        var exe = Environment.ProcessPath ?? "dotnet";
-        var info = new ProcessStartInfo(exe) { RedirectStandardOutput = true, UseShellExecute = false };
-        if (Path.GetFileNameWithoutExtension(exe) == "dotnet") info.ArgumentList.Add(typeof(Program).Assembly.Location);
-        foreach (var a in args) info.ArgumentList.Add(a);
-        return Process.Start(info)!;
-    }
 
     private static float Median(List<float> v)
     {

@@ -6,7 +6,15 @@ namespace QuietFloors.Engine;
 /// </summary>
 public sealed class AudioSource : Component
 {
-    private static readonly List<AudioSource> LiveSources = new();
+    // What one game keeps here: each session has its own (see Session).
+    private sealed class PerSession
+    {
+        public List<AudioSource> LiveSources = new();
+    }
+
+    private static PerSession S => Session.Current.Get<PerSession>();
+
+    private static List<AudioSource> LiveSources => S.LiveSources;
 
     public AudioClip? clip;
     public bool loop;

@@ -95,7 +95,16 @@ public interface IAttributionClient
 /// <summary>The analytics service clients the host supplies; null where a build has none.</summary>
 public static class PlatformServices
 {
-    public static IGameAnalyticsClient? GameAnalytics { get; set; }
+    // What one game keeps here: each session has its own (see Session).
+    private sealed class PerSession
+    {
+        public IGameAnalyticsClient? GameAnalytics;
+        public IAttributionClient? Attribution;
+    }
 
-    public static IAttributionClient? Attribution { get; set; }
+    private static PerSession S => Session.Current.Get<PerSession>();
+
+    public static IGameAnalyticsClient? GameAnalytics { get => S.GameAnalytics; set => S.GameAnalytics = value; }
+
+    public static IAttributionClient? Attribution { get => S.Attribution; set => S.Attribution = value; }
 }

@@ -46,7 +46,15 @@ public sealed class JavaClass(string className)
 /// </summary>
 public static class JavaBridge
 {
-    private static readonly Dictionary<string, IJavaPeer> Classes = new(StringComparer.Ordinal);
+    // What one game keeps here: each session has its own (see Session).
+    private sealed class PerSession
+    {
+        public Dictionary<string, IJavaPeer> Classes = new(StringComparer.Ordinal);
+    }
+
+    private static PerSession S => Session.Current.Get<PerSession>();
+
+    private static Dictionary<string, IJavaPeer> Classes => S.Classes;
 
     public static void Register(string className, IJavaPeer statics)
     {

@@ -15,7 +15,15 @@ public sealed class RunAtStartupAttribute(int order = 0) : Attribute
 /// <summary>The start-up hook: the host calls <see cref="Run"/> once the bridge modules are registered.</summary>
 public static class StartupHooks
 {
-    private static readonly HashSet<MethodInfo> Ran = new();
+    // What one game keeps here: each session has its own (see Session).
+    private sealed class PerSession
+    {
+        public HashSet<MethodInfo> Ran = new();
+    }
+
+    private static PerSession S => Session.Current.Get<PerSession>();
+
+    private static HashSet<MethodInfo> Ran => S.Ran;
 
     /// <summary>Runs every marked method of the given assemblies that has not run in this process yet.</summary>
     public static void Run(params Assembly[] assemblies)
@@ -36,11 +44,5 @@ public static class StartupHooks
                 if (!Ran.Add(m)) continue;
             m.Invoke(null, null);
         }
-    }
-
-    /// <summary>Lets the hooks run again (tests that start the application more than once).</summary>
-    public static void Reset()
-    {
-        lock (Ran) Ran.Clear();
     }
 }

@@ -16,11 +16,20 @@ public static class Time
 /// <summary>Settings of the running application.</summary>
 public static class Application
 {
+    // What one game keeps here: each session has its own (see Session).
+    private sealed class PerSession
+    {
+        public int TargetFrameRate = -1;
+        public bool IsQuitting;
+    }
+
+    private static PerSession S => Session.Current.Get<PerSession>();
+
     /// <summary>The frame rate the desktop host aims for; -1 lets it run at the display's rate.</summary>
-    public static int TargetFrameRate { get; set; } = -1;
+    public static int TargetFrameRate { get => S.TargetFrameRate; set => S.TargetFrameRate = value; }
 
     /// <summary>Set by the host while it is shutting down.</summary>
-    public static bool IsQuitting { get; set; }
+    public static bool IsQuitting { get => S.IsQuitting; set => S.IsQuitting = value; }
 
     public static event Action? Quitting;
 

@@ -20,6 +20,14 @@ namespace QuietFloors.Engine;
 /// </summary>
 public sealed class World
 {
+    // What one game keeps here: each session has its own (see Session).
+    private sealed class PerSession
+    {
+        public World? Current;
+    }
+
+    private static PerSession S => Session.Current.Get<PerSession>();
+
     public const float DefaultFixedDeltaTime = 0.02f;
 
     private readonly List<SceneObject> _roots = new();
@@ -41,7 +49,7 @@ public sealed class World
     }
 
     /// <summary>The world that static facades (Time, Physics queries, MainThread) act on: the last one made current.</summary>
-    public static World? Current { get; private set; }
+    public static World? Current { get => S.Current; private set => S.Current = value; }
 
     public void MakeCurrent() => Current = this;
 
@@ -155,7 +163,21 @@ public sealed class World
     // ----- the frame -----
 
     /// <summary>Advances the world by one frame of <paramref name="frameTime"/> seconds.</summary>
+    /// <summary>The session the world was made in: its steps act on that session's state, whoever steps it
+    /// (a window can show a world of another game, such as the editor's try).</summary>
+    public Session Session { get; } = QuietFloors.Engine.Session.Current;
+
     public void Step(float frameTime)
+    {
+        if (!ReferenceEquals(QuietFloors.Engine.Session.Current, Session) && !Session.IsDisposed)
+        {
+            using (Session.Enter()) StepInSession(frameTime);
+            return;
+        }
+        StepInSession(frameTime);
+    }
+
+    private void StepInSession(float frameTime)
     {
         Current = this;
         float dt = frameTime * TimeScale;

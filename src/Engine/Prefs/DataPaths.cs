@@ -3,7 +3,15 @@ namespace QuietFloors.Engine;
 /// <summary>Where the game keeps its per-user files (preferences, analytics outbox, device id).</summary>
 public static class DataPaths
 {
-    private static string? _override;
+    // What one game keeps here: each session has its own (see Session).
+    private sealed class PerSession
+    {
+        public string? _override;
+    }
+
+    private static PerSession S => Session.Current.Get<PerSession>();
+
+    private static string? _override { get => S._override; set => S._override = value; }
 
     /// <summary>Set by <c>--data-dir</c>; null restores the platform default.</summary>
     public static string? Override

@@ -12,6 +12,36 @@ namespace QuietFloors.Engine;
 /// </summary>
 public static class PlayerPrefs
 {
+    // What one game keeps here: each session has its own store (see Session), closed with the session.
+    private sealed class PerSession : IDisposable
+    {
+        public readonly object Gate = new();
+        public readonly Dictionary<string, Entry> Cache = new(StringComparer.Ordinal);
+        public SqliteConnection? _connection;
+        public SqliteCommand? _upsert;
+        public SqliteCommand? _delete;
+        public SqliteCommand? _deleteAll;
+        public bool _memoryNoticeLogged;
+        public readonly HashSet<string> Unsaved = new(StringComparer.Ordinal);
+        public string? StorePath;
+
+        public void Dispose()
+        {
+            lock (Gate)
+            {
+                _upsert?.Dispose();
+                _delete?.Dispose();
+                _deleteAll?.Dispose();
+                _connection?.Dispose();
+                _upsert = _delete = _deleteAll = null;
+                _connection = null;
+                StorePath = null;
+            }
+        }
+    }
+
+    private static PerSession S => Session.Current.Get<PerSession>();
+
     public const string FileName = "prefs.db";
 
     // Marks a file as ours ("QFLR"), so a foreign SQLite file that happens to sit there is not mistaken for it.
@@ -21,14 +51,16 @@ public static class PlayerPrefs
 
     private readonly record struct Entry(Kind Kind, int Int, float Float, string? Text);
 
-    private static readonly object Gate = new();
-    private static readonly Dictionary<string, Entry> Cache = new(StringComparer.Ordinal);
-    private static SqliteConnection? _connection;
-    private static SqliteCommand? _upsert, _delete, _deleteAll;
-    private static bool _memoryNoticeLogged;
+    private static object Gate => S.Gate;
+    private static Dictionary<string, Entry> Cache => S.Cache;
+    private static SqliteConnection? _connection { get => S._connection; set => S._connection = value; }
+    private static SqliteCommand? _upsert { get => S._upsert; set => S._upsert = value; }
+    private static SqliteCommand? _delete { get => S._delete; set => S._delete = value; }
+    private static SqliteCommand? _deleteAll { get => S._deleteAll; set => S._deleteAll = value; }
+    private static bool _memoryNoticeLogged { get => S._memoryNoticeLogged; set => S._memoryNoticeLogged = value; }
 
     // Keys whose last change the file refused; AllKeys stands for a refused DeleteAll.
-    private static readonly HashSet<string> Unsaved = new(StringComparer.Ordinal);
+    private static HashSet<string> Unsaved => S.Unsaved;
     private const string AllKeys = "(all keys)";
 
     // Keys changed inside a batch, written together when the outermost batch ends.
@@ -36,7 +68,7 @@ public static class PlayerPrefs
     private static int _batchDepth;
 
     /// <summary>The file in use, or null while the store lives in memory (or is not open yet).</summary>
-    public static string? StorePath { get; private set; }
+    public static string? StorePath { get => S.StorePath; private set => S.StorePath = value; }
 
     /// <summary>Opens (or creates) the store in <paramref name="dataDirectory"/>, closing any store open before.</summary>
     public static void Open(string dataDirectory)
@@ -529,15 +561,5 @@ public static class PlayerPrefs
         using var cmd = conn.CreateCommand();
         cmd.CommandText = sql;
         cmd.ExecuteNonQuery();
-    }
-
-    /// <summary>Forgets the one-time in-memory notice so a test can see it again (tests only).</summary>
-    internal static void ResetForTests()
-    {
-        lock (Gate)
-        {
-            CloseCore();
-            _memoryNoticeLogged = false;
-        }
     }
 }

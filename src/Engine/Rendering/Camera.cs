@@ -9,9 +9,17 @@ namespace QuietFloors.Engine;
 /// </summary>
 public sealed class Camera : Component
 {
+    // What one game keeps here: each session has its own (see Session).
+    private sealed class PerSession
+    {
+        public List<Camera> LiveCameras = new();
+    }
+
+    private static PerSession S => Session.Current.Get<PerSession>();
+
     public const string MainCameraTag = "MainCamera";
 
-    private static readonly List<Camera> LiveCameras = new();
+    private static List<Camera> LiveCameras => S.LiveCameras;
 
     /// <summary>Vertical field of view in degrees.</summary>
     public float fieldOfView = 60f;

@@ -9,11 +9,20 @@ public enum ScreenOrientation { Portrait, Landscape }
 /// </summary>
 public static class Screen
 {
+    // What one game keeps here: each session has its own (see Session).
+    private sealed class PerSession
+    {
+        public int Width = DesignWidth;
+        public int Height = DesignHeight;
+    }
+
+    private static PerSession S => Session.Current.Get<PerSession>();
+
     public const int DesignWidth = 1080;
     public const int DesignHeight = 1920;
 
-    public static int Width { get; private set; } = DesignWidth;
-    public static int Height { get; private set; } = DesignHeight;
+    public static int Width { get => S.Width; private set => S.Width = value; }
+    public static int Height { get => S.Height; private set => S.Height = value; }
 
     public static ScreenOrientation Orientation => Height >= Width ? ScreenOrientation.Portrait : ScreenOrientation.Landscape;
 

@@ -8,6 +8,15 @@ namespace QuietFloors.Engine;
 /// </summary>
 public sealed class Canvas : Component
 {
+    // What one game keeps here: each session has its own (see Session).
+    private sealed class PerSession
+    {
+        public List<Canvas> LiveCanvases = new();
+        public Canvas[] _liveSnapshot = [];
+    }
+
+    private static PerSession S => Session.Current.Get<PerSession>();
+
     public const float DesignWidth = 1080f;
     public const float DesignHeight = 1920f;
 
@@ -18,12 +27,12 @@ public sealed class Canvas : Component
 
     public int sortingOrder;
 
-    private static readonly List<Canvas> LiveCanvases = new();
-    private static Canvas[] _liveSnapshot = [];
+    private static List<Canvas> LiveCanvases => S.LiveCanvases;
+    private static Canvas[] _liveSnapshot { get => S._liveSnapshot; set => S._liveSnapshot = value; }
 
     /// <summary>Every enabled canvas on an active object, in the order they came alive.</summary>
     /// <remarks>Worlds on other threads (parallel tests, tools) change the list too: readers get a copy made under the lock.</remarks>
-    internal static IReadOnlyList<Canvas> AllLive => Volatile.Read(ref _liveSnapshot);
+    internal static IReadOnlyList<Canvas> AllLive => Volatile.Read(ref S._liveSnapshot);
 
     public Vector2 Size => referenceResolution;
 
@@ -32,7 +41,7 @@ public sealed class Canvas : Component
         lock (LiveCanvases)
         {
             LiveCanvases.Add(this);
-            Volatile.Write(ref _liveSnapshot, LiveCanvases.ToArray());
+            Volatile.Write(ref S._liveSnapshot, LiveCanvases.ToArray());
         }
     }
 
@@ -41,7 +50,7 @@ public sealed class Canvas : Component
         lock (LiveCanvases)
         {
             LiveCanvases.Remove(this);
-            Volatile.Write(ref _liveSnapshot, LiveCanvases.ToArray());
+            Volatile.Write(ref S._liveSnapshot, LiveCanvases.ToArray());
         }
     }
 

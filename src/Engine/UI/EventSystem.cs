@@ -18,12 +18,20 @@ namespace QuietFloors.Engine;
 /// </summary>
 public sealed class EventSystem : Component
 {
+    // What one game keeps here: each session has its own (see Session).
+    private sealed class PerSession
+    {
+        public EventSystem? current;
+    }
+
+    private static PerSession S => Session.Current.Get<PerSession>();
+
     private readonly Dictionary<int, PointerEventData> _pointers = new();
 
     /// <summary>Distance in screen pixels a pressed pointer moves before a drag begins.</summary>
     public float dragThreshold = 10f;
 
-    public static EventSystem? current { get; private set; }
+    public static EventSystem? current { get => S.current; private set => S.current = value; }
 
     /// <summary>The event system of <paramref name="world"/> (the current one when it belongs there).</summary>
     public static EventSystem? Of(World? world)

@@ -17,8 +17,17 @@ public enum KeyCode
 /// </summary>
 public static class Input
 {
-    private static readonly HashSet<KeyCode> Down = new();
-    private static readonly HashSet<KeyCode> Held = new();
+    // What one game keeps here: each session has its own (see Session).
+    private sealed class PerSession
+    {
+        public HashSet<KeyCode> Down = new();
+        public HashSet<KeyCode> Held = new();
+    }
+
+    private static PerSession S => Session.Current.Get<PerSession>();
+
+    private static HashSet<KeyCode> Down => S.Down;
+    private static HashSet<KeyCode> Held => S.Held;
 
     /// <summary>True during the frame in which the key was pressed.</summary>
     public static bool GetKeyDown(KeyCode key) => Down.Contains(key);

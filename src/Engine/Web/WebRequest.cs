@@ -11,10 +11,18 @@ public enum NetworkReachability { NotReachable, ReachableViaCarrierDataNetwork, 
 /// <summary>The game's web client: one text GET and a connectivity request, on a shared HttpClient.</summary>
 public static class WebRequest
 {
+    // What one game keeps here: each session has its own (see Session).
+    private sealed class PerSession
+    {
+        public Func<NetworkReachability> ReachabilitySource = SystemReachability;
+    }
+
+    private static PerSession S => Session.Current.Get<PerSession>();
+
     private static readonly Lazy<HttpClient> Shared = new(() => new HttpClient { Timeout = TimeSpan.FromSeconds(15) });
 
     /// <summary>Answers the current reachability; the default asks the operating system. Tests replace it.</summary>
-    public static Func<NetworkReachability> ReachabilitySource { get; set; } = SystemReachability;
+    public static Func<NetworkReachability> ReachabilitySource { get => S.ReachabilitySource; set => S.ReachabilitySource = value; }
 
     public static NetworkReachability Reachability => ReachabilitySource();
 

@@ -11,7 +11,15 @@ namespace QuietFloors.Game;
 /// </summary>
 public class ADManagerController : Component
 {
-    public static ADManagerController? Instance;
+    // What one game keeps here: each session has its own (see Session).
+    private sealed class PerSession
+    {
+        public ADManagerController? Instance;
+    }
+
+    private static PerSession S => Session.Current.Get<PerSession>();
+
+    public static ADManagerController? Instance { get => S.Instance; set => S.Instance = value; }
 
     public long showAdTimestamp;
     public Action<bool>? videoCloseCallBack;

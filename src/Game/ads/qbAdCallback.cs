@@ -1,3 +1,4 @@
+using QuietFloors.Engine;
 using System.Globalization;
 
 namespace QuietFloors.Game;
@@ -8,6 +9,31 @@ namespace QuietFloors.Game;
 /// </summary>
 public static class qbAdCallback
 {
+    // What one game keeps here: each session has its own (see Session).
+    private sealed class PerSession
+    {
+        public Action<AdInfo>? ShowVideoCallBack;
+        public Action<AdInfo>? VideoCompleteCallBack;
+        public Action<AdInfo>? VideoCloseCallBack;
+        public Action<AdInfo>? VideoClickCallBack;
+        public Action? InsertAdCachedCallback;
+        public Action<AdInfo>? ShowInsertCallBack;
+        public Action<AdInfo>? InsertCompleteCallBack;
+        public Action<AdInfo>? InsertClickCallBack;
+        public Action<AdInfo>? InsertCloseCallBack;
+        public Action? VideoAdCachedCallBack;
+        public Action<AdInfo>? AdLoadSuccessCallBack;
+        public Action<AdInfo, string?>? AdLoadFailCallBack;
+        public Action<AdInfo>? AdPlayErrorCallBack;
+        public Action<AdInfo>? AdStartLoadCallBack;
+        public Action<int>? AdNativeLoadSuccessCallBack;
+        public Action<string?>? AdNativeLoadFailCallBack;
+        public Action<int>? AdNativeClickCallBack;
+        public Action<int>? AdNativeShowSuccessCallBack;
+    }
+
+    private static PerSession S => Session.Current.Get<PerSession>();
+
     /// <summary>The record in which the SDK's ad notifications arrive.</summary>
     public struct AdInfo
     {
@@ -27,34 +53,22 @@ public static class qbAdCallback
             + ",providerType:" + providerType.ToString(CultureInfo.InvariantCulture) + "}";
     }
 
-    public static Action<AdInfo>? ShowVideoCallBack;
-    public static Action<AdInfo>? VideoCompleteCallBack;
-    public static Action<AdInfo>? VideoCloseCallBack;
-    public static Action<AdInfo>? VideoClickCallBack;
-    public static Action? InsertAdCachedCallback;
-    public static Action<AdInfo>? ShowInsertCallBack;
-    public static Action<AdInfo>? InsertCompleteCallBack;
-    public static Action<AdInfo>? InsertClickCallBack;
-    public static Action<AdInfo>? InsertCloseCallBack;
-    public static Action? VideoAdCachedCallBack;
-    public static Action<AdInfo>? AdLoadSuccessCallBack;
-    public static Action<AdInfo, string?>? AdLoadFailCallBack;
-    public static Action<AdInfo>? AdPlayErrorCallBack;
-    public static Action<AdInfo>? AdStartLoadCallBack;
-    public static Action<int>? AdNativeLoadSuccessCallBack;
-    public static Action<string?>? AdNativeLoadFailCallBack;
-    public static Action<int>? AdNativeClickCallBack;
-    public static Action<int>? AdNativeShowSuccessCallBack;
-
-    /// <summary>Empties every slot (tests).</summary>
-    internal static void ResetForTests()
-    {
-        ShowVideoCallBack = VideoCompleteCallBack = VideoCloseCallBack = VideoClickCallBack = null;
-        ShowInsertCallBack = InsertCompleteCallBack = InsertClickCallBack = InsertCloseCallBack = null;
-        InsertAdCachedCallback = VideoAdCachedCallBack = null;
-        AdLoadSuccessCallBack = AdPlayErrorCallBack = AdStartLoadCallBack = null;
-        AdLoadFailCallBack = null;
-        AdNativeLoadSuccessCallBack = AdNativeClickCallBack = AdNativeShowSuccessCallBack = null;
-        AdNativeLoadFailCallBack = null;
-    }
+    public static Action<AdInfo>? ShowVideoCallBack { get => S.ShowVideoCallBack; set => S.ShowVideoCallBack = value; }
+    public static Action<AdInfo>? VideoCompleteCallBack { get => S.VideoCompleteCallBack; set => S.VideoCompleteCallBack = value; }
+    public static Action<AdInfo>? VideoCloseCallBack { get => S.VideoCloseCallBack; set => S.VideoCloseCallBack = value; }
+    public static Action<AdInfo>? VideoClickCallBack { get => S.VideoClickCallBack; set => S.VideoClickCallBack = value; }
+    public static Action? InsertAdCachedCallback { get => S.InsertAdCachedCallback; set => S.InsertAdCachedCallback = value; }
+    public static Action<AdInfo>? ShowInsertCallBack { get => S.ShowInsertCallBack; set => S.ShowInsertCallBack = value; }
+    public static Action<AdInfo>? InsertCompleteCallBack { get => S.InsertCompleteCallBack; set => S.InsertCompleteCallBack = value; }
+    public static Action<AdInfo>? InsertClickCallBack { get => S.InsertClickCallBack; set => S.InsertClickCallBack = value; }
+    public static Action<AdInfo>? InsertCloseCallBack { get => S.InsertCloseCallBack; set => S.InsertCloseCallBack = value; }
+    public static Action? VideoAdCachedCallBack { get => S.VideoAdCachedCallBack; set => S.VideoAdCachedCallBack = value; }
+    public static Action<AdInfo>? AdLoadSuccessCallBack { get => S.AdLoadSuccessCallBack; set => S.AdLoadSuccessCallBack = value; }
+    public static Action<AdInfo, string?>? AdLoadFailCallBack { get => S.AdLoadFailCallBack; set => S.AdLoadFailCallBack = value; }
+    public static Action<AdInfo>? AdPlayErrorCallBack { get => S.AdPlayErrorCallBack; set => S.AdPlayErrorCallBack = value; }
+    public static Action<AdInfo>? AdStartLoadCallBack { get => S.AdStartLoadCallBack; set => S.AdStartLoadCallBack = value; }
+    public static Action<int>? AdNativeLoadSuccessCallBack { get => S.AdNativeLoadSuccessCallBack; set => S.AdNativeLoadSuccessCallBack = value; }
+    public static Action<string?>? AdNativeLoadFailCallBack { get => S.AdNativeLoadFailCallBack; set => S.AdNativeLoadFailCallBack = value; }
+    public static Action<int>? AdNativeClickCallBack { get => S.AdNativeClickCallBack; set => S.AdNativeClickCallBack = value; }
+    public static Action<int>? AdNativeShowSuccessCallBack { get => S.AdNativeShowSuccessCallBack; set => S.AdNativeShowSuccessCallBack = value; }
 }

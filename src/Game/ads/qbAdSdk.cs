@@ -6,6 +6,15 @@ namespace QuietFloors.Game;
 /// <summary>The facade of the maker's ad SDK: ad kinds, provider names, configuration and the debug gate.</summary>
 public static class qbAdSdk
 {
+    // What one game keeps here: each session has its own (see Session).
+    private sealed class PerSession
+    {
+        public qbAdConf? _config;
+        public bool _configRefused;
+    }
+
+    private static PerSession S => Session.Current.Get<PerSession>();
+
     public const string ConfigPath = "qbAdSdk/qbAdConf";
 
     /// <summary>Ad kinds; the numbers are what the SDK receives and reports.</summary>
@@ -51,8 +60,8 @@ public static class qbAdSdk
     public const int AD_PROVIDER_TYPE_PLEXADS_VIDEO = 327;
     public const int AD_PROVIDER_TYPE_APPLOVIN_INTERSTITIAL = 1239;
 
-    private static qbAdConf? _config;
-    private static bool _configRefused;
+    private static qbAdConf? _config { get => S._config; set => S._config = value; }
+    private static bool _configRefused { get => S._configRefused; set => S._configRefused = value; }
 
     /// <summary>
     /// The configuration asset, loaded on first use. An asset that is refused is logged once and leaves the

@@ -5,9 +5,17 @@ namespace QuietFloors.Game;
 /// <summary>The raw bridge calls to the maker's Java ad module.</summary>
 public static class qbAdSdkAnd
 {
+    // What one game keeps here: each session has its own (see Session).
+    private sealed class PerSession
+    {
+        public JavaObject? _sdk;
+    }
+
+    private static PerSession S => Session.Current.Get<PerSession>();
+
     public const string _sdkClass = "viv.uzozev.qbadmod.qbAdSdk";
 
-    private static JavaObject? _sdk;
+    private static JavaObject? _sdk { get => S._sdk; set => S._sdk = value; }
 
     /// <summary>Finds the module and registers our callback object once; a failed lookup is tried again next call.</summary>
     public static bool initSdk()
@@ -53,7 +61,4 @@ public static class qbAdSdkAnd
     {
         if (initSdk()) _sdk!.Call("hideNative");
     }
-
-    /// <summary>Forgets the module handle (tests).</summary>
-    internal static void Reset() => _sdk = null;
 }

@@ -1,11 +1,20 @@
+using QuietFloors.Engine;
 namespace QuietFloors.Game;
 
 /// <summary>The A/B tests the game knows, from the configuration asset "ABTestSetting".</summary>
 public sealed class ABTestSetting
 {
+    // What one game keeps here: each session has its own (see Session).
+    private sealed class PerSession
+    {
+        public ABTestSetting? _instance;
+    }
+
+    private static PerSession S => Session.Current.Get<PerSession>();
+
     public const string ResourcePath = "ABTestSetting";
 
-    private static ABTestSetting? _instance;
+    private static ABTestSetting? _instance { get => S._instance; set => S._instance = value; }
 
     public ABTestModel[] abTests = [];
 
@@ -14,8 +23,6 @@ public sealed class ABTestSetting
 
     /// <summary>Loads the asset afresh, without caching; null when it is missing.</summary>
     public static ABTestSetting? LoadAbTestSetting() => AnalyticsResources.Load<ABTestSetting>(ResourcePath);
-
-    internal static void ResetForTests() => _instance = null;
 
     public override string ToString() => "{abTests:[" + string.Join(",", (abTests ?? []).Select(t => t?.ToString())) + "]}";
 }

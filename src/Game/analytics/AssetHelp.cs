@@ -5,7 +5,15 @@ namespace QuietFloors.Game;
 /// <summary>Typed access to the configuration asset "confAsset/" + the type's name, loaded on first use.</summary>
 public static class AssetHelp<T> where T : class
 {
-    private static T? _asset;
+    // What one game keeps here: each session has its own (see Session).
+    private sealed class PerSession
+    {
+        public T? _asset;
+    }
+
+    private static PerSession S => Session.Current.Get<PerSession>();
+
+    private static T? _asset { get => S._asset; set => S._asset = value; }
 
     public static T? confAsset
     {

@@ -10,7 +10,15 @@ namespace QuietFloors.Game;
 /// </summary>
 public static class ConfigHelp<T> where T : BaseConf
 {
-    private static volatile Dictionary<string, JsonElement>? _config;
+    // What one game keeps here: each session has its own (see Session).
+    private sealed class PerSession
+    {
+        public Dictionary<string, JsonElement>? _config;
+    }
+
+    private static PerSession S => Session.Current.Get<PerSession>();
+
+    private static Dictionary<string, JsonElement>? _config { get => S._config; set => S._config = value; }
 
     /// <summary>Starts the download and returns at once; the task is there for callers that want to wait.</summary>
     public static Task loadConfig()

@@ -13,15 +13,32 @@ public delegate void GAConfigInitSucess();
 /// </summary>
 public static class GALogController
 {
+    // What one game keeps here: each session has its own (see Session).
+    private sealed class PerSession
+    {
+        public GAConfigInitSucess? OnGAConfigInitSuccess;
+        public bool openAbTest;
+        public string costomUserId = "";
+        public ABTest? abTest;
+        public ABTestSetting? abTestConfig;
+        public IGameAnalyticsClient? _subscribed;
+    }
+
+    private static PerSession S => Session.Current.Get<PerSession>();
+
     public const string adPosiontUndefined = "undefined";
 
-    public static bool openAbTest;
-    public static event GAConfigInitSucess? OnGAConfigInitSuccess;
-    public static string costomUserId = "";
-    public static ABTest? abTest;
-    public static ABTestSetting? abTestConfig;
+    public static bool openAbTest { get => S.openAbTest; set => S.openAbTest = value; }
+    public static event GAConfigInitSucess? OnGAConfigInitSuccess
+    {
+        add => S.OnGAConfigInitSuccess += value;
+        remove => S.OnGAConfigInitSuccess -= value;
+    }
+    public static string costomUserId { get => S.costomUserId; set => S.costomUserId = value; }
+    public static ABTest? abTest { get => S.abTest; set => S.abTest = value; }
+    public static ABTestSetting? abTestConfig { get => S.abTestConfig; set => S.abTestConfig = value; }
 
-    private static IGameAnalyticsClient? _subscribed;
+    private static IGameAnalyticsClient? _subscribed { get => S._subscribed; set => S._subscribed = value; }
 
     /// <summary>The result of a remote-configuration update.</summary>
     public sealed class ABTest
@@ -73,7 +90,7 @@ public static class GALogController
         result.abTestValue = key is null ? null : ReadConfigs(configs).GetValueOrDefault(key);
         result.enableAbTest = true;
         result.obtainConfigComplete = true;
-        OnGAConfigInitSuccess?.Invoke();
+        S.OnGAConfigInitSuccess?.Invoke();
     }
 
     /// <summary>The remote configurations as a string map; text that is not a JSON object gives an empty map.</summary>
@@ -227,18 +244,6 @@ public static class GALogController
     }
 
     private static string Num(float v) => v.ToString(CultureInfo.InvariantCulture);
-
-    /// <summary>Forgets the A/B state and the subscribers (tests).</summary>
-    internal static void ResetForTests()
-    {
-        if (_subscribed is not null) _subscribed.RemoteConfigsUpdated -= OnRemoteConfigsUpdatedEvent;
-        _subscribed = null;
-        OnGAConfigInitSuccess = null;
-        openAbTest = false;
-        abTest = null;
-        abTestConfig = null;
-        costomUserId = "";
-    }
 }
 
 /// <summary>The ad-mediation impression hook; impressions are not reported on this build.</summary>

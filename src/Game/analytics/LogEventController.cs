@@ -10,6 +10,14 @@ namespace QuietFloors.Game;
 /// </summary>
 public partial class LogEventController : Component
 {
+    // What one game keeps here: each session has its own (see Session).
+    private sealed class PerSession
+    {
+        public LogEventController? Instance;
+    }
+
+    private static PerSession S => Session.Current.Get<PerSession>();
+
     public const string NormalTokenPath = "AdjustEventToken/normal";
     public const string OnlyReportTokenPath = "AdjustEventToken/onlyReportAdjust";
 
@@ -17,7 +25,7 @@ public partial class LogEventController : Component
     public bool reportToAdjustGlobal = true;
     public bool openAbTest = true;
 
-    public static LogEventController? Instance;
+    public static LogEventController? Instance { get => S.Instance; set => S.Instance = value; }
 
     public long appstartTime;
     public Dictionary<string, string>? adjustNormalToken;

@@ -8,9 +8,19 @@ namespace QuietFloors.Game;
 /// </summary>
 public abstract class MonoSingleton<T> : Component where T : MonoSingleton<T>, new()
 {
-    private static T? m_instance;
-    private static readonly object _lock = new();
-    private static volatile bool _shutdown;
+    // What one game keeps here: each session has its own (see Session).
+    private sealed class PerSession
+    {
+        public T? m_instance;
+        public object _lock = new();
+        public bool _shutdown;
+    }
+
+    private static PerSession S => Session.Current.Get<PerSession>();
+
+    private static T? m_instance { get => S.m_instance; set => S.m_instance = value; }
+    private static object _lock => S._lock;
+    private static bool _shutdown { get => S._shutdown; set => S._shutdown = value; }
 
     public static T? Instance
     {
@@ -65,15 +75,5 @@ public abstract class MonoSingleton<T> : Component where T : MonoSingleton<T>, n
             m_instance = null;
         }
         _shutdown = true;
-    }
-
-    /// <summary>Back to no instance and not shut down (tests).</summary>
-    internal static void ResetForTests()
-    {
-        lock (_lock)
-        {
-            m_instance = null;
-            _shutdown = false;
-        }
     }
 }

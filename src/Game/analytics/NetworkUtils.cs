@@ -6,10 +6,18 @@ namespace QuietFloors.Game;
 /// <summary>The network state that every ad event carries.</summary>
 public static class NetworkUtils
 {
+    // What one game keeps here: each session has its own (see Session).
+    private sealed class PerSession
+    {
+        public string? mState;
+    }
+
+    private static PerSession S => Session.Current.Get<PerSession>();
+
     /// <summary>The connectivity probe's address: a setting, any well-known address that is always up.</summary>
     public static string probeUrl = "https://www.example.com/";
 
-    public static string? mState;
+    public static string? mState { get => S.mState; set => S.mState = value; }
 
     public static string NetState() => WebRequest.Reachability switch
     {

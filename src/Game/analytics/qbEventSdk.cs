@@ -5,13 +5,22 @@ namespace QuietFloors.Game;
 /// <summary>The facade of the maker's event SDK: started once per process, then forwards events unchanged.</summary>
 public static class qbEventSdk
 {
+    // What one game keeps here: each session has its own (see Session).
+    private sealed class PerSession
+    {
+        public string eventDomain = Environment.GetEnvironmentVariable(EventDomainVariable) ?? "";
+        public bool initd;
+    }
+
+    private static PerSession S => Session.Current.Get<PerSession>();
+
     /// <summary>Environment variable through which a build supplies <see cref="eventDomain"/>.</summary>
     public const string EventDomainVariable = "QUIETFLOORS_EVENT_DOMAIN";
 
     /// <summary>Base address of the event collection service; a build setting (empty keeps events on the device).</summary>
-    public static string eventDomain = Environment.GetEnvironmentVariable(EventDomainVariable) ?? "";
+    public static string eventDomain { get => S.eventDomain; set => S.eventDomain = value; }
 
-    public static bool initd;
+    public static bool initd { get => S.initd; set => S.initd = value; }
 
     [RunAtStartup(0)]
     public static void Initialize()

@@ -5,10 +5,18 @@ namespace QuietFloors.Game;
 /// <summary>The raw bridge calls to the maker's Java event module.</summary>
 public static class qbEventSdkAnd
 {
+    // What one game keeps here: each session has its own (see Session).
+    private sealed class PerSession
+    {
+        public JavaObject? _sdk;
+    }
+
+    private static PerSession S => Session.Current.Get<PerSession>();
+
     public const string _sdkClass = "viv.uzozev.qbeventmod.qbEventSdk";
     public const string SdkWrapperClass = "viv.uzozev.qbbasemod.SdkWrapper";
 
-    private static JavaObject? _sdk;
+    private static JavaObject? _sdk { get => S._sdk; set => S._sdk = value; }
 
     /// <summary>Finds the module once; a failed lookup is tried again by the next call.</summary>
     public static bool initSdk()
@@ -41,7 +49,4 @@ public static class qbEventSdkAnd
         if (!initSdk()) return;
         _sdk!.Call("trackEventNow", c, a, l, v, m);
     }
-
-    /// <summary>Forgets the module handle (tests).</summary>
-    internal static void Reset() => _sdk = null;
 }

@@ -1,3 +1,4 @@
+using QuietFloors.Engine;
 namespace QuietFloors.Game;
 
 /// <summary>
@@ -7,8 +8,16 @@ namespace QuietFloors.Game;
 /// </summary>
 public static class EventCenter
 {
+    // What one game keeps here: each session has its own (see Session).
+    private sealed class PerSession
+    {
+        public Dictionary<EventTypeEnum, Delegate?> m_EventTable = new();
+    }
+
+    private static PerSession S => Session.Current.Get<PerSession>();
+
     // A channel is present from its first registration until its last listener leaves.
-    private static readonly Dictionary<EventTypeEnum, Delegate?> m_EventTable = new();
+    private static Dictionary<EventTypeEnum, Delegate?> m_EventTable => S.m_EventTable;
 
     public static void AddListener(EventTypeEnum eventType, CallBack callBack)
     {
@@ -172,7 +181,4 @@ public static class EventCenter
         string name = t.Name[..t.Name.IndexOf('`')];
         return $"{name}<{string.Join(", ", t.GetGenericArguments().Select(TypeName))}>";
     }
-
-    /// <summary>Empties the bus (tests only: the game never clears it).</summary>
-    internal static void ClearForTests() => m_EventTable.Clear();
 }

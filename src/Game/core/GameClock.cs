@@ -1,3 +1,4 @@
+using QuietFloors.Engine;
 namespace QuietFloors.Game;
 
 /// <summary>
@@ -6,7 +7,15 @@ namespace QuietFloors.Game;
 /// </summary>
 public static class GameClock
 {
-    public static TimeProvider Provider { get; set; } = TimeProvider.System;
+    // What one game keeps here: each session has its own (see Session).
+    private sealed class PerSession
+    {
+        public TimeProvider Provider = TimeProvider.System;
+    }
+
+    private static PerSession S => Session.Current.Get<PerSession>();
+
+    public static TimeProvider Provider { get => S.Provider; set => S.Provider = value; }
 
     /// <summary>The current local wall-clock time.</summary>
     public static DateTime LocalNow => Provider.GetLocalNow().DateTime;

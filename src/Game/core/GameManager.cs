@@ -9,7 +9,15 @@ namespace QuietFloors.Game;
 /// </summary>
 public class GameManager : Component
 {
-    private static GameManager? _instance;
+    // What one game keeps here: each session has its own (see Session).
+    private sealed class PerSession
+    {
+        public GameManager? _instance;
+    }
+
+    private static PerSession S => Session.Current.Get<PerSession>();
+
+    private static GameManager? _instance { get => S._instance; set => S._instance = value; }
 
     public bool isFailed;
     public Transform? levelParent;

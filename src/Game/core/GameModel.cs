@@ -1,8 +1,18 @@
+using QuietFloors.Engine;
 namespace QuietFloors.Game;
 
 /// <summary>Shared constants: resource paths of level elements, skins and trails, the coin table, the level count.</summary>
 public static class GameModel
 {
+    // What one game keeps here: each session has its own (see Session).
+    private sealed class PerSession
+    {
+        public int levelSum = 210;
+        public string lastOpenPage = "";
+    }
+
+    private static PerSession S => Session.Current.Get<PerSession>();
+
     public static string loadPath = "EditorLevel_2/";
     public static string blueShockPath = "EditorLevel_2/BlueShock/BlueLaser";
     public static string buttonPath = "EditorLevel_2/Button/";
@@ -27,10 +37,10 @@ public static class GameModel
     public static readonly List<int> PassLevelGetCoinList = Enumerable.Repeat(60, 12).ToList();
 
     /// <summary>Number of level templates; level numbers beyond it wrap around.</summary>
-    public static int levelSum = 210;
+    public static int levelSum { get => S.levelSum; set => S.levelSum = value; }
 
     /// <summary>Name of the page opened last, sent as the origin of the next page's view event.</summary>
-    public static string lastOpenPage = "";
+    public static string lastOpenPage { get => S.lastOpenPage; set => S.lastOpenPage = value; }
 
     /// <summary>Coins for a won level: the first entry of the table, whatever the level.</summary>
     public static int PassLevelGetCoin(int currentLevel) => PassLevelGetCoinList[0];
@@ -41,12 +51,5 @@ public static class GameModel
         int r = level % levelSum;
         if (r < 0) r += levelSum;
         return r == 0 ? levelSum : r;
-    }
-
-    /// <summary>Restores the start values of the mutable fields (tests only).</summary>
-    internal static void ResetForTests()
-    {
-        levelSum = 210;
-        lastOpenPage = "";
     }
 }

@@ -13,6 +13,17 @@ public enum LossKind { None, Guard, Infrared, Laser, Fence, BlueBeam, Trapdoor, 
 /// </summary>
 public static class LossCause
 {
+    // What one game keeps here: each session has its own (see Session).
+    private sealed class PerSession
+    {
+        public string? Current;
+        public LossKind Kind;
+        public double Time;
+        public Vector3 Where;
+    }
+
+    private static PerSession S => Session.Current.Get<PerSession>();
+
     public const string Cone = "cone";
     public const string Beam = "beam";
     public const string Grid = "grid";
@@ -21,15 +32,15 @@ public static class LossCause
     public const string Bed = "bed";
 
     /// <summary>The replay log's word for the cause (the three beams share "beam").</summary>
-    public static string? Current { get; private set; }
+    public static string? Current { get => S.Current; private set => S.Current = value; }
 
     /// <summary>Which hazard it was.</summary>
-    public static LossKind Kind { get; private set; }
+    public static LossKind Kind { get => S.Kind; private set => S.Kind = value; }
 
     /// <summary>World time of the report and where the player stood, for the death effect.</summary>
-    public static double Time { get; private set; }
+    public static double Time { get => S.Time; private set => S.Time = value; }
 
-    public static Vector3 Where { get; private set; }
+    public static Vector3 Where { get => S.Where; private set => S.Where = value; }
 
     public static void Report(string cause) => Report(cause, KindOf(cause));
 

@@ -11,20 +11,58 @@ namespace QuietFloors.Game;
 /// </summary>
 public static class UserData
 {
-    private static int currentLevel;
-    private static int coin;
+    // What one game keeps here: each session has its own (see Session).
+    private sealed class PerSession
+    {
+        public int currentLevel;
+        public int coin;
+        public int lastInsertSplitLevel = 3;
+        public int showInsertAdSplitLevel = 3;
+        public int skinIndex;
+        public int trailingIndex;
+        public int ShopPlayVideoRewardCoin = 500;
+        public int shopUnLockSkinCount;
+        public int shopUnLockPageTwoSkinCount;
+        public List<int> ownCoinSkinList = [0];
+        public List<int> remainCoinSkinList = [];
+        public int luckySkinUnLockCount;
+        public int luckSkinInitCoin = 600;
+        public List<int> ownTrailingList = [0];
+        public List<int> remainTrailingList = [];
+        public int cardCount;
+        public List<int> UnLocksignRewardList = [];
+        public List<int> UnLocksignDoublingRewardList = [];
+        public string lastTime = DefaultLastTime;
+        public int luckSkinIncrease = 22;
+        public int luckSkinProgress;
+        public int isTurnSound = 1;
+        public float musicVolume = 1f;
+        public float effectsVolume = 1f;
+        public int moneyBox = 50;
+        public int isFirstOpenKeyReward;
+        public int getMoneyBox;
+        public int moneyBoxInsertVideo = 3;
+        public int isFirstInstallApp = 1;
+        public int isFirstStartGame = 1;
+        public int reachedLevel = 1;
+    }
+
+    private static PerSession S => Session.Current.Get<PerSession>();
+
+    private static int currentLevel { get => S.currentLevel; set => S.currentLevel = value; }
+    private static int coin { get => S.coin; set => S.coin = value; }
 
     /// <summary>Countdown of interstitial decisions; written, never read back, so each launch starts at 3.</summary>
-    public static int lastInsertSplitLevel = 3;
+    public static int lastInsertSplitLevel { get => S.lastInsertSplitLevel; set => S.lastInsertSplitLevel = value; }
 
     /// <summary>Value the interstitial countdown restarts from.</summary>
-    public static int showInsertAdSplitLevel = 3;
+    public static int showInsertAdSplitLevel { get => S.showInsertAdSplitLevel; set => S.showInsertAdSplitLevel = value; }
 
-    private static int skinIndex;
-    private static int trailingIndex;
+    private static int skinIndex { get => S.skinIndex; set => S.skinIndex = value; }
+    private static int trailingIndex { get => S.trailingIndex; set => S.trailingIndex = value; }
 
     /// <summary>Coins that the shop's rewarded video pays.</summary>
-    public static int ShopPlayVideoRewardCoin = 500;
+    public static int ShopPlayVideoRewardCoin { get => S.ShopPlayVideoRewardCoin; set => S.ShopPlayVideoRewardCoin = value; }
 
     /// <summary>Price of the next skin of shop page one, indexed by <see cref="ShopUnLockSkinCount"/>.</summary>
     public static readonly ReadOnlyCollection<int> ShopUnLockSkinSpendCoinList =
@@ -34,61 +72,62 @@ public static class UserData
     public static readonly ReadOnlyCollection<int> ShopUnLockPageTwoSkinSpendCoinList =
         Array.AsReadOnly([1000, 1500, 2000, 2500, 3000, 3500]);
 
-    private static int shopUnLockSkinCount;
-    private static int shopUnLockPageTwoSkinCount;
+    private static int shopUnLockSkinCount { get => S.shopUnLockSkinCount; set => S.shopUnLockSkinCount = value; }
+    private static int shopUnLockPageTwoSkinCount { get => S.shopUnLockPageTwoSkinCount; set => S.shopUnLockPageTwoSkinCount = value; }
 
     /// <summary>The 27 skins that can be obtained, in this order.</summary>
     public static readonly ReadOnlyCollection<int> coinSkinList = Array.AsReadOnly(
         [0, 3, 2, 5, 8, 6, 9, 1, 4, 7, 10, 12, 13, 15, 16, 18, 19, 21, 22, 24, 25, 27, 28, 30, 31, 33, 34]);
 
     /// <summary>Skins owned, stored under "ownSkinList".</summary>
-    public static List<int> ownCoinSkinList = [0];
+    public static List<int> ownCoinSkinList { get => S.ownCoinSkinList; set => S.ownCoinSkinList = value; }
 
     /// <summary>Skins of <see cref="coinSkinList"/> not owned, in its order (derived, memory only).</summary>
-    public static List<int> remainCoinSkinList = [];
+    public static List<int> remainCoinSkinList { get => S.remainCoinSkinList; set => S.remainCoinSkinList = value; }
 
-    private static int luckySkinUnLockCount;
+    private static int luckySkinUnLockCount { get => S.luckySkinUnLockCount; set => S.luckySkinUnLockCount = value; }
 
     /// <summary>Base price of the lucky skin; each lucky skin already bought adds 200.</summary>
-    public static int luckSkinInitCoin = 600;
+    public static int luckSkinInitCoin { get => S.luckSkinInitCoin; set => S.luckSkinInitCoin = value; }
 
     /// <summary>All trails; 0 is no trail.</summary>
     public static readonly ReadOnlyCollection<int> trailingList = Array.AsReadOnly([0, 1, 2, 3, 4, 5, 6, 7]);
 
     /// <summary>Trails owned, stored under "ownTrailingList".</summary>
-    public static List<int> ownTrailingList = [0];
+    public static List<int> ownTrailingList { get => S.ownTrailingList; set => S.ownTrailingList = value; }
 
     /// <summary>Trails of <see cref="trailingList"/> not owned, in its order (derived, memory only).</summary>
-    public static List<int> remainTrailingList = [];
+    public static List<int> remainTrailingList { get => S.remainTrailingList; set => S.remainTrailingList = value; }
 
-    private static int cardCount;
+    private static int cardCount { get => S.cardCount; set => S.cardCount = value; }
 
     /// <summary>Ids of the daily rewards collected; the sign-in screen writes "unLocksignRewardList".</summary>
-    public static List<int> UnLocksignRewardList = [];
+    public static List<int> UnLocksignRewardList { get => S.UnLocksignRewardList; set => S.UnLocksignRewardList = value; }
 
     /// <summary>Ids of the daily rewards doubled by a video; the sign-in screen writes "unLocksignDoublingRewardList".</summary>
-    public static List<int> UnLocksignDoublingRewardList = [];
+    public static List<int> UnLocksignDoublingRewardList { get => S.UnLocksignDoublingRewardList; set => S.UnLocksignDoublingRewardList = value; }
 
     private const string DefaultLastTime = "11 / 23 / 2020 15:30:46";
-    private static string lastTime = DefaultLastTime;
+    private static string lastTime { get => S.lastTime; set => S.lastTime = value; }
 
     /// <summary>Lucky-skin progress gained per won level, in percent.</summary>
-    public static int luckSkinIncrease = 22;
+    public static int luckSkinIncrease { get => S.luckSkinIncrease; set => S.luckSkinIncrease = value; }
 
-    private static int luckSkinProgress;
-    private static int isTurnSound = 1;
-    private static float musicVolume = 1f, effectsVolume = 1f;
+    private static int luckSkinProgress { get => S.luckSkinProgress; set => S.luckSkinProgress = value; }
+    private static int isTurnSound { get => S.isTurnSound; set => S.isTurnSound = value; }
+    private static float musicVolume { get => S.musicVolume; set => S.musicVolume = value; }
+    private static float effectsVolume { get => S.effectsVolume; set => S.effectsVolume = value; }
 
     /// <summary>Coins paid by a money box in a level.</summary>
-    public static int moneyBox = 50;
+    public static int moneyBox { get => S.moneyBox; set => S.moneyBox = value; }
 
-    private static int isFirstOpenKeyReward;
-    private static int getMoneyBox;
+    private static int isFirstOpenKeyReward { get => S.isFirstOpenKeyReward; set => S.isFirstOpenKeyReward = value; }
+    private static int getMoneyBox { get => S.getMoneyBox; set => S.getMoneyBox = value; }
 
-    public static int moneyBoxInsertVideo = 3;
+    public static int moneyBoxInsertVideo { get => S.moneyBoxInsertVideo; set => S.moneyBoxInsertVideo = value; }
 
-    private static int isFirstInstallApp = 1;
-    private static int isFirstStartGame = 1;
+    private static int isFirstInstallApp { get => S.isFirstInstallApp; set => S.isFirstInstallApp = value; }
+    private static int isFirstStartGame { get => S.isFirstStartGame; set => S.isFirstStartGame = value; }
 
     /// <summary>Level the player is on, counted from 1.</summary>
     public static int CurrentLevel
@@ -102,7 +141,7 @@ public static class UserData
         }
     }
 
-    private static int reachedLevel = 1;
+    private static int reachedLevel { get => S.reachedLevel; set => S.reachedLevel = value; }
 
     /// <summary>The furthest level the player has been on; the level page offers 1 up to it for replay.</summary>
     public static int ReachedLevel
@@ -369,38 +408,4 @@ public static class UserData
     // (loading scene, tools, tests), and then nobody is dressed.
     private static PlayerController? PlayerOfScene() =>
         GameManager.InstanceOrNull?.player?.GetComponent<PlayerController>();
-
-    /// <summary>Puts every field back to its start value (tests only: the game never resets the record).</summary>
-    internal static void ResetForTests()
-    {
-        musicVolume = effectsVolume = 1f;
-        currentLevel = 0;
-        coin = 0;
-        lastInsertSplitLevel = 3;
-        showInsertAdSplitLevel = 3;
-        skinIndex = 0;
-        trailingIndex = 0;
-        ShopPlayVideoRewardCoin = 500;
-        shopUnLockSkinCount = 0;
-        shopUnLockPageTwoSkinCount = 0;
-        ownCoinSkinList = [0];
-        remainCoinSkinList = [];
-        luckySkinUnLockCount = 0;
-        luckSkinInitCoin = 600;
-        ownTrailingList = [0];
-        remainTrailingList = [];
-        cardCount = 0;
-        UnLocksignRewardList = [];
-        UnLocksignDoublingRewardList = [];
-        lastTime = DefaultLastTime;
-        luckSkinIncrease = 22;
-        luckSkinProgress = 0;
-        isTurnSound = 1;
-        moneyBox = 50;
-        isFirstOpenKeyReward = 0;
-        getMoneyBox = 0;
-        moneyBoxInsertVideo = 3;
-        isFirstInstallApp = 1;
-        isFirstStartGame = 1;
-    }
 }

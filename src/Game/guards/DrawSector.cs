@@ -10,6 +10,14 @@ namespace QuietFloors.Game;
 /// </summary>
 public class DrawSector : Component
 {
+    // What one game keeps here: each session has its own (see Session).
+    private sealed class PerSession
+    {
+        public bool LookWithEveryRay;
+    }
+
+    private static PerSession S => Session.Current.Get<PerSession>();
+
     /// <summary>Length of the cone in local units, and of each sight ray in world units.</summary>
     public float Radius = 6f;
 
@@ -40,7 +48,7 @@ public class DrawSector : Component
     private readonly List<(Vector3 Min, Vector3 Max)> _players = new();
 
     /// <summary>For tests: every ray is cast in the look, as cones did before they left out the ones that cannot reach the player.</summary>
-    internal static bool LookWithEveryRay;
+    internal static bool LookWithEveryRay { get => S.LookWithEveryRay; set => S.LookWithEveryRay = value; }
 
     /// <summary>How far a player's box is widened before a ray is ruled out of reaching it, in world units.</summary>
     private const float PlayerMargin = 0.25f;

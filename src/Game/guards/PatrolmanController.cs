@@ -11,6 +11,14 @@ namespace QuietFloors.Game;
 /// </summary>
 public class PatrolmanController : Component, ILoadChecked
 {
+    // What one game keeps here: each session has its own (see Session).
+    private sealed class PerSession
+    {
+        public Random Random = new(7);
+    }
+
+    private static PerSession S => Session.Current.Get<PerSession>();
+
     /// <summary>What the guard is doing; the numbers are stored in level files.</summary>
     public enum PatrolmanState
     {
@@ -94,7 +102,7 @@ public class PatrolmanController : Component, ILoadChecked
     public LoopType loopType = LoopType.Restart;
 
     /// <summary>Random source for the shock tilt; tests may replace it.</summary>
-    internal static Random Random = new(7);
+    internal static Random Random { get => S.Random; set => S.Random = value; }
 
     /// <summary>The current state. Writing records the old one in lastState and runs the new one's entry actions.</summary>
     public PatrolmanState _PatrolmanState

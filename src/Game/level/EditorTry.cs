@@ -25,11 +25,14 @@ public sealed class EditorTry : IDisposable
     private bool _disposed;
     private EasyTouchMove? _stick;
 
+    // The try is a game of its own: the editor's state stays as it was, and its world steps in this session.
+    private readonly GameSession _game = new();
+
     public EditorTry(LevelModel model)
     {
         _model = model;
         var template = LevelDocuments.ToTemplate(model); // refuses a document that cannot be played, before anything starts
-        ResetProcessState();
+        using var entered = _game.Enter();
         PlayerPrefs.Open(_dir);
         PlayerPrefs.SetInt("currentLevel", 1);
         World = new World();
@@ -79,10 +82,13 @@ public sealed class EditorTry : IDisposable
     public static Replay? Confirm(LevelModel model, Replay recording, out string outcome)
     {
         var replay = Replay.Parse(recording.ToJson(), "the try's input"); // as it will be read back from the file
-        using var session = new HeadlessSession(1, FrameTime, start: false);
-        session.Manager.documentTemplate = LevelDocuments.ToTemplate(model);
-        session.World.Step(FrameTime);
-        var result = new ReplayRunner(session.World, session.Manager).Play(replay);
+        var result = GameSession.Play(() =>
+        {
+            using var session = new HeadlessSession(1, FrameTime, start: false);
+            session.Manager.documentTemplate = LevelDocuments.ToTemplate(model);
+            session.World.Step(FrameTime);
+            return new ReplayRunner(session.World, session.Manager).Play(replay);
+        });
         outcome = result.Won ? "won" : result.Reason ?? "lost";
         return result.Won ? replay : null;
     }
@@ -93,19 +99,15 @@ public sealed class EditorTry : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
-        _watch?.Dispose();
-        foreach (var r in World.Roots.ToArray()) r.DestroyImmediate();
-        PlayerPrefs.Close();
-        ResetProcessState();
+        _game.Run(() =>
+        {
+            _watch?.Dispose();
+            foreach (var r in World.Roots.ToArray()) r.DestroyImmediate();
+            PlayerPrefs.Close();
+        });
+        _game.Dispose();
         try { if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true); }
         catch (IOException) { }
-    }
-
-    private static void ResetProcessState()
-    {
-        EventCenter.ClearForTests();
-        UserData.ResetForTests();
-        GameModel.ResetForTests();
     }
 }
 

@@ -4,8 +4,8 @@ namespace QuietFloors.Game;
 
 /// <summary>
 /// A whole game scene on a throw-away player record, for tools that play levels without a window (the
-/// level solver, the bot report, tests). Process-wide state is reset on the way in and out, so one session at
-/// a time.
+/// level solver, the bot report, tests). It plays in a game session of its own (<see cref="Game"/>), entered
+/// on the calling thread until disposed, so other threads can each play one at the same time.
 /// </summary>
 public sealed class HeadlessSession : IDisposable
 {
@@ -15,15 +15,19 @@ public sealed class HeadlessSession : IDisposable
     /// <param name="start">Step the first frame, so the managers start and the level is built.</param>
     public HeadlessSession(int? level, float frameTime = 0.02f, bool start = true)
     {
-        EventCenter.ClearForTests();
-        UserData.ResetForTests();
-        GameModel.ResetForTests();
+        Game = GameSession.Join();
         PlayerPrefs.Open(_dir);
         if (level is { } n) PlayerPrefs.SetInt("currentLevel", n);
         World = new World();
         Scene = GameScene.Build(World);
         if (start) World.Step(frameTime);
     }
+
+    /// <summary>Where the throw-away player record is kept.</summary>
+    public string DataDirectory => _dir;
+
+    /// <summary>The game this scene plays in.</summary>
+    public GameSession Game { get; }
 
     public World World { get; }
     public GameSceneObjects Scene { get; }
@@ -34,9 +38,7 @@ public sealed class HeadlessSession : IDisposable
     {
         foreach (var r in World.Roots.ToArray()) r.DestroyImmediate();
         PlayerPrefs.Close();
-        EventCenter.ClearForTests();
-        UserData.ResetForTests();
-        GameModel.ResetForTests();
+        Game.Dispose();
         try { if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true); }
         catch (IOException) { }
     }

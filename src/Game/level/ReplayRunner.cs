@@ -71,6 +71,13 @@ public sealed class ReplayRunner
     /// <summary>Moves the finger to give <paramref name="input"/> (lifts it for zero).</summary>
     public void Feed(Vector2 input)
     {
+        // The finger works on the world's own game, whoever feeds it.
+        using var entered = _world.Session.IsDisposed ? default : _world.Session.Enter();
+        FeedInWorld(input);
+    }
+
+    private void FeedInWorld(Vector2 input)
+    {
         if (input == Vector2.Zero)
         {
             if (_down) _events.PointerUp(_touchAt);

@@ -8,11 +8,19 @@ namespace QuietFloors.Game;
 /// </summary>
 public class TryTrailing : Component
 {
+    // What one game keeps here: each session has its own (see Session).
+    private sealed class PerSession
+    {
+        public Random Random = new();
+    }
+
+    private static PerSession S => Session.Current.Get<PerSession>();
+
     /// <summary>Where in the list of not-owned trails the pickup drew (-1 before it is picked up).</summary>
     public int trailingIndex = -1;
 
     /// <summary>The draw; tests and replays may seed it.</summary>
-    public static Random Random { get; set; } = new();
+    public static Random Random { get => S.Random; set => S.Random = value; }
 
     protected override void Start()
     {

@@ -10,8 +10,16 @@ namespace QuietFloors.Game;
 /// </summary>
 public class BuyLuckSkin : Component
 {
+    // What one game keeps here: each session has its own (see Session).
+    private sealed class PerSession
+    {
+        public Random Random = new();
+    }
+
+    private static PerSession S => Session.Current.Get<PerSession>();
+
     /// <summary>Draws the offered skin; tests may seed it.</summary>
-    public static Random Random { get; set; } = new();
+    public static Random Random { get => S.Random; set => S.Random = value; }
 
     public Image? luckSkinShow;
     public Image? noVideo;

@@ -33,7 +33,15 @@ public static class GameSound
 /// </summary>
 public class GameAudioManager : Component
 {
-    private static GameAudioManager? _instance;
+    // What one game keeps here: each session has its own (see Session).
+    private sealed class PerSession
+    {
+        public GameAudioManager? _instance;
+    }
+
+    private static PerSession S => Session.Current.Get<PerSession>();
+
+    private static GameAudioManager? _instance { get => S._instance; set => S._instance = value; }
 
     public Toggle? audioOn;
     public Toggle? audioOff;

@@ -8,12 +8,20 @@ namespace QuietFloors.Game;
 /// </summary>
 public class ScrollPage : Component, IBeginDragHandler, IEndDragHandler
 {
+    // What one game keeps here: each session has its own (see Session).
+    private sealed class PerSession
+    {
+        public int index;
+    }
+
+    private static PerSession S => Session.Current.Get<PerSession>();
+
     private ScrollRect? rect;
     private List<float> pages = new();
     public float smooting = 4f;
     private float targethorizontal;
     private bool isDrag;
-    private static int index;
+    private static int index { get => S.index; set => S.index = value; }
     public Action<int, int>? OnPageChanged;
     private float startime;
     private float delay = 0.1f;
@@ -26,8 +34,6 @@ public class ScrollPage : Component, IBeginDragHandler, IEndDragHandler
     public static int Index => index;
 
     public float TargetHorizontal => targethorizontal;
-
-    internal static void ResetForTests() => index = 0;
 
     protected override void Start()
     {

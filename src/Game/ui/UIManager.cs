@@ -10,7 +10,15 @@ namespace QuietFloors.Game;
 /// </summary>
 public class UIManager : Component
 {
-    private static UIManager? _instance;
+    // What one game keeps here: each session has its own (see Session).
+    private sealed class PerSession
+    {
+        public UIManager? _instance;
+    }
+
+    private static PerSession S => Session.Current.Get<PerSession>();
+
+    private static UIManager? _instance { get => S._instance; set => S._instance = value; }
 
     /// <summary>Skins that count as lucky skins.</summary>
     public static readonly IReadOnlyList<int> LuckySkins = [27, 28, 30, 31, 33, 34];

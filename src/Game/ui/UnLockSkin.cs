@@ -9,6 +9,14 @@ namespace QuietFloors.Game;
 /// </summary>
 public class UnLockSkin : Component
 {
+    // What one game keeps here: each session has its own (see Session).
+    private sealed class PerSession
+    {
+        public Random Random = new();
+    }
+
+    private static PerSession S => Session.Current.Get<PerSession>();
+
     /// <summary>Skins sold on page one (0 is owned from the start, so it is never drawn).</summary>
     public static readonly IReadOnlyList<int> PageOneSkins = [0, 1, 2, 3, 4, 5, 6, 7, 8];
 
@@ -16,7 +24,7 @@ public class UnLockSkin : Component
     public static readonly IReadOnlyList<int> PageTwoSkins = [9, 10, 12, 13, 15, 16];
 
     /// <summary>Draws the purchased skin; tests may seed it.</summary>
-    public static Random Random { get; set; } = new();
+    public static Random Random { get => S.Random; set => S.Random = value; }
 
     public SkinAndTrailUI? skinAndTrailUI;
     public Text? UnLockSkinSpendCoin;

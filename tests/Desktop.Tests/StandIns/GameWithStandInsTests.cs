@@ -10,6 +10,8 @@ namespace QuietFloors.Desktop.Tests;
 [Collection("Static")]
 public sealed class GameWithStandInsTests : IDisposable
 {
+    private readonly GameSession _game;
+
     private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("qf-game-ads-");
     private readonly DesktopStandIns _standIns;
     private readonly World _world;
@@ -18,16 +20,8 @@ public sealed class GameWithStandInsTests : IDisposable
 
     public GameWithStandInsTests()
     {
-        JavaBridge.Clear();
-        StartupHooks.Reset();
-        qbAdSdkAnd.Reset();
-        qbEventSdkAnd.Reset();
-        qbEventSdk.initd = false;
+        _game = GameSession.Join();
         qbEventSdk.eventDomain = "";
-        qbAdCallback.ResetForTests();
-        GALogController.ResetForTests();
-        LogEventController.Instance = null;
-        ADManagerController.Instance = null;
         qbAdSdk.AdConfig = new qbAdConf { isDebug = false };
 
         GameClock.Provider = _time;
@@ -51,9 +45,7 @@ public sealed class GameWithStandInsTests : IDisposable
     {
         foreach (var root in _world.Roots.ToArray()) root.DestroyImmediate();
         _standIns.Dispose();
-        GameClock.Provider = TimeProvider.System;
-        JavaBridge.Clear();
-        qbAdSdk.AdConfig = null;
+        _game.Dispose();
         SqliteConnection.ClearAllPools();
         _dir.Delete(true);
     }

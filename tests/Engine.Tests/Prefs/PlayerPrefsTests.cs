@@ -9,16 +9,21 @@ public sealed class PlayerPrefsTests : IDisposable
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "qf-prefs-" + Guid.NewGuid().ToString("N"));
     private readonly MemoryLogSink _log = new();
 
+    // Each test keeps its store in a session of its own.
+    private readonly Session _session = new();
+    private readonly Session.Scope _scope;
+
     public PlayerPrefsTests()
     {
-        PlayerPrefs.ResetForTests();
+        _scope = _session.EnterForProcess();
         Log.AddSink(_log);
     }
 
     public void Dispose()
     {
         Log.RemoveSink(_log);
-        PlayerPrefs.ResetForTests();
+        _scope.Dispose();
+        _session.Dispose();
         if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
     }
 

@@ -23,6 +23,7 @@ public sealed class TestGame : IDisposable
     }
 
     public World World => _session.World;
+    public string DataDirectory => _session.DataDirectory;
     public GameSceneObjects Scene => _session.Scene;
     public GameManager Manager => Scene.Manager;
     public SceneObject Player => Scene.Player;

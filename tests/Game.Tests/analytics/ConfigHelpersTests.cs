@@ -93,7 +93,7 @@ public sealed class ConfigHelpersTests
     [Fact]
     public void Singleton_is_made_once_when_two_threads_ask_at_once()
     {
-        CountingSingleton.ResetForTests();
+        using var game = GameSession.Begin();
         CountingSingleton.Inits = CountingSingleton.DeInits = 0;
         var world = new World();
         using var go = new Barrier(2);
@@ -119,7 +119,7 @@ public sealed class ConfigHelpersTests
     [Fact]
     public void Singleton_takes_a_component_already_in_the_scene()
     {
-        CountingSingleton.ResetForTests();
+        using var game = GameSession.Begin();
         CountingSingleton.Inits = 0;
         var world = new World();
         var placed = world.CreateObject("Placed").AddComponent<CountingSingleton>();

@@ -65,6 +65,8 @@ public sealed class RecordingAttribution : IAttributionClient
 /// </summary>
 public sealed class SdkFixture : IDisposable
 {
+    private readonly GameSession _game;
+
     public const string SdkWrapper = "viv.uzozev.qbbasemod.SdkWrapper";
     public static readonly DateTimeOffset T0 = new(2026, 1, 1, 0, 0, 0, TimeSpan.Zero);
 
@@ -83,17 +85,8 @@ public sealed class SdkFixture : IDisposable
 
     public SdkFixture(bool gateOpen = true)
     {
-        JavaBridge.Clear();
-        StartupHooks.Reset();
-        qbAdSdkAnd.Reset();
-        qbEventSdkAnd.Reset();
-        qbEventSdk.initd = false;
+        _game = GameSession.Join();
         qbEventSdk.eventDomain = "https://events.test/";
-        qbAdCallback.ResetForTests();
-        GALogController.ResetForTests();
-        ABTestSetting.ResetForTests();
-        LogEventController.Instance = null;
-        ADManagerController.Instance = null;
         NetworkUtils.mState = null;
         WebRequest.ReachabilitySource = () => NetworkReachability.ReachableViaLocalAreaNetwork;
         AnalyticsClock.Provider = Clock;
@@ -167,11 +160,6 @@ public sealed class SdkFixture : IDisposable
     {
         foreach (var root in World.Roots.ToArray()) root.DestroyImmediate(); // components that listen to process events let go
         Log.RemoveSink(LogLines);
-        JavaBridge.Clear();
-        PlatformServices.GameAnalytics = null;
-        PlatformServices.Attribution = null;
-        AnalyticsClock.Provider = TimeProvider.System;
-        GameClock.Provider = TimeProvider.System;
-        qbAdSdk.AdConfig = null;
+        _game.Dispose();
     }
 }

@@ -9,6 +9,8 @@ namespace QuietFloors.Game.Tests;
 /// </summary>
 internal sealed class BootFixture : IDisposable
 {
+    private readonly GameSession _game;
+
     private readonly string _dir;
     private readonly bool _ownDir;
 
@@ -17,9 +19,7 @@ internal sealed class BootFixture : IDisposable
     {
         _ownDir = dataDir is null;
         _dir = dataDir ?? Path.Combine(Path.GetTempPath(), "qf-boot-" + Guid.NewGuid().ToString("N"));
-        EventCenter.ClearForTests();
-        UserData.ResetForTests();
-        GameModel.ResetForTests();
+        _game = GameSession.Join();
         Application.TargetFrameRate = -1;
         Sdk = new SdkFixture();
         PlayerPrefs.Open(_dir);
@@ -53,9 +53,7 @@ internal sealed class BootFixture : IDisposable
         Sdk.Dispose();
         PlayerPrefs.Close();
         Application.TargetFrameRate = -1;
-        EventCenter.ClearForTests();
-        UserData.ResetForTests();
-        GameModel.ResetForTests();
+        _game.Dispose();
         if (_ownDir && Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
     }
 }

@@ -3,9 +3,11 @@ using QuietFloors.Game;
 namespace QuietFloors.Game.Tests.Core;
 
 [Collection("Static")]
-public class EventCenterTests
+public class EventCenterTests : IDisposable
 {
-    public EventCenterTests() => EventCenter.ClearForTests();
+    private readonly GameSession _game = GameSession.Begin();
+
+    public void Dispose() => _game.Dispose();
 
     /// <summary>A listening component in miniature: records what it hears under its own name.</summary>
     private sealed class Ear(string name, List<string> heard)

@@ -5,9 +5,11 @@ namespace QuietFloors.Game.Tests.Core;
 
 /// <summary>A component's bus subscriptions last exactly as long as the component.</summary>
 [Collection("Static")]
-public sealed class ListeningTests
+public sealed class ListeningTests : IDisposable
 {
-    public ListeningTests() => EventCenter.ClearForTests();
+    private readonly GameSession _game = GameSession.Begin();
+
+    public void Dispose() => _game.Dispose();
 
     private sealed class CoinLabel : Component
     {

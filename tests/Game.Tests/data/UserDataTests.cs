@@ -10,10 +10,10 @@ public sealed class UserDataTests : IDisposable
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "qf-user-" + Guid.NewGuid().ToString("N"));
     private readonly MemoryLogSink _log = new();
 
+    private GameSession _game = GameSession.Begin();
+
     public UserDataTests()
     {
-        EventCenter.ClearForTests();
-        UserData.ResetForTests();
         PlayerPrefs.Open(_dir);
         Log.AddSink(_log);
     }
@@ -22,8 +22,7 @@ public sealed class UserDataTests : IDisposable
     {
         Log.RemoveSink(_log);
         PlayerPrefs.Close();
-        EventCenter.ClearForTests();
-        UserData.ResetForTests();
+        _game.Dispose();
         if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
     }
 
@@ -45,8 +44,8 @@ public sealed class UserDataTests : IDisposable
     /// <summary>A new launch: the process forgets the record and reads it back from the same directory.</summary>
     private void Relaunch()
     {
-        PlayerPrefs.Close();
-        UserData.ResetForTests();
+        _game.Dispose();
+        _game = GameSession.Begin();
         PlayerPrefs.Open(_dir);
         UserData.InitUserData();
     }

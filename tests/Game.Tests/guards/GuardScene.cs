@@ -1,3 +1,4 @@
+using QuietFloors.Game;
 using System.Numerics;
 using QuietFloors.Engine;
 using static QuietFloors.Game.PatrolmanController;
@@ -10,6 +11,8 @@ namespace QuietFloors.Game.Tests.guards;
 /// </summary>
 internal sealed class GuardScene
 {
+    public GameSession Session { get; }
+
     public const string GuardPath = "EditorLevel_2/Patrolman/Patrolman";
     public const float Frame = 0.02f;
 
@@ -20,7 +23,7 @@ internal sealed class GuardScene
 
     public GuardScene(bool withPlayer = true, Vector3? playerAt = null)
     {
-        EventCenter.ClearForTests();
+        Session = GameSession.Fresh();
         World = new World();
         Box("floor", new Vector3(0f, -0.5f, 0f), new Vector3(60f, 1f, 80f), "Untagged");
 

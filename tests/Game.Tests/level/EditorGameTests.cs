@@ -1,3 +1,4 @@
+using QuietFloors.Game;
 using System.Numerics;
 using QuietFloors.Engine;
 using Xunit;
@@ -7,6 +8,8 @@ namespace QuietFloors.Game.Tests.level;
 /// <summary>The editor scene on a temporary level folder, driven through its widgets as an author would.</summary>
 internal sealed class EditorSession : IDisposable
 {
+    private readonly GameSession _game;
+
     public const float Frame = 0.02f;
     public readonly string Root;
     public readonly World World;
@@ -18,8 +21,7 @@ internal sealed class EditorSession : IDisposable
     {
         Root = root ?? Path.Combine(Path.GetTempPath(), "qf-editor-" + Guid.NewGuid().ToString("N"));
         _keepFiles = root is not null;
-        EventCenter.ClearForTests();
-        GameModel.ResetForTests();
+        _game = GameSession.Join();
         Resources.Root = null;
         Screen.Reset();
         Folder = Path.Combine(Root, "data", EditorScene.FolderName);
@@ -85,7 +87,7 @@ internal sealed class EditorSession : IDisposable
     public void Dispose()
     {
         foreach (var r in World.Roots.ToArray()) r.DestroyImmediate();
-        EventCenter.ClearForTests();
+        _game.Dispose();
         if (!_keepFiles && Directory.Exists(Root)) Directory.Delete(Root, recursive: true);
     }
 }

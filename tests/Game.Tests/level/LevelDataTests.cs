@@ -1,3 +1,4 @@
+using QuietFloors.Game;
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
@@ -9,13 +10,14 @@ namespace QuietFloors.Game.Tests.level;
 /// <summary>An editor level in a fresh world: the containers of every kind, elements from the shipped resources.</summary>
 internal sealed class EditorLevel : IDisposable
 {
+    private readonly GameSession _game;
+
     public readonly World World;
     public readonly LevelData Data;
 
     public EditorLevel(Vector3? origin = null)
     {
-        EventCenter.ClearForTests();
-        GameModel.ResetForTests();
+        _game = GameSession.Join();
         Resources.Root = null;
         World = new World();
         World.MakeCurrent();
@@ -34,7 +36,7 @@ internal sealed class EditorLevel : IDisposable
     public void Dispose()
     {
         foreach (var r in World.Roots.ToArray()) r.DestroyImmediate();
-        EventCenter.ClearForTests();
+        _game.Dispose();
     }
 }
 

@@ -20,7 +20,7 @@ public sealed class LevelDocumentsTests
     public void A_shipped_level_becomes_a_document_and_back_the_same_scene(int level)
     {
         Resources.Root = null;
-        GameModel.ResetForTests();
+        using var game = GameSession.Begin();
         var template = Resources.Load<SceneObject>("LevelPrefab/" + level);
         var json = LevelDocuments.FromTemplate(template, "level " + level).ToJson();
         var rebuilt = LevelDocuments.ToTemplate(LevelModel.FromJson(json));

@@ -1,3 +1,4 @@
+using QuietFloors.Game;
 using System.Numerics;
 using QuietFloors.Engine;
 
@@ -11,6 +12,8 @@ namespace QuietFloors.Game.Tests.mechanisms;
 /// </summary>
 internal sealed class MechanismScene : IDisposable
 {
+    private readonly GameSession _game;
+
     public const float Frame = 0.02f;
     /// <summary>The player's capsule centre when it stands on the floor.</summary>
     public const float PlayerY = PlayerFactory.CapsuleHeight / 2f;
@@ -25,8 +28,7 @@ internal sealed class MechanismScene : IDisposable
 
     public MechanismScene(Vector3? playerAt = null)
     {
-        EventCenter.ClearForTests();
-        UserData.ResetForTests();
+        _game = GameSession.Join();
         LossCause.Clear();
         Resources.Root = null;
         PlayerPrefs.Open(_dir);
@@ -122,8 +124,7 @@ internal sealed class MechanismScene : IDisposable
     {
         // The world is dropped, not destroyed: the disabled manager never subscribed, so its unsubscribing would fail.
         PlayerPrefs.Close();
-        EventCenter.ClearForTests();
-        UserData.ResetForTests();
+        _game.Dispose();
         LossCause.Clear();
         if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
     }

@@ -1,3 +1,4 @@
+using QuietFloors.Game;
 using System.Numerics;
 using QuietFloors.Engine;
 
@@ -10,6 +11,8 @@ namespace QuietFloors.Game.Tests.player;
 /// </summary>
 internal sealed class AvatarScene : IDisposable
 {
+    private readonly GameSession _game;
+
     public readonly World World;
     public readonly GameManager Manager;
     public readonly SceneObject Player;
@@ -19,8 +22,7 @@ internal sealed class AvatarScene : IDisposable
 
     public AvatarScene()
     {
-        EventCenter.ClearForTests();
-        UserData.ResetForTests();
+        _game = GameSession.Join();
         PlayerPrefs.Close();
         Resources.Root = null;
 
@@ -48,8 +50,7 @@ internal sealed class AvatarScene : IDisposable
     public void Dispose()
     {
         Manager.SceneObject.DestroyImmediate();
-        EventCenter.ClearForTests();
-        UserData.ResetForTests();
+        _game.Dispose();
     }
 
     public void Run(float seconds) => World.Run(seconds, World.DefaultFixedDeltaTime);

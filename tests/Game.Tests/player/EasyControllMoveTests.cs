@@ -24,7 +24,7 @@ public class EasyControllMoveTests
     /// <summary>A camera pitched 60 degrees down looking along +z, and the player reset as a level load does.</summary>
     private static Level Build(Vector3? at = null, float yaw = 0f)
     {
-        EventCenter.ClearForTests();
+        GameSession.Fresh(); // a game of its own for the rest of the test
         var level = new Level { World = new World() };
         var cam = level.World.CreateObject("Main Camera");
         cam.Tag = Camera.MainCameraTag;

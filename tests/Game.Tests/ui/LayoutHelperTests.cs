@@ -7,13 +7,9 @@ namespace QuietFloors.Game.Tests.ui;
 [Collection("Static")]
 public class LayoutHelperTests : IDisposable
 {
-    public LayoutHelperTests()
-    {
-        Screen.Reset();
-        ScrollPage.ResetForTests();
-    }
+    private readonly GameSession _game = GameSession.Begin();
 
-    public void Dispose() => Screen.Reset();
+    public void Dispose() => _game.Dispose();
 
     public static TheoryData<int, int, bool, float> CameraCases => new()
     {

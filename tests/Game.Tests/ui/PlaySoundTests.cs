@@ -76,9 +76,14 @@ public class PlaySoundTests
             Assert.Equal(0.5f, PlayerPrefs.GetFloat("effectsVolume"), 3);
 
             // Read back from the record, as the next start does, and shown when the panel opens again.
-            UserData.ResetForTests();
-            UserData.InitUserData();
-            Assert.Equal(0.25f, UserData.MusicVolume, 3);
+            string store = game.DataDirectory;
+            float read = GameSession.Play(() =>
+            {
+                PlayerPrefs.Open(store);
+                UserData.InitUserData();
+                return UserData.MusicVolume;
+            });
+            Assert.Equal(0.25f, read, 3);
             ui.musicVolume.SetValueWithoutNotify(1f);
             ui.SettingUI.SetActive(false);
             ui.SettingUI.SetActive(true);

@@ -41,14 +41,11 @@ internal sealed class RewardScene : IDisposable
         Sdk.AdSdk.Returns("isAdLoaded", adLoaded);
     }
 
-    /// <summary>Ends this run (every object goes, the record is forgotten) and starts a new one on the same store.</summary>
+    /// <summary>Ends this run (every object goes; the next start reads the record back) and starts a new one on the same store.</summary>
     public void Relaunch(bool adLoaded = true)
     {
         foreach (var root in Screens.World.Roots.ToArray()) root.DestroyImmediate();
-        EventCenter.ClearForTests();
-        UserData.ResetForTests();
-        GameModel.ResetForTests();
-        qbAdSdkAnd.Reset();
+        GameModel.lastOpenPage = "";
         Sdk.AdSdk.ClearCalls();
         LogEventController.Instance = null;
         ADManagerController.Instance = null;

@@ -10,6 +10,8 @@ namespace QuietFloors.Game.Tests.ui;
 /// </summary>
 internal sealed class ScreenFixture : IDisposable
 {
+    private readonly GameSession _game;
+
     public const float Frame = 0.02f;
 
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "qf-screens-" + Guid.NewGuid().ToString("N"));
@@ -21,9 +23,7 @@ internal sealed class ScreenFixture : IDisposable
 
     public ScreenFixture()
     {
-        EventCenter.ClearForTests();
-        UserData.ResetForTests();
-        GameModel.ResetForTests();
+        _game = GameSession.Join();
         Screen.Reset();
         Input.Clear();
         Directory.CreateDirectory(Path.Combine(_dir, "res", "LevelPrefab"));
@@ -82,9 +82,7 @@ internal sealed class ScreenFixture : IDisposable
         foreach (var root in World?.Roots.ToArray() ?? []) root.DestroyImmediate();
         PlayerPrefs.Close();
         Resources.Root = _oldRoot;
-        EventCenter.ClearForTests();
-        UserData.ResetForTests();
-        GameModel.ResetForTests();
+        _game.Dispose();
         Input.Clear();
         if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
     }

@@ -9,10 +9,10 @@ public sealed class SoundAndMenuTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "qf-sound-" + Guid.NewGuid().ToString("N"));
 
+    private GameSession _game = GameSession.Begin();
+
     public SoundAndMenuTests()
     {
-        EventCenter.ClearForTests();
-        UserData.ResetForTests();
         PlayerPrefs.Open(_dir);
         UserData.InitUserData();
     }
@@ -20,8 +20,7 @@ public sealed class SoundAndMenuTests : IDisposable
     public void Dispose()
     {
         PlayerPrefs.Close();
-        EventCenter.ClearForTests();
-        UserData.ResetForTests();
+        _game.Dispose();
         if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
     }
 
@@ -121,8 +120,8 @@ public sealed class SoundAndMenuTests : IDisposable
         Assert.Equal(before, scene.Plays);
 
         // Restart: a new process reads the record back from the same store.
-        PlayerPrefs.Close();
-        UserData.ResetForTests();
+        _game.Dispose();
+        _game = GameSession.Begin();
         PlayerPrefs.Open(_dir);
         UserData.InitUserData();
         var again = new SoundScene();
