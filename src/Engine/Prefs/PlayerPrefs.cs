@@ -23,6 +23,8 @@ public static class PlayerPrefs
         public SqliteCommand? _deleteAll;
         public bool _memoryNoticeLogged;
         public readonly HashSet<string> Unsaved = new(StringComparer.Ordinal);
+        public readonly HashSet<string> Pending = new(StringComparer.Ordinal);
+        public int _batchDepth;
         public string? StorePath;
 
         public void Dispose()
@@ -64,8 +66,8 @@ public static class PlayerPrefs
     private const string AllKeys = "(all keys)";
 
     // Keys changed inside a batch, written together when the outermost batch ends.
-    private static readonly HashSet<string> Pending = new(StringComparer.Ordinal);
-    private static int _batchDepth;
+    private static HashSet<string> Pending => S.Pending;
+    private static int _batchDepth { get => S._batchDepth; set => S._batchDepth = value; }
 
     /// <summary>The file in use, or null while the store lives in memory (or is not open yet).</summary>
     public static string? StorePath { get => S.StorePath; private set => S.StorePath = value; }
