@@ -28,8 +28,9 @@ public sealed class DesktopStandIns : IDisposable
         BaseModule = new DesktopBaseModule(dataDirectory);
         AdModule = new DesktopAdModule(settings, nextFrame: ToMainThread, time: time);
         EventModule = new DesktopEventModule(Outbox, settings.CollectorUrl);
-        Attribution = new DesktopAttributionClient(Outbox, settings, dataDirectory, ToMainThread, time);
-        GameAnalytics = new DesktopGameAnalyticsClient(Outbox, settings, ToMainThread, time);
+        string installId = BaseModule.DeviceId();
+        Attribution = new DesktopAttributionClient(Outbox, settings, dataDirectory, ToMainThread, time, installId);
+        GameAnalytics = new DesktopGameAnalyticsClient(Outbox, settings, ToMainThread, time, installId);
         if (settings.AdModule) BaseModule.AddModule(DesktopAdModule.ClassName, AdModule);
         if (settings.EventModule) BaseModule.AddModule(DesktopEventModule.ClassName, EventModule);
     }

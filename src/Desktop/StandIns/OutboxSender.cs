@@ -65,6 +65,7 @@ public sealed class OutboxSender : IDisposable
     private int _failures;
     private int _delivered;
     private long _parked;
+    private int _failureCount;
 
     public int BatchSize { get; init; } = 50;
     public TimeSpan FirstRetry { get; init; } = TimeSpan.FromSeconds(1);
@@ -143,6 +144,7 @@ public sealed class OutboxSender : IDisposable
                 return true;
             case DeliveryOutcome.Temporary:
                 Log.Warning($"analytics {_channel.Destination}: {result.Reason}; {part.Count} events stay queued");
+                Interlocked.Increment(ref _failureCount);
                 _outbox.MarkFailed(part.Select(e => e.Seq), result.Reason);
                 return false;
             case DeliveryOutcome.Refused when part.Count > 1:
@@ -164,6 +166,22 @@ public sealed class OutboxSender : IDisposable
         double ms = FirstRetry.TotalMilliseconds * Math.Pow(2, Math.Min(failures - 1, 20));
         ms = Math.Min(ms, MaxRetry.TotalMilliseconds);
         return TimeSpan.FromMilliseconds(ms * (0.9 + 0.2 * Random.Shared.NextDouble()));
+    }
+
+    /// <summary>
+    /// Waits (at most <paramref name="limit"/>) until every row of this service is sent, or a request fails:
+    /// at exit, so a session's last events need not wait for the next run when the service is reachable.
+    /// </summary>
+    public void Drain(TimeSpan limit)
+    {
+        int failures = Volatile.Read(ref _failureCount);
+        var until = DateTime.UtcNow + limit;
+        Wake();
+        while (DateTime.UtcNow < until && Volatile.Read(ref _failureCount) == failures)
+        {
+            if (_outbox.Pending(1, _channel.Destination).Count == 0) return;
+            Thread.Sleep(10);
+        }
     }
 
     /// <summary>Stops at once; an unacknowledged batch stays queued for the next run.</summary>

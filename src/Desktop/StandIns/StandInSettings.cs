@@ -39,6 +39,58 @@ public sealed class StandInSettings
     public string RemoteConfigUrl { get; set; } = "";
     public double RemoteConfigDelaySeconds { get; set; } = 0.5;
 
+    /// <summary>
+    /// The game-analytics collection API (v2). With both keys set, the game-analytics events go there; empty keys
+    /// keep today's behaviour. The secret key signs each request and is never logged or stored with the events.
+    /// </summary>
+    public string GameAnalyticsGameKey { get; set; } = "";
+    public string GameAnalyticsSecretKey { get; set; } = "";
+    /// <summary>Base address of the collection API; empty: the production address.</summary>
+    public string GameAnalyticsUrl { get; set; } = "";
+    /// <summary>Seconds to wait for the collection API's init answer before the offline remote configuration is used.</summary>
+    public double GameAnalyticsInitTimeoutSeconds { get; set; } = 5;
+
+    /// <summary>
+    /// The attribution service's server-to-server API. With an app token set, attribution events go there;
+    /// empty keeps today's behaviour. The S2S security token (when the app has S2S security on) is sent as a
+    /// header, never logged or stored with the events.
+    /// </summary>
+    public string AdjustAppToken { get; set; } = "";
+    public string AdjustS2SToken { get; set; } = "";
+    /// <summary>Base address of the S2S API; empty: the production address.</summary>
+    public string AdjustUrl { get; set; } = "";
+    /// <summary>"sandbox" or "production"; empty: the environment the game's attribution settings ask for.</summary>
+    public string AdjustEnvironment { get; set; } = "";
+
+    /// <summary>Environment variables that override the settings file (so keys need not sit in a file).</summary>
+    public static readonly IReadOnlyDictionary<string, string> EnvironmentNames = new Dictionary<string, string>
+    {
+        ["QUIETFLOORS_COLLECTOR_URL"] = nameof(CollectorUrl),
+        ["QUIETFLOORS_GA_GAME_KEY"] = nameof(GameAnalyticsGameKey),
+        ["QUIETFLOORS_GA_SECRET_KEY"] = nameof(GameAnalyticsSecretKey),
+        ["QUIETFLOORS_GA_URL"] = nameof(GameAnalyticsUrl),
+        ["QUIETFLOORS_ADJUST_APP_TOKEN"] = nameof(AdjustAppToken),
+        ["QUIETFLOORS_ADJUST_S2S_TOKEN"] = nameof(AdjustS2SToken),
+        ["QUIETFLOORS_ADJUST_URL"] = nameof(AdjustUrl),
+        ["QUIETFLOORS_ADJUST_ENVIRONMENT"] = nameof(AdjustEnvironment),
+    };
+
+    /// <summary>Both game-analytics keys are set.</summary>
+    public bool GameAnalyticsConfigured => GameAnalyticsGameKey.Trim().Length > 0 && GameAnalyticsSecretKey.Trim().Length > 0;
+
+    public bool AdjustConfigured => AdjustAppToken.Trim().Length > 0;
+
+    /// <summary>Takes every set (non-empty) variable of <see cref="EnvironmentNames"/> over the file's value.</summary>
+    public StandInSettings WithEnvironment(Func<string, string?> environment)
+    {
+        foreach (var (variable, property) in EnvironmentNames)
+        {
+            string? value = environment(variable);
+            if (!string.IsNullOrWhiteSpace(value)) typeof(StandInSettings).GetProperty(property)!.SetValue(this, value.Trim());
+        }
+        return this;
+    }
+
     private static readonly JsonSerializerOptions Json = new()
     {
         ReadCommentHandling = JsonCommentHandling.Skip,
