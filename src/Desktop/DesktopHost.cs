@@ -298,7 +298,9 @@ internal sealed class WindowSession : IDisposable
         if (WindowHooks.KeyPressed is { } hook && !_escPaused)
         {
             _world.MakeCurrent();
-            bool ctrl = IsKeyDown(R.KeyboardKey.LeftControl) || IsKeyDown(R.KeyboardKey.RightControl);
+            // A quick Ctrl+Z may go down and up between two frames: the key queue still holds the Ctrl.
+            bool ctrl = IsKeyDown(R.KeyboardKey.LeftControl) || IsKeyDown(R.KeyboardKey.RightControl)
+                        || _pressedKeys.Contains(R.KeyboardKey.LeftControl) || _pressedKeys.Contains(R.KeyboardKey.RightControl);
             if (escape && hook("Escape")) escape = false;
             if (Pressed(R.KeyboardKey.Delete)) hook("Delete");
             if (ctrl && Pressed(R.KeyboardKey.Z)) hook("Ctrl+Z");

@@ -1,8 +1,8 @@
 using System.Numerics;
 using QuietFloors.Engine;
 using QuietFloors.Game;
-using R = Raylib_cs;
 using static Raylib_cs.Raylib;
+using R = Raylib_cs;
 
 namespace QuietFloors.Desktop.Tests;
 

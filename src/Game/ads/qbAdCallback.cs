@@ -1,5 +1,5 @@
-using QuietFloors.Engine;
 using System.Globalization;
+using QuietFloors.Engine;
 
 namespace QuietFloors.Game;
 

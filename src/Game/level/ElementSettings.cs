@@ -155,10 +155,10 @@ public static class ElementSettings
     /// <summary>A field of the guard's body, the element's child "prison_patrol".</summary>
     private static ElementSetting Guard(string name, SettingKind kind, Func<PatrolmanController, object> get,
                                         Action<PatrolmanController, object> set, Type? choices = null) => new(name, kind, choices)
-        {
-            Read = (e, where) => get(Need<PatrolmanController>(Child(e, "prison_patrol", where), where)),
-            Write = (e, where, v) => set(Need<PatrolmanController>(Child(e, "prison_patrol", where), where), v),
-        };
+                                        {
+                                            Read = (e, where) => get(Need<PatrolmanController>(Child(e, "prison_patrol", where), where)),
+                                            Write = (e, where, v) => set(Need<PatrolmanController>(Child(e, "prison_patrol", where), where), v),
+                                        };
 
     /// <summary>Point <paramref name="i"/> of the guard's route, a child of "paths", in world space.</summary>
     private static ElementSetting Waypoint(int i) => new($"waypoint {i + 1}", SettingKind.Waypoint)

@@ -20,7 +20,7 @@ public class KeyRewardItem : Component
         GetComponent<Button>()?.onClick.AddListener(ClickItem);
     }
 
-        /// <summary>Closes the box again for a new visit.</summary>
+    /// <summary>Closes the box again for a new visit.</summary>
     public void Init()
     {
         coinObj?.SetActive(false);

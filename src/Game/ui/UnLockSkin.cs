@@ -40,7 +40,7 @@ public class UnLockSkin : Component
 
     protected override void Awake() => this.Listen<int>(EventTypeEnum.ShopPlayerSkin, ChangePlayerSkin);
 
-        protected override void Start()
+    protected override void Start()
     {
         // The shop panel marks the worn skin as it starts, before this page does: showing skin 0 here would
         // cover that mark, so the preview starts on the worn skin.

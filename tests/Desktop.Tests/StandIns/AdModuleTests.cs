@@ -1,6 +1,6 @@
 using System.Numerics;
-using QuietFloors.Desktop;
 using Microsoft.Extensions.Time.Testing;
+using QuietFloors.Desktop;
 using QuietFloors.Engine;
 
 namespace QuietFloors.Desktop.Tests;

@@ -1,6 +1,6 @@
-using QuietFloors.Game;
 using System.Numerics;
 using QuietFloors.Engine;
+using QuietFloors.Game;
 using Xunit;
 
 namespace QuietFloors.Game.Tests.level;

@@ -1,8 +1,8 @@
-using QuietFloors.Game;
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using QuietFloors.Engine;
+using QuietFloors.Game;
 using Xunit;
 
 namespace QuietFloors.Game.Tests.level;

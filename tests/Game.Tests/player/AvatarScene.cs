@@ -1,6 +1,6 @@
-using QuietFloors.Game;
 using System.Numerics;
 using QuietFloors.Engine;
+using QuietFloors.Game;
 
 namespace QuietFloors.Game.Tests.player;
 
