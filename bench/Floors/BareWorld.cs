@@ -90,6 +90,10 @@ internal sealed class BareWorld : INarrowPhaseFilter
         return new BareWorld(World, s => s is BareTrigger);
     }
 
+    /// <summary>The game's trigger shapes, for a bare filter on the game's own tree.</summary>
+    public static Shape[] TriggerShapes(World world) =>
+        AllColliders(world).Where(c => c.isTrigger).Select(ShapeOf).OfType<Shape>().ToArray();
+
     public static JWorld JitterOf(World world) =>
         (JWorld)typeof(PhysicsWorld).GetField("_jw", BindingFlags.NonPublic | BindingFlags.Instance)!.GetValue(world.Physics)!;
 

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using Jitter2.Collision;
 using Jitter2.LinearMath;
 using QuietFloors.Desktop;
 using QuietFloors.Engine;
@@ -124,8 +125,16 @@ internal static class RayFloor
         if (rays.Length == 0) return new Result(0, 0, 0, 0, 0);
         int repeat = Math.Max(1, 100_000 / rays.Length);
         // The same tree for both: Jitter2 spreads each tree's boxes at random, so another tree would cost
-        // differently. The bare ray has no filter but the start-inside one; it stops at trigger volumes too.
+        // differently. The bare ray skips the level's few trigger volumes by comparing references, and a
+        // hit from inside the shape it starts in, as the game's rays do.
         var tree = BareWorld.JitterOf(s.World).DynamicTree;
+        var triggers = BareWorld.TriggerShapes(s.World);
+        DynamicTree.RayCastFilterPre skip = p =>
+        {
+            foreach (var t in triggers)
+                if (ReferenceEquals(t, p)) return false;
+            return true;
+        };
         int hits = 0;
         foreach (var r in rays)
             if (Physics.Raycast(r.Origin, r.Direction, out _, r.Length)) hits++;
@@ -145,7 +154,7 @@ internal static class RayFloor
             int n = 0;
             for (int k = 0; k < repeat; k++)
                 foreach (var r in rays)
-                    if (tree.RayCast(r.Origin, r.Direction, r.Length, null, BareWorld.NotInside, out _, out _, out _)) n++;
+                    if (tree.RayCast(r.Origin, r.Direction, r.Length, skip, BareWorld.NotInside, out _, out _, out _)) n++;
             return (CpuClock.Now() - t0) / (repeat * (double)rays.Length) + n * 0;
         }
 

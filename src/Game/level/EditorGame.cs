@@ -53,6 +53,13 @@ public class EditorGame : Component
     /// <summary>The document text that was last won in a try, with the input that won it.</summary>
     public (string Document, Replay Replay)? WonTry => _wonDocument is { } d && _winningReplay is { } r ? (d, r) : null;
 
+    protected override void OnDestroy()
+    {
+        // The window's keys and world go back to whoever comes next.
+        if (WindowHooks.KeyPressed == OnKey) WindowHooks.KeyPressed = null;
+        _try?.Dispose();
+    }
+
     protected override void Start()
     {
         page_1?.SetActive(true);
