@@ -108,7 +108,8 @@ internal sealed class WindowSession : IDisposable
         Open();
         try
         {
-            while (!WindowShouldClose())
+            // raylib reports a close request for one frame; a scene may keep the window open past it.
+            while (!(WindowShouldClose() && (WindowHooks.CloseRequested?.Invoke() ?? true)) && !WindowHooks.QuitRequested)
             {
                 // A screenshot needs at least one drawn frame, even for --frames 0.
                 if (_options.Frames is { } n && _frame >= Math.Max(n, _options.Screenshot is null ? 0 : 1)) break;
@@ -137,8 +138,9 @@ internal sealed class WindowSession : IDisposable
         _renderer = new SceneRenderer { Poses = new AnimatorPoses() };
         _fonts = Fonts.Load();
         _audio = AudioOutput.Open();
-        // Scripted runs feed their own pointer; only a played window listens for clicks between frames.
-        if (_script is null) _quickClicks = QuickClicks.Open();
+        // Scripted and fixed-length runs (tests, screenshots) feed their own input; only a played window listens
+        // for clicks between frames.
+        if (_script is null && !FixedRun) _quickClicks = QuickClicks.Open();
         FitView();
     }
 
@@ -243,7 +245,7 @@ internal sealed class WindowSession : IDisposable
             UnloadImage(img);
         }
         if (_script is { Inspect: { } inspect } && _script.ProbeFrames.Contains(_frame)) inspect(_frame, _renderer!, _fonts!);
-        _uiMap?.Write(_world, _view, GetScreenWidth(), GetScreenHeight(), Paused, ad);
+        _uiMap?.Write(_world, _view, GetScreenWidth(), GetScreenHeight(), Paused, ad, _mousePresses, _quickClicks?.RawPresses);
         _frame++;
     }
 
@@ -336,7 +338,11 @@ internal sealed class WindowSession : IDisposable
         _leftDown = IsMouseButtonDown(R.MouseButton.Left);
         bool released = IsMouseButtonReleased(R.MouseButton.Left);
         _leftTapped = _quickClicks?.MissedClick(_leftPressed, released, _leftDown, IsCursorOnScreen(), GetTime()) == true;
+        if ((_leftPressed || _leftTapped) && _view.Contains(GetMousePosition())) _mousePresses++;
     }
+
+    /// <summary>Left-button presses the window took on its picture (for the UI map).</summary>
+    private int _mousePresses;
 
     private readonly HashSet<R.KeyboardKey> _pressedKeys = new();
 
@@ -409,16 +415,16 @@ internal sealed class WindowSession : IDisposable
         }
 
         var anchor = new Vector2(_view.Width * 0.5f, _view.Height * 0.3f);
-        float reach = _keys.IsDown || _pad.IsDown || AnySteeringInput() ? StickReach() : 0;
+        // A key pressed and let go between two frames is never seen held: it still nudges.
+        var tapped = InputStick.FromKeys(Tapped(R.KeyboardKey.A, R.KeyboardKey.Left), Tapped(R.KeyboardKey.D, R.KeyboardKey.Right),
+                                         Tapped(R.KeyboardKey.S, R.KeyboardKey.Down), Tapped(R.KeyboardKey.W, R.KeyboardKey.Up));
+        float reach = _keys.IsDown || _pad.IsDown || tapped != Vector2.Zero || AnySteeringInput() ? StickReach() : 0;
         var keys = InputStick.FromKeys(
             IsKeyDown(R.KeyboardKey.A) || IsKeyDown(R.KeyboardKey.Left),
             IsKeyDown(R.KeyboardKey.D) || IsKeyDown(R.KeyboardKey.Right),
             IsKeyDown(R.KeyboardKey.S) || IsKeyDown(R.KeyboardKey.Down),
             IsKeyDown(R.KeyboardKey.W) || IsKeyDown(R.KeyboardKey.Up));
         bool walk = IsKeyDown(R.KeyboardKey.LeftShift) || IsKeyDown(R.KeyboardKey.RightShift);
-        // A key pressed and let go between two frames is never seen held: it still nudges.
-        var tapped = InputStick.FromKeys(Tapped(R.KeyboardKey.A, R.KeyboardKey.Left), Tapped(R.KeyboardKey.D, R.KeyboardKey.Right),
-                                         Tapped(R.KeyboardKey.S, R.KeyboardKey.Down), Tapped(R.KeyboardKey.W, R.KeyboardKey.Up));
         var tilt = _keySteering.Update(keys, walk, FixedRun ? _options.FrameTime : GetFrameTime(), tapped);
         float threshold = EventSystem.Of(_world)?.dragThreshold ?? 0;
         _keys.Update(tilt, anchor, reach, _events, threshold);

@@ -31,6 +31,9 @@ internal sealed class QuickClicks : IDisposable
 
     public bool Listening => _display != 0;
 
+    /// <summary>Left-button presses the X server delivered while the pointer was over the window, since it opened.</summary>
+    public int RawPresses { get; private set; }
+
     private void Connect()
     {
         _display = XOpenDisplay(null);
@@ -69,6 +72,7 @@ internal sealed class QuickClicks : IDisposable
     public bool MissedClick(bool sawPress, bool sawRelease, bool down, bool inWindow, double now)
     {
         var (presses, releases) = Drain();
+        if (inWindow) RawPresses += presses;
         return Account(presses, releases, sawPress, sawRelease, down, inWindow, now);
     }
 

@@ -17,9 +17,10 @@ internal sealed class UiMap(string path)
     private string _last = "";
 
     /// <summary>Writes the map when it differs from the last one written (to a side file first, then moved over).</summary>
-    public void Write(World world, WindowView view, int windowWidth, int windowHeight, bool paused, AdOverlay? ad)
+    public void Write(World world, WindowView view, int windowWidth, int windowHeight, bool paused, AdOverlay? ad,
+                      int presses = 0, int? rawPresses = null)
     {
-        string text = Build(world, view, windowWidth, windowHeight, paused, ad);
+        string text = Build(world, view, windowWidth, windowHeight, paused, ad, presses, rawPresses);
         if (text == _last) return;
         _last = text;
         try
@@ -36,7 +37,8 @@ internal sealed class UiMap(string path)
         }
     }
 
-    internal string Build(World world, WindowView view, int windowWidth, int windowHeight, bool paused, AdOverlay? ad)
+    internal string Build(World world, WindowView view, int windowWidth, int windowHeight, bool paused, AdOverlay? ad,
+                          int presses = 0, int? rawPresses = null)
     {
         var sb = _sb.Clear();
         sb.Append("{\"window\":[").Append(windowWidth).Append(',').Append(windowHeight).Append("],\"picture\":[");
@@ -44,6 +46,10 @@ internal sealed class UiMap(string path)
         Num(sb, view.Y).Append(',');
         Num(sb, view.Width).Append(',');
         Num(sb, view.Height).Append("],\"paused\":").Append(paused ? "true" : "false");
+        // Presses the window took on its picture, and (on X11) the presses the server delivered over the window:
+        // a click that shows in the second and not the first was lost by the game.
+        sb.Append(",\"presses\":").Append(presses);
+        if (rawPresses is { } raw) sb.Append(",\"rawPresses\":").Append(raw);
         // Whether the game holds the mouse's press: a drag sent before the press is seen would move the press point.
         sb.Append(",\"pressed\":").Append(EventSystem.Of(world)?.IsPointerDown(0) == true ? "true" : "false");
         // Where the character stands (world units), so a test can tell how far a key or a drag moved it.

@@ -38,6 +38,13 @@ public sealed class DisplayFixture : IDisposable
         if (line.Wait(TimeSpan.FromSeconds(10)) && int.TryParse(line.Result, out int n))
         {
             _xvfb = p;
+            // Keep reading what the server writes after its display number (its keymap compiler talks on it
+            // whenever xdotool remaps a key): a full pipe would stall the whole server.
+            _ = Task.Run(async () =>
+            {
+                try { while (await p.StandardOutput.ReadLineAsync() is not null) { } }
+                catch (Exception e) when (e is InvalidOperationException or IOException or ObjectDisposedException) { }
+            });
             // The native side (GLFW) reads the process environment, which Environment.SetEnvironmentVariable does not reach.
             setenv("DISPLAY", $":{n}", 1);
             Environment.SetEnvironmentVariable("DISPLAY", $":{n}");

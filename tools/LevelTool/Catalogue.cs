@@ -54,49 +54,128 @@ public static partial class Catalogue
 
     public static LevelBuilder Build(int n) => Build(n, Variants.GetValueOrDefault(n));
 
+    /// <summary>Sections that shut the way until the player does something off the direct line (a button, a key).</summary>
+    private static readonly int[] Gates = [2, 3, 4, 6, 8, 10];
+
+    /// <summary>Sections whose way through opens and shuts with a guard's round: they are read, then timed.</summary>
+    private static readonly int[] Timed = [1, 5, 7, 9, 12, 13, 15, 18, 19];
+
+    /// <summary>The timed sections with the longest rounds to read: a loop, stops, turns, a guard to catch on a
+    /// trapdoor, in a fan's wind or before a pusher.</summary>
+    private static readonly int[] Waited = [7, 9, 12, 13, 15, 19];
+
+    /// <summary>The last levels, where the guards are at their hardest.</summary>
+    public const int FirstFinale = 181;
+
+    /// <summary>Length of a section in the mixed levels, and the band a dividing wall takes between two.</summary>
+    public const float MixedSectionLen = 11f, DividerBand = 1.6f;
+
+    /// <summary>Levels from here on combine ideas; the ones before teach one idea each.</summary>
+    public const int FirstMixed = 16;
+
     public static LevelBuilder Build(int n, int variant)
     {
         var rng = new Random(n * 7919 + 13 + variant * 104729);
+        if (n < FirstMixed) return BuildTeaching(n, rng);
         int teach = Sections.Length;
-        var b = new LevelBuilder(n, n <= teach ? Sections[n - 1].Name : "mixed");
         List<int> picks;
         int d;
         if (n <= teach)
         {
-            picks = [n - 1];
+            // The last new ideas arrive behind a gate the player already knows.
+            picks = [Gates[rng.Next(Gates.Length)], n - 1];
             d = 0;
         }
         else
         {
             int k = n - teach;                // 1 .. 190
-            d = Math.Min(4, k / 40);
-            int count = k < 25 ? 1 : k < 110 ? 2 : 3;
+            // The finale's guards are the slowest and longest-sighted: fewer, shorter chances to slip by.
+            d = n >= FirstFinale ? 5 : Math.Min(4, k / 40);
+            int count = n < 100 ? 2 : 3;
             picks = new List<int>();
             while (picks.Count < count)
             {
-                int s = 1 + rng.Next(teach - 1);
+                // The last stretch of the curve leans on the ideas that must be watched and timed.
+                int s = d >= 5 ? Waited[rng.Next(Waited.Length)]
+                    : d >= 3 && picks.Count > 0 ? Timed[rng.Next(Timed.Length)] : 1 + rng.Next(teach - 1);
                 if (!picks.Contains(s)) picks.Add(s);
             }
-            b = new LevelBuilder(n, string.Join(", then ", picks.Select(p => Sections[p].Name)));
+            // Every mixed level has a way that stays shut until it is opened: waiting alone never wins. (The
+            // finale's is the iron door before the exit.)
+            if (d < 5 && !picks.Any(p => Gates.Contains(p)))
+            {
+                var free = Gates.Where(g => !picks.Contains(g)).ToArray();
+                picks[rng.Next(picks.Count)] = free[rng.Next(free.Length)];
+            }
         }
-
-        float sectionLen = 13f;
-        float halfD = picks.Count * sectionLen / 2f + 3f;
+        var b = new LevelBuilder(n, string.Join(", then ", picks.Select(p => Sections[p].Name)));
+        float len = MixedSectionLen, band = DividerBand, startArea = 3.5f, exitArea = 2.4f;
+        float halfD = (startArea + picks.Count * (len + band) + exitArea) / 2f;
         var floor = Floor(rng);
-        b.Origin(0, -halfD + 2f);
-        float z = -halfD + 3.5f;
-        foreach (int p in picks)
+        b.Origin(0, -halfD + startArea - 1.5f);
+        b.Route.Add(new RoutePoint(0, -halfD + startArea - 1.5f));
+        float z = -halfD + startArea;
+        // Dividing walls between the sections open on alternate sides, so the way zigzags and the straight
+        // line from the start to the exit always meets a wall.
+        float side = rng.Next(2) == 0 ? -1f : 1f;
+        bool vault = d >= 5;
+        if (vault)
         {
-            Sections[p].Make(b, rng, d, z, z + sectionLen);
-            b.Route.Add(new RoutePoint(0, z + sectionLen));
-            z += sectionLen;
+            // The finale locks the exit behind an iron door; its key waits in the start's far corner.
+            b.Place(GameModel.keyPath, -3.2f, -halfD + 1f, 0, "key");
+            b.Route.Add(new RoutePoint(-3.2f, -halfD + 1f));
+        }
+        for (int i = 0; i < picks.Count; i++)
+        {
+            Sections[picks[i]].Make(b, rng, d, z, z + len);
+            float zDiv = z + len + band / 2f;
+            float ox = side * (HalfW - 1.3f);
+            b.Wall(-side * HalfW, zDiv - 0.3f, side * (HalfW - 2.6f), zDiv + 0.3f, WallColour);
+            bool last = i == picks.Count - 1;
+            if (vault && last) b.Place(GameModel.ironDoorPath, ox, zDiv, 0, "iron door");
+            b.Route.Add(new RoutePoint(ox, zDiv - 1f, vault && last ? [0.3f, 0.8f, 1.4f] : [0f]));
+            b.Route.Add(new RoutePoint(ox, zDiv + 1f));
+            b.EntryX = ox;
+            side = -side;
+            z += len + band;
         }
         b.Room(HalfW, halfD, floor, WallColour);
         b.Exit(0, halfD - 1.8f);
         Extras(b, rng, n, halfD);
         b.Route.Add(new RoutePoint(b.ExitXZ.X, b.ExitXZ.Y));
+        CheckReadable(b, halfD);
         return b;
     }
+
+    private static void CheckReadable(LevelBuilder b, float halfD)
+    {
+        float w = 2 * HalfW + 2 * LevelBuilder.WallThickness, depth = 2 * halfD + 2 * LevelBuilder.WallThickness;
+        if (!CameraFraming.IsReadable(w, depth))
+            throw new InvalidOperationException($"level {b.Index}: a {w} x {depth} room does not read when the level opens");
+    }
+
+    /// <summary>The opening levels: one section, one new idea, in a room the screen shows whole.</summary>
+    private static LevelBuilder BuildTeaching(int n, Random rng)
+    {
+        var b = new LevelBuilder(n, Sections[n - 1].Name);
+        float sectionLen = 13f;
+        float halfD = sectionLen / 2f + 3f;
+        var floor = Floor(rng);
+        b.Origin(0, -halfD + 2f);
+        float z = -halfD + 3.5f;
+        Sections[n - 1].Make(b, rng, 0, z, z + sectionLen);
+        b.Route.Add(new RoutePoint(0, z + sectionLen));
+        b.Room(HalfW, halfD, floor, WallColour);
+        b.Exit(0, halfD - 1.8f);
+        Extras(b, rng, n, halfD);
+        b.Route.Add(new RoutePoint(b.ExitXZ.X, b.ExitXZ.Y));
+        CheckReadable(b, halfD);
+        return b;
+    }
+
+    /// <summary>The side a section's switch or key goes on: away from the way in, so it is a detour to fetch.</summary>
+    private static float SwitchSide(LevelBuilder b, Random rng) =>
+        b.EntryX != 0 ? -MathF.Sign(b.EntryX) : rng.Next(2) == 0 ? -1f : 1f;
 
     /// <summary>Cards, money boxes and trail pickups now and then, off to the side of the start.</summary>
     private static void Extras(LevelBuilder b, Random rng, int n, float halfD)
@@ -110,11 +189,13 @@ public static partial class Catalogue
         if (n >= 21 && n % 10 == 5)
         {
             // A roof over the way out: it turns see-through while the player is under it.
-            b.Place("EditorLevel_2/HouseTop/HouseTop", 0, halfD - 3.2f, 0, "roof");
+            b.Place("EditorLevel_2/HouseTop/HouseTop", 0, n < FirstMixed ? halfD - 3.2f : halfD - 1.8f, 0, "roof");
         }
         if (n >= 8 && n % 13 == 8)
         {
-            b.Place("EditorLevel_2/TryTrailing/TryTrailing", -HalfW + 1.2f, -halfD + 3f, 0, "trail pickup");
+            // In the finale the west corner of the start is the key's: the trail waits in the east one.
+            float x = n >= FirstFinale ? HalfW - 1.2f : -HalfW + 1.2f;
+            b.Place("EditorLevel_2/TryTrailing/TryTrailing", x, -halfD + 3f, 0, "trail pickup");
         }
     }
 
@@ -149,9 +230,10 @@ public static partial class Catalogue
     public enum GuardKind { BackAndForth, Loop, Swing, FourTurn, Sleep, Idle }
 
     public static SceneObject Guard(LevelBuilder b, GuardKind kind, Vector2[] points, float speed = 5f,
-                                    float radius = 5f, float cone = 70f, float yaw = 0f)
+                                    float radius = 5f, float cone = 70f, float yaw = 0f, Vector2? start = null)
     {
-        var g = b.Place(GameModel.patrolmanPath, points[0].X, points[0].Y, 0f, "guard: " + kind);
+        var at = start ?? points[0];
+        var g = b.Place(GameModel.patrolmanPath, at.X, at.Y, 0f, "guard: " + kind);
         for (int i = 0; i < 4; i++)
         {
             var p = points[Math.Min(i, points.Length - 1)];
@@ -204,6 +286,48 @@ public static partial class Catalogue
         b.Wall(length / 2, z - 0.3f, HalfW, z + 0.3f, WallColour);
     }
 
+    /// <summary>
+    /// A guard pacing across the room at z behind a section's gate, and a place to stand and watch it first.
+    /// Harder levels make it slower and longer-sighted: its blind moments get rarer, not shorter.
+    /// </summary>
+    private static void Sentry(LevelBuilder b, Random rng, int d, float z, float watchZ)
+    {
+        var g = Pace(b, rng, d, z, -4.5f, 4.5f, speed: 4f - d * 0.5f, radius: 3.5f + d * 0.3f, cone: 70f);
+        if (d >= 3)
+        {
+            // It stops at each end and looks back down the room before it turns.
+            var pc = LevelBuilder.Get<PatrolmanController>(g);
+            float stay = 1.5f + (d - 3) * 1f;
+            pc.residenceTime = [stay, stay, 0f, 0f];
+            var look = new SceneObject("look");
+            look.Transform.LocalPosition = new Vector3(0, 0, -6);
+            look.SetParent(g, false);
+            pc.dirs = [look.Transform, look.Transform, null, null];
+            pc.needRotation = [true, true, false, false];
+        }
+        b.Route.Add(new RoutePoint(0, watchZ, WaitRange(6f + d * 1.5f, 0.25f)));
+    }
+
+    /// <summary>
+    /// A guard walking back and forth across the room at z. Past the first levels it starts anywhere on its
+    /// line, either way round, so a level's guards are not all in step with the player's arrival.
+    /// </summary>
+    private static SceneObject Pace(LevelBuilder b, Random rng, int d, float z, float x0, float x1, float speed, float radius, float cone)
+    {
+        if (d == 0) return Guard(b, GuardKind.BackAndForth, [new(x0, z), new(x1, z)], speed: speed, radius: radius, cone: cone, yaw: 90f);
+        bool back = rng.Next(2) == 1;
+        var (from, to) = back ? (x1, x0) : (x0, x1);
+        float x = from + (to - from) * rng.NextSingle() * 0.8f;
+        return Guard(b, GuardKind.BackAndForth, [new(from, z), new(to, z)], speed: speed, radius: radius, cone: cone,
+                     yaw: to > from ? 90f : 270f, start: new Vector2(x, z));
+    }
+
+    /// <summary>The sentry behind a beam gate; a short section has no room to watch one from.</summary>
+    private static void GateSentry(LevelBuilder b, Random rng, int d, float zg, float z1)
+    {
+        if (z1 - zg >= 5f) Sentry(b, rng, d, zg + 4f, zg + 2f);
+    }
+
     // ----- sections: each spans z0..z1 and leaves the route at (0, z1) -----
 
     private static void Empty(LevelBuilder b, Random rng, int d, float z0, float z1) { }
@@ -211,20 +335,19 @@ public static partial class Catalogue
     private static void PatrolAcross(LevelBuilder b, Random rng, int d, float z0, float z1)
     {
         float zm = (z0 + z1) / 2;
-        Guard(b, GuardKind.BackAndForth, [new(-HalfW + 1.2f, zm), new(HalfW - 1.2f, zm)],
-              speed: 4f + d * 0.5f, radius: 4f + d * 0.3f, cone: 70f, yaw: 90f);
-        b.Route.Add(new RoutePoint(0, z0 + 0.5f, WaitRange(4f, 0.2f)));
+        Pace(b, rng, d, zm, -HalfW + 1.2f, HalfW - 1.2f, speed: 4f - d * 0.45f, radius: 4f + d * 0.5f, cone: 70f + d * 5f);
+        b.Route.Add(new RoutePoint(0, z0 + 0.5f, WaitRange(4f + d * 2f, 0.25f)));
     }
 
     private static void Swinger(LevelBuilder b, Random rng, int d, float z0, float z1)
     {
         float zm = (z0 + z1) / 2;
         float side = rng.Next(2) == 0 ? -1 : 1;
-        var g = Guard(b, GuardKind.Swing, [new(side * 3.5f, zm)], radius: 5.5f, cone: 60f, yaw: side > 0 ? 270f : 90f);
+        var g = Guard(b, GuardKind.Swing, [new(side * 3.5f, zm)], radius: 5.5f + d * 0.3f, cone: 60f + d * 5f, yaw: side > 0 ? 270f : 90f);
         var pc = LevelBuilder.Get<PatrolmanController>(g);
         pc.angle = 180f;
         pc.rotateSpeed = MathF.Max(0.7f, 1.6f - d * 0.2f);
-        b.Route.Add(new RoutePoint(-side * 4.8f, z0 + 0.5f, WaitRange(4f, 0.2f)));
+        b.Route.Add(new RoutePoint(-side * 4.8f, z0 + 0.5f, WaitRange(4f + d * 1.5f, 0.2f)));
         b.Route.Add(new RoutePoint(-side * 4.8f, z1 - 0.5f));
     }
 
@@ -232,10 +355,14 @@ public static partial class Catalogue
     {
         float zm = (z0 + z1) / 2;
         b.Wall(-1.6f, zm - 2.5f, 1.6f, zm + 2.5f, WallColour);
-        Guard(b, GuardKind.Loop, [new(-3.6f, zm - 4f), new(-3.6f, zm + 4f), new(3.6f, zm + 4f), new(3.6f, zm - 4f)],
-              speed: 4f + d * 0.4f, radius: 3.5f, cone: 70f);
-        // Wait out of its sight before the loop, then run the far side while it is behind the pillar.
-        b.Route.Add(new RoutePoint(0, z0 - 0.5f, WaitRange(11f, 0.25f)));
+        Vector2[] corners = [new(-3.6f, zm - 4f), new(-3.6f, zm + 4f), new(3.6f, zm + 4f), new(3.6f, zm - 4f)];
+        int first = d > 0 ? rng.Next(4) : 0;
+        Guard(b, GuardKind.Loop, corners.Skip(first).Concat(corners.Take(first)).ToArray(),
+              speed: 4f - d * 0.3f, radius: 3.5f + d * 0.3f, cone: 70f);
+        // Wait out of its sight before the loop (behind the dividing wall when there is one), then run the far
+        // side while it is behind the pillar.
+        if (b.EntryX != 0 && b.Route.Count >= 2) b.Route[^2] = b.Route[^2] with { Waits = WaitRange(11f, 0.25f) };
+        else b.Route.Add(new RoutePoint(0, z0 - 0.5f, WaitRange(11f, 0.25f)));
         b.Route.Add(new RoutePoint(5f, z0 + 1f));
         b.Route.Add(new RoutePoint(5f, z1 - 1f));
     }
@@ -243,26 +370,27 @@ public static partial class Catalogue
     private static void PauseLooker(LevelBuilder b, Random rng, int d, float z0, float z1)
     {
         float zm = (z0 + z1) / 2;
-        var g = Guard(b, GuardKind.BackAndForth, [new(-4.5f, zm), new(4.5f, zm)], speed: 4f, radius: 5f, cone: 70f, yaw: 90f);
+        var g = Pace(b, rng, d, zm, -4.5f, 4.5f, speed: 4f - d * 0.45f, radius: 5f + d * 0.3f, cone: 70f);
         var pc = LevelBuilder.Get<PatrolmanController>(g);
-        pc.residenceTime = [1.2f, 1.2f, 0f, 0f];
+        pc.residenceTime = [1.2f + d * 0.3f, 1.2f + d * 0.3f, 0f, 0f];
         var look = new SceneObject("look");
         look.Transform.LocalPosition = new Vector3(0, 0, -6);
         look.SetParent(g, false);
         pc.dirs = [look.Transform, look.Transform, null, null];
         pc.needRotation = [true, true, false, false];
-        b.Route.Add(new RoutePoint(0, z0 + 0.3f, WaitRange(6f, 0.2f)));
+        b.Route.Add(new RoutePoint(0, z0 + 0.3f, WaitRange(6f + d * 1.5f, 0.25f)));
     }
 
     private static void FourTurn(LevelBuilder b, Random rng, int d, float z0, float z1)
     {
         float zm = (z0 + z1) / 2;
-        var g = Guard(b, GuardKind.FourTurn, [new(0, zm)], radius: 5f, cone: 60f);
+        var g = Guard(b, GuardKind.FourTurn, [new(0, zm)], radius: 5f + d * 0.3f, cone: 60f + d * 5f, yaw: d > 0 ? 90f * rng.Next(4) : 0f);
         var pc = LevelBuilder.Get<PatrolmanController>(g);
         pc.eulerAngles = [90, 90, 90, 90];
         pc.rotationTime = [0.4f, 0.4f, 0.4f, 0.4f];
-        pc.stopTime = [1.2f - d * 0.1f, 1.2f - d * 0.1f, 1.2f - d * 0.1f, 1.2f - d * 0.1f];
-        b.Route.Add(new RoutePoint(-5f, z0 + 0.3f, WaitRange(6f, 0.2f)));
+        float stop = 1.2f + d * 0.3f;
+        pc.stopTime = [stop, stop, stop, stop];
+        b.Route.Add(new RoutePoint(-5f, z0 + 0.3f, WaitRange(6f + d * 1.5f, 0.2f)));
         b.Route.Add(new RoutePoint(-5f, z1 - 0.3f));
     }
 
@@ -283,12 +411,12 @@ public static partial class Catalogue
         var door = b.Place(GameModel.mechanismDoorPath, -1.1f, zg, 0, "door");
         LevelBuilder.Get<MechanismDoor_1>(door).id = 1 + b.Kinds.Count;
         int id = LevelBuilder.Get<MechanismDoor_1>(door).id;
-        float bx = rng.Next(2) == 0 ? -4f : 4f;
+        float bx = SwitchSide(b, rng) * 4f;
         Button(b, "DoorButton", bx, zg - 4f, id);
         b.Route.Add(new RoutePoint(bx, zg - 4f, [0.4f, 1f, 1.6f]));
         b.Route.Add(new RoutePoint(0, zg - 1.5f));
-        if (d > 0) Guard(b, GuardKind.BackAndForth, [new(-4.5f, zg + 3.5f), new(4.5f, zg + 3.5f)], speed: 4f, radius: 3.5f, yaw: 90f);
-        b.Route.Add(new RoutePoint(0, zg + 1.5f, d > 0 ? WaitRange(4f, 0.2f) : [0f]));
+        if (d > 0) Sentry(b, rng, d, zg + 3.5f, zg + 1.5f);
+        else b.Route.Add(new RoutePoint(0, zg + 1.5f));
     }
 
     private static void InfraredGate(LevelBuilder b, Random rng, int d, float z0, float z1)
@@ -297,10 +425,11 @@ public static partial class Catalogue
         var ir = b.Place("EditorLevel_2/Infrared/Infrared_12", -HalfW, zg, -90f, "infrared beam");
         int id = 10 + b.Kinds.Count;
         LevelBuilder.Get<Infrared>(ir).id = id;
-        float bx = rng.Next(2) == 0 ? -4f : 4f;
+        float bx = SwitchSide(b, rng) * 4f;
         Button(b, "RedButton", bx, zg - 3.5f, id, delay: 2f - d * 0.25f);
         b.Route.Add(new RoutePoint(bx, zg - 3.5f, [0.2f]));
-        b.Route.Add(new RoutePoint(0, zg + 2f));
+        b.Route.Add(new RoutePoint(0, z1 - zg < 5f ? zg + 1f : zg + 2f));
+        if (d >= 2) GateSentry(b, rng, d, zg, z1);
     }
 
     private static void KeyDoor(LevelBuilder b, Random rng, int d, float z0, float z1)
@@ -309,11 +438,12 @@ public static partial class Catalogue
         b.Wall(-HalfW, zg - 0.3f, -1.3f, zg + 0.3f, WallColour);
         b.Wall(1.3f, zg - 0.3f, HalfW, zg + 0.3f, WallColour);
         b.Place(GameModel.ironDoorPath, 0, zg, 0, "iron door");
-        float kx = rng.Next(2) == 0 ? -4.5f : 4.5f;
+        float kx = SwitchSide(b, rng) * 4.5f;
         b.Place(GameModel.keyPath, kx, zg - 4f, 0, "key");
         b.Route.Add(new RoutePoint(kx, zg - 4f));
         b.Route.Add(new RoutePoint(0, zg - 1.2f, [0.3f, 0.8f, 1.4f]));
         b.Route.Add(new RoutePoint(0, zg + 1.5f));
+        if (d >= 2) Sentry(b, rng, d, zg + 4f, zg + 1.8f);
     }
 
     private static void GridGate(LevelBuilder b, Random rng, int d, float z0, float z1)
@@ -323,12 +453,12 @@ public static partial class Catalogue
         Stubs(b, zg, 10f);
         int id = 20 + b.Kinds.Count;
         LevelBuilder.Get<PowerGrid>(grid).id = id;
-        float bx = rng.Next(2) == 0 ? -4f : 4f;
+        float bx = SwitchSide(b, rng) * 4f;
         Button(b, "BlueButton", bx, zg - 3.5f, id);
         b.Route.Add(new RoutePoint(bx, zg - 3.5f, [0.1f]));
-        if (d > 0) Guard(b, GuardKind.BackAndForth, [new(-4.5f, zg + 3.5f), new(4.5f, zg + 3.5f)], speed: 4f, radius: 3.5f, yaw: 90f);
-        b.Route.Add(new RoutePoint(0, zg - 1f, d > 0 ? WaitRange(4f, 0.2f) : [0f]));
-        b.Route.Add(new RoutePoint(0, zg + 1.5f));
+        b.Route.Add(new RoutePoint(0, zg - 1f));
+        if (d > 0 && z1 - zg >= 5f) Sentry(b, rng, d, zg + 3.5f, zg + 1.5f);
+        else b.Route.Add(new RoutePoint(0, zg + 1.5f));
     }
 
     private static void LaserGate(LevelBuilder b, Random rng, int d, float z0, float z1)
@@ -338,10 +468,11 @@ public static partial class Catalogue
         Stubs(b, zg, 10.6f);
         int id = 30 + b.Kinds.Count;
         LevelBuilder.Get<Laser>(laser).id = id;
-        float bx = rng.Next(2) == 0 ? -4f : 4f;
+        float bx = SwitchSide(b, rng) * 4f;
         Button(b, "RedButton", bx, zg - 3.5f, id, delay: 2f);
         b.Route.Add(new RoutePoint(bx, zg - 3.5f, [1.2f, 1.6f]));
-        b.Route.Add(new RoutePoint(0, zg + 2f));
+        b.Route.Add(new RoutePoint(0, z1 - zg < 5f ? zg + 1f : zg + 2f));
+        if (d >= 2) GateSentry(b, rng, d, zg, z1);
     }
 
     private static void BlueGate(LevelBuilder b, Random rng, int d, float z0, float z1)
@@ -351,10 +482,11 @@ public static partial class Catalogue
         Stubs(b, zg, 10f);
         int id = 40 + b.Kinds.Count;
         LevelBuilder.Get<BlueShock_1>(shock).id = id;
-        float bx = rng.Next(2) == 0 ? -4f : 4f;
+        float bx = SwitchSide(b, rng) * 4f;
         Button(b, "BlueButton", bx, zg - 3.5f, id);
         b.Route.Add(new RoutePoint(bx, zg - 3.5f, [0.1f]));
-        b.Route.Add(new RoutePoint(0, zg + 2f));
+        b.Route.Add(new RoutePoint(0, z1 - zg < 5f ? zg + 1f : zg + 2f));
+        if (d >= 2) GateSentry(b, rng, d, zg, z1);
     }
 
     private static void GlassGate(LevelBuilder b, Random rng, int d, float z0, float z1)
@@ -364,6 +496,7 @@ public static partial class Catalogue
         b.Place(GameModel.glassWallPath, 0, zg, 0, "glass wall");
         b.Route.Add(new RoutePoint(0, zg - 1f, [0.3f, 0.8f]));
         b.Route.Add(new RoutePoint(0, zg + 1.5f));
+        if (d >= 2) Sentry(b, rng, d, zg + 4f, zg + 1.8f);
     }
 
     private static void TrapDrop(LevelBuilder b, Random rng, int d, float z0, float z1)
@@ -372,9 +505,9 @@ public static partial class Catalogue
         var trap = b.Place(GameModel.trapPath, 0, zm + 2f, 0, "trapdoor");
         int id = 50 + b.Kinds.Count;
         LevelBuilder.Get<Trap_1>(trap).id = id;
-        Guard(b, GuardKind.BackAndForth, [new(-4.5f, zm + 2f), new(4.5f, zm + 2f)], speed: 3.5f, radius: 3.5f, cone: 70f, yaw: 90f);
+        Guard(b, GuardKind.BackAndForth, [new(-4.5f, zm + 2f), new(4.5f, zm + 2f)], speed: 3.5f - d * 0.35f, radius: 3.5f, cone: 70f, yaw: 90f);
         Button(b, "TrapButton", -4.5f, zm - 4f, id);
-        b.Route.Add(new RoutePoint(-4.5f, zm - 4f, WaitRange(5f, 0.2f)));
+        b.Route.Add(new RoutePoint(-4.5f, zm - 4f, WaitRange(5f + d * 1.5f, 0.2f)));
         b.Route.Add(new RoutePoint(-4.8f, zm - 1.5f, [0f, 0.5f, 1f]));
         b.Route.Add(new RoutePoint(-4.8f, zm + 5.5f));
     }
@@ -411,7 +544,7 @@ public static partial class Catalogue
     private static void ZoneGuard(LevelBuilder b, Random rng, int d, float z0, float z1)
     {
         float zm = (z0 + z1) / 2;
-        var g = Guard(b, GuardKind.Idle, [new(HalfW - 1f, zm + 3f), new(-HalfW + 1f, zm + 3f)], speed: 3f + d * 0.5f, radius: 4f, cone: 70f, yaw: 270f);
+        var g = Guard(b, GuardKind.Idle, [new(HalfW - 1f, zm + 3f), new(-HalfW + 1f, zm + 3f)], speed: 3f - d * 0.2f, radius: 4f + d * 0.3f, cone: 70f, yaw: 270f);
         var zone = b.Place("EditorLevel_2/Patrolman/FiringZone", 0, zm - 2f, 0, "firing zone");
         var fz = LevelBuilder.Get<FiringPatrolMan>(zone);
         fz.pat = g.Find("prison_patrol");
@@ -437,10 +570,10 @@ public static partial class Catalogue
         var e = LevelBuilder.Get<EjectMechanism>(eject);
         e.id = 70 + b.Kinds.Count;
         e.distance = 5f;
-        Guard(b, GuardKind.BackAndForth, [new(-4.2f, zm + 2f), new(4.5f, zm + 2f)], speed: 3f, radius: 3.5f, cone: 70f, yaw: 90f);
+        Guard(b, GuardKind.BackAndForth, [new(-4.2f, zm + 2f), new(4.5f, zm + 2f)], speed: 3f - d * 0.25f, radius: 3.5f, cone: 70f, yaw: 90f);
         Button(b, "EjectButton", -4.5f, zm - 4f, e.id);
-        b.Route.Add(new RoutePoint(-4.5f, zm - 4f, WaitRange(4f, 0.2f)));
-        b.Route.Add(new RoutePoint(4.8f, zm - 1.5f, WaitRange(3f, 0.2f)));
+        b.Route.Add(new RoutePoint(-4.5f, zm - 4f, WaitRange(4f + d * 1.5f, 0.2f)));
+        b.Route.Add(new RoutePoint(4.8f, zm - 1.5f, WaitRange(3f + d, 0.2f)));
         b.Route.Add(new RoutePoint(4.8f, z1 - 0.5f));
     }
 }

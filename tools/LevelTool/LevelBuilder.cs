@@ -39,6 +39,9 @@ public sealed class LevelBuilder
     public Vector2 ExitXZ { get; private set; }
     public IReadOnlyDictionary<string, int> Kinds => _kinds;
 
+    /// <summary>Where the section being built is entered (x of the opening in the wall before it; 0 from the start).</summary>
+    public float EntryX { get; set; }
+
     public static float Y => GameScene.FloorY;
 
     public void Count(string kind) => _kinds[kind] = _kinds.GetValueOrDefault(kind) + 1;

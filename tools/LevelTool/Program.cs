@@ -12,7 +12,7 @@ namespace QuietFloors.Tools;
 ///   check [N|A-B ...]   replay the shipped scripts and say which win
 ///   report [N|A-B ...] [--jobs N]
 ///                       the four bots' wins per band of levels, straight lines clear of walls, script
-///                       lengths per band and each level's ideas (--jobs plays the levels in N processes)
+///                       lengths per band and each level's ideas (--jobs plays N levels at once)
 /// </summary>
 public static class Program
 {
@@ -33,7 +33,7 @@ public static class Program
         switch (cmd)
         {
             case "generate": return Generate(repo);
-            case "solve": return Solve(repo, levels, JobsOption(args));
+            case "solve": return Solve(repo, levels, JobsOption(args), args.Contains("--redraw"));
             case "check": return Check(repo, levels, JobsOption(args));
             case "report": return Report(repo, levels, JobsOption(args));
             case "report-rows": return ReportRows(repo, levels);
@@ -77,10 +77,31 @@ public static class Program
             Catalogue.Variants[int.Parse(k)] = v;
     }
 
-    private static void SaveVariants(string repo) =>
-        File.WriteAllText(VariantsFile(repo), JsonSerializer.Serialize(
-            Catalogue.Variants.OrderBy(kv => kv.Key).ToDictionary(kv => kv.Key.ToString(), kv => kv.Value),
-            new JsonSerializerOptions { WriteIndented = true }) + "\n");
+    /// <summary>
+    /// Records one level's draw. Several solve processes may share the file, so it is re-read under an
+    /// exclusive lock and only this level's entry changes.
+    /// </summary>
+    private static void SaveVariant(string repo, int n, int variant)
+    {
+        var f = VariantsFile(repo);
+        for (int attempt = 0; ; attempt++)
+        {
+            try
+            {
+                using var fs = new FileStream(f, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+                var text = new StreamReader(fs).ReadToEnd();
+                var all = string.IsNullOrWhiteSpace(text) ? new Dictionary<string, int>() : JsonSerializer.Deserialize<Dictionary<string, int>>(text)!;
+                all[n.ToString()] = variant;
+                fs.SetLength(0);
+                fs.Position = 0;
+                using var w = new StreamWriter(fs);
+                w.Write(JsonSerializer.Serialize(all.OrderBy(kv => int.Parse(kv.Key)).ToDictionary(kv => kv.Key, kv => kv.Value),
+                    new JsonSerializerOptions { WriteIndented = true }) + "\n");
+                return;
+            }
+            catch (IOException) when (attempt < 200) { Thread.Sleep(25); }
+        }
+    }
 
     private static string FindRepo()
     {
@@ -136,7 +157,13 @@ public static class Program
         return 0;
     }
 
-    private static int Solve(string repo, List<int> levels, int jobs)
+    /// <summary>
+    /// How many winnable draws of a level to compare before keeping the one with the longest winning script:
+    /// the curve asks for more to read in the later levels, and of several fair draws the richest is kept.
+    /// </summary>
+    private static int DrawsToCompare(int n) => n >= 181 ? 12 : n >= 140 ? 4 : n >= 100 ? 2 : 1;
+
+    private static int Solve(string repo, List<int> levels, int jobs, bool redraw)
     {
         var dir = Path.Combine(repo, "assets", "Replays");
         Directory.CreateDirectory(dir);
@@ -144,7 +171,7 @@ public static class Program
         var solved = EachLevel(levels, jobs, n =>
         {
             var lines = new List<string>();
-            bool ok = SolveOne(repo, dir, n, line => lines.Add(line));
+            bool ok = SolveOne(repo, dir, n, redraw, line => lines.Add(line));
             lock (Console.Out) foreach (var l in lines) Console.WriteLine(l);
             return ok;
         });
@@ -155,43 +182,60 @@ public static class Program
 
     private static readonly object FilesGate = new();
 
-    private static bool SolveOne(string repo, string dir, int n, Action<string> log)
+    private static void WriteTemplate(string repo, int n, LevelBuilder b)
+    {
+        lock (FilesGate)
+        {
+            File.WriteAllText(Path.Combine(repo, "assets", "Resources", "LevelPrefab", $"{n}.json"), PrefabWriter.Write(b.Root) + "\n");
+            Resources.ClearCache();
+        }
+    }
+
+    /// <summary>
+    /// Solves one level: its recorded draw, or with <paramref name="redraw"/> (or none recorded) the longest of
+    /// several winnable draws. A draw counts only when the solver wins it and none of the simple bots does.
+    /// </summary>
+    private static bool SolveOne(string repo, string dir, int n, bool redraw, Action<string> log)
     {
         var sw = Stopwatch.StartNew();
-        var b = Catalogue.Build(n);
-        var a = Solver.Solve(n, b.Route, maxTries: 60, log: log);
-        if (a is not null && TooEasy(n, b)) { log($"level {n}: the straight-to-exit bot wins it; drawing again"); a = null; }
-        for (int v = Catalogue.Variants.GetValueOrDefault(n) + 1; a is null && v <= Catalogue.Variants.GetValueOrDefault(n) + 6; v++)
+        bool recorded = Catalogue.Variants.ContainsKey(n);
+        int first = Catalogue.Variants.GetValueOrDefault(n);
+        int want = recorded && !redraw ? 1 : DrawsToCompare(n);
+        var wins = new List<(int Variant, LevelBuilder Level, Solver.Attempt Attempt)>();
+        for (int v = first; wins.Count < want && v <= first + want + 6; v++)
         {
-            // Draw the level again and ship that template if its route can be won (and is no walk-over).
-            b = Catalogue.Build(n, v);
-            lock (FilesGate)
-            {
-                File.WriteAllText(Path.Combine(repo, "assets", "Resources", "LevelPrefab", $"{n}.json"), PrefabWriter.Write(b.Root) + "\n");
-                Resources.ClearCache();
-            }
-            a = Solver.Solve(n, b.Route, maxTries: 60, log: log);
-            if (a is not null && TooEasy(n, b)) { log($"level {n} variant {v}: the bot wins it too"); a = null; }
-            if (a is not null) lock (FilesGate) { Catalogue.Variants[n] = v; SaveVariants(repo); }
+            var b = Catalogue.Build(n, v);
+            WriteTemplate(repo, n, b);
+            var a = Solver.Solve(n, b.Route, maxTries: 30, log: log);
+            if (a is null) continue;
+            if (TooEasy(n, b)) { log($"level {n} variant {v}: a simple bot wins it; drawing again"); continue; }
+            wins.Add((v, b, a));
         }
-        if (a is null)
+        if (wins.Count == 0)
         {
-            lock (FilesGate)
-            {
-                File.WriteAllText(Path.Combine(repo, "assets", "Resources", "LevelPrefab", $"{n}.json"),
-                    PrefabWriter.Write(Catalogue.Build(n).Root) + "\n");
-                Resources.ClearCache();
-            }
+            WriteTemplate(repo, n, Catalogue.Build(n));
+            log($"level {n}: not solved");
             return false;
         }
-        File.WriteAllText(Path.Combine(dir, $"{n}.json"), a.Replay.ToJson());
-        log($"  level {n} ({b.Title}): {a.Result.Seconds:0.00} s, waits [{string.Join(", ", a.Waits)}], {sw.ElapsedMilliseconds} ms");
+        var best = wins.MaxBy(w => w.Attempt.Result.Seconds);
+        WriteTemplate(repo, n, best.Level);
+        if (best.Variant != 0 || recorded) lock (FilesGate) { Catalogue.Variants[n] = best.Variant; SaveVariant(repo, n, best.Variant); }
+        File.WriteAllText(Path.Combine(dir, $"{n}.json"), best.Attempt.Replay.ToJson());
+        var lengths = string.Join(", ", wins.Select(w => w.Attempt.Result.Seconds.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture)));
+        log($"  level {n} variant {best.Variant} ({best.Level.Title}): {best.Attempt.Result.Seconds:0.00} s of {lengths}, waits [{string.Join(", ", best.Attempt.Waits)}], {sw.ElapsedMilliseconds} ms");
         return true;
     }
 
-    /// <summary>Past the teaching levels, a level that running straight at the exit wins is no puzzle.</summary>
-    private static bool TooEasy(int n, LevelBuilder b) =>
-        n > Catalogue.TeachingLevels && Solver.Play(n, [new RoutePoint(b.ExitXZ.X, b.ExitXZ.Y)], []).Result.Won;
+    /// <summary>
+    /// Past the teaching levels, a level that one of the report's simple bots wins is no puzzle. The level's
+    /// template must be on disk (the bots load it as the game does).
+    /// </summary>
+    private static bool TooEasy(int n, LevelBuilder b)
+    {
+        if (n < Catalogue.FirstMixed) return false;
+        var bots = Bots.Run(n);
+        return bots.Straight || bots.WaitStraight || bots.Path || bots.WaitPath;
+    }
 
     private static int Check(string repo, List<int> levels, int jobs)
     {
@@ -282,17 +326,20 @@ public static class Program
     private static readonly (int From, int To)[] Bands =
         [(1, 15), (16, 20), (21, 50), (51, 99), (100, 150), (151, 180), (181, 210), (16, 210), (100, 210)];
 
-    /// <summary>One level's figures, as a child process of the report prints them.</summary>
+    /// <summary>One level's figures, as the report gathers them.</summary>
     public sealed record ReportRow(int Level, bool Straight, bool WaitStraight, bool Path, bool WaitPath, bool LineClear,
-                                   bool HasPath, float Script, bool ScriptWon, string Ideas, int IdeaCount);
+                                   bool HasPath, float Script, bool ScriptWon, bool LateWon, string Ideas, int IdeaCount);
 
     private static ReportRow RowFor(string repo, int n)
     {
         var bots = Bots.Run(n);
         var file = Path.Combine(repo, "assets", "Replays", $"{n}.json");
-        var result = File.Exists(file) ? Solver.Replay(n, Replay.Load(file)) : new ReplayResult(false, 0, "no script");
+        var script = File.Exists(file) ? Replay.Load(file) : null;
+        var result = script is not null ? Solver.Replay(n, script) : new ReplayResult(false, 0, "no script");
+        // A player a tenth of a second slow off the mark should still get through.
+        bool late = script is not null && Solver.Replay(n, script with { steps = script.steps.Select(st => st with { t = st.t + 0.1f }).ToList() }).Won;
         return new ReportRow(n, bots.Straight, bots.WaitStraight, bots.Path, bots.WaitPath, bots.LineClear, bots.HasPath,
-                             result.Seconds, result.Won, bots.Ideas, bots.Ideas.Length == 0 ? 0 : bots.Ideas.Split(", ").Length);
+                             result.Seconds, result.Won, late, bots.Ideas, bots.Ideas.Length == 0 ? 0 : bots.Ideas.Split(", ").Length);
     }
 
     private static int ReportRows(string repo, List<int> levels)
@@ -322,16 +369,17 @@ public static class Program
         Console.WriteLine("Bots (levels won): a straight to the exit; b wait 0-8 s (0.25 s steps), then straight;");
         Console.WriteLine("c shortest path around walls and closed doors, ignoring guards; d that path after a wait of 0-8 s.");
         Console.WriteLine("clear: the straight line from start to exit crosses no wall. script: the shipped script's length.");
+        Console.WriteLine("late: the shipped script still wins when started 0.1 s late.");
         Console.WriteLine();
-        Console.WriteLine("| levels | n | a | b | c | d | clear | script median | script mean | ideas (min) |");
-        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|");
+        Console.WriteLine("| levels | n | a | b | c | d | clear | script median | script mean | late | ideas (min) |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|");
         foreach (var (from, to) in Bands)
         {
             var band = rows.Where(r => r.Level >= from && r.Level <= to).ToList();
             if (band.Count == 0) continue;
             var won = band.Where(r => r.ScriptWon).Select(r => r.Script).ToList();
             int clear = band.Count(r => r.LineClear);
-            Console.WriteLine(F($"| {from}-{to} | {band.Count} | {band.Count(r => r.Straight)} | {band.Count(r => r.WaitStraight)} | {band.Count(r => r.Path)} | {band.Count(r => r.WaitPath)} | {clear} ({100.0 * clear / band.Count:0} %) | {Median(won):0.00} s | {(won.Count > 0 ? won.Average() : float.NaN):0.00} s | {band.Min(r => r.IdeaCount)} |"));
+            Console.WriteLine(F($"| {from}-{to} | {band.Count} | {band.Count(r => r.Straight)} | {band.Count(r => r.WaitStraight)} | {band.Count(r => r.Path)} | {band.Count(r => r.WaitPath)} | {clear} ({100.0 * clear / band.Count:0} %) | {Median(won):0.00} s | {(won.Count > 0 ? won.Average() : float.NaN):0.00} s | {band.Count(r => r.LateWon)} | {band.Min(r => r.IdeaCount)} |"));
         }
         Console.WriteLine();
         string Won(IEnumerable<ReportRow> r) => string.Join(" ", r.Select(x => x.Level));
@@ -341,6 +389,7 @@ public static class Program
         Console.WriteLine($"d wins: {Won(rows.Where(r => r.WaitPath))}");
         Console.WriteLine($"no way round the walls and closed doors: {Won(rows.Where(r => !r.HasPath))}");
         Console.WriteLine($"scripts that lose: {Won(rows.Where(r => !r.ScriptWon))}");
+        Console.WriteLine($"scripts that lose when started 0.1 s late: {Won(rows.Where(r => r.ScriptWon && !r.LateWon))}");
         Console.WriteLine();
         Console.WriteLine("Each level: script length, bots that win it, ideas.");
         foreach (var r in rows)

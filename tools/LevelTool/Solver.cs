@@ -12,6 +12,7 @@ namespace QuietFloors.Tools;
 public static class Solver
 {
     public const float FrameTime = 0.02f;
+    private static int _plays;
     public const float Speed = 20f;
     private const float Arrive = 0.12f;
 
@@ -22,11 +23,14 @@ public static class Solver
     }
 
     /// <summary>Plays the route once with the given waits and records what the finger did.</summary>
-    /// <param name="giveUpWhenStuck">For the bots: lose as soon as the player has pushed for a second without
+    /// <param name="giveUpWhenStuck">Lose as soon as the player has pushed for a second and a half without
     /// getting anywhere, or has stood at the end of the route for two, instead of playing out the timeout.</param>
     public static Attempt Play(int level, IReadOnlyList<RoutePoint> route, float[] waits, float timeout = 60f,
                                Action<HeadlessSession, float>? trace = null, bool giveUpWhenStuck = false)
     {
+        // A search plays thousands of short games; the collector left to itself lets their worlds pile up to
+        // gigabytes before it runs, on a machine other solves share.
+        if (Interlocked.Increment(ref _plays) % 16 == 0) GC.Collect();
         using var session = new HeadlessSession(level, FrameTime);
         var runner = new ReplayRunner(session.World, session.Manager);
         var steps = new List<ReplayStep>();
@@ -84,7 +88,7 @@ public static class Solver
                 if (input == Vector2.Zero || Vector2.Distance(now, anchor) > 0.3f) { anchor = now; pushing = 0f; }
                 else pushing += FrameTime;
                 idleAtEnd = target >= route.Count ? idleAtEnd + FrameTime : 0f;
-                if (pushing > 1f || idleAtEnd > 2f)
+                if (pushing > 1.5f || idleAtEnd > 2f)
                     return new Attempt(new ReplayResult(false, t + FrameTime, "stuck"), new Replay { level = level, steps = steps }, waits) { Reached = target };
             }
         }
@@ -105,7 +109,7 @@ public static class Solver
         foreach (var waits in combos)
         {
             n++;
-            var a = Play(level, route, waits);
+            var a = Play(level, route, waits, giveUpWhenStuck: true);
             lastTry = a;
             if (!a.Result.Won) continue;
             // The recorded script must win on its own, through the same path a replay takes.
@@ -135,7 +139,7 @@ public static class Solver
             {
                 waits[i] = w;
                 tries++;
-                var a = Play(level, route, waits);
+                var a = Play(level, route, waits, giveUpWhenStuck: true);
                 if (a.Result.Won || a.Reached > next || (next >= route.Count && a.Result.Won))
                 {
                     settled = true;
@@ -144,7 +148,7 @@ public static class Solver
             }
             if (!settled) { log?.Invoke($"level {level}: greedy search stuck at route point {i} after {tries} tries"); return null; }
         }
-        var final = Play(level, route, waits);
+        var final = Play(level, route, waits, giveUpWhenStuck: true);
         if (!final.Result.Won) return null;
         var check = Replay(level, final.Replay);
         if (!check.Won) return null;
@@ -160,6 +164,10 @@ public static class Solver
 
     private static IEnumerable<float[]> Combinations(IReadOnlyList<RoutePoint> route)
     {
+        // Every combination is listed to sort them, so a route with several long wait ranges is left to the
+        // greedy search alone: its product runs to millions.
+        double product = route.Aggregate(1.0, (acc, p) => acc * Math.Max(1, p.Waits.Length));
+        if (product > 20000) return [];
         var all = new List<float[]> { Array.Empty<float>() };
         foreach (var p in route)
             all = all.SelectMany(prefix => p.Waits.Select(w => prefix.Append(w).ToArray())).ToList();

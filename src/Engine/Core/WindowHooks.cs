@@ -18,8 +18,19 @@ public static class WindowHooks
     /// </summary>
     public static Func<string, bool>? KeyPressed { get; set; }
 
+    /// <summary>
+    /// Asked when the window is asked to close; false keeps it open (the editor first asks about unsaved
+    /// changes). Null: the window closes.
+    /// </summary>
+    public static Func<bool>? CloseRequested { get; set; }
+
+    /// <summary>Set by a scene to close the window after the frame (the editor's "Leave without saving").</summary>
+    public static bool QuitRequested { get; set; }
+
     public static void Reset()
     {
+        CloseRequested = null;
+        QuitRequested = false;
         NextWorld = null;
         FixedStep = 0;
         KeyPressed = null;

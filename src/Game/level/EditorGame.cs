@@ -53,6 +53,48 @@ public class EditorGame : Component
     /// <summary>The document text that was last won in a try, with the input that won it.</summary>
     public (string Document, Replay Replay)? WonTry => _wonDocument is { } d && _winningReplay is { } r ? (d, r) : null;
 
+    /// <summary>The "leave without saving?" question, shown when the window is closed with unsaved changes.</summary>
+    public SceneObject? leaveConfirm;
+
+    [NonSerialized] private string? _savedDocument;
+
+    /// <summary>The level on page two differs from what was opened or last saved.</summary>
+    public bool HasUnsavedChanges =>
+        page_2 is { ActiveSelf: true } && levelData is not null && _savedDocument is not null && CurrentDocument().ToJson() != _savedDocument;
+
+    /// <summary>The window is asked to close: with unsaved changes it asks first and stays open.</summary>
+    public bool OnCloseRequested()
+    {
+        if (IsDestroyed || !HasUnsavedChanges) return true;
+        if (_try is not null) EndTry();
+        leaveConfirm?.SetActive(true);
+        return leaveConfirm is null;
+    }
+
+    /// <summary>"Leave": closes the window, unsaved changes and all.</summary>
+    public void ClickLeave()
+    {
+        leaveConfirm?.SetActive(false);
+        WindowHooks.QuitRequested = true;
+    }
+
+    /// <summary>"Save and leave".</summary>
+    public void ClickSaveAndLeave()
+    {
+        ClickSaveButton();
+        if (!HasUnsavedChanges) ClickLeave();
+    }
+
+    public void ClickStay() => leaveConfirm?.SetActive(false);
+
+    protected override void OnDestroy()
+    {
+        // The window's keys and world go back to whoever comes next.
+        if (WindowHooks.KeyPressed == OnKey) WindowHooks.KeyPressed = null;
+        if (WindowHooks.CloseRequested == OnCloseRequested) WindowHooks.CloseRequested = null;
+        _try?.Dispose();
+    }
+
     protected override void Start()
     {
         page_1?.SetActive(true);
@@ -93,6 +135,7 @@ public class EditorGame : Component
         page_1?.SetActive(false);
         page_2?.SetActive(true);
         onEditingStarted?.Invoke();
+        _savedDocument = levelData is null ? null : CurrentDocument().ToJson();
     }
 
     /// <summary>Rebuilds a stored level's elements under the containers.</summary>
@@ -131,6 +174,7 @@ public class EditorGame : Component
         var json = model.ToJson();
         Log.Info("level json=" + json);
         SaveJsonToFile(json);
+        _savedDocument = json;
     }
 
     /// <summary>The save button: saves and says whether it worked, rather than ending the editor on a full disk.</summary>
@@ -267,6 +311,7 @@ public class EditorGame : Component
         try
         {
             SaveJsonToFile(doc);
+            _savedDocument = doc;
             var folder = PublishedFolder(savePath);
             LevelFiles.WriteWhole(LevelFiles.PathOf(folder, levelName), doc);
             LevelFiles.WriteWhole(Path.Combine(folder, levelName + PublishedLevels.ReplaySuffix), _winningReplay.ToJson());

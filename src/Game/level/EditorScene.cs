@@ -205,6 +205,17 @@ public static class EditorScene
 
         var confirm = Button(world, card, "Confirm", "OK", Bottom, new(0, 120), new(460, 130), Green, editor.ClickDetermineButton);
 
+        var (leave, leaveCard) = Modal(world, canvas, "LeaveConfirm", new Vector2(900, 560));
+        Label(world, leaveCard, "Title", "Unsaved changes", Top, new(0, -90), new(820, 100), 64, Ink);
+        Label(world, leaveCard, "Question", "Leave without saving?", Top, new(0, -190), new(820, 70), 44, Muted);
+        Button(world, leaveCard, "SaveAndLeave", "Save and leave", Bottom, new(0, 250), new(560, 100), Green, editor.ClickSaveAndLeave, fontSize: 42);
+        Button(world, leaveCard, "Leave", "Leave", Bottom, new(-150, 100), new(260, 100), Red, editor.ClickLeave, fontSize: 42);
+        Button(world, leaveCard, "Stay", "Stay", Bottom, new(150, 100), new(260, 100), Orange, editor.ClickStay, fontSize: 42);
+        leave.SetActive(false);
+        editor.leaveConfirm = leave;
+        WindowHooks.CloseRequested = editor.OnCloseRequested;
+        WindowHooks.QuitRequested = false;
+
         var errorText = Label(world, canvas, "ErrorText", "", Top, new(0, -240), new(1000, 100), 48, Gold, outline: 5);
         errorText.outlineColor = new Color(0.35f, 0, 0, 0.95f);
         errorText.raycastTarget = false;

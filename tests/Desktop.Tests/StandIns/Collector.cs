@@ -11,7 +11,7 @@ namespace QuietFloors.Desktop.Tests;
 /// </summary>
 internal sealed class Collector : IDisposable
 {
-    private readonly HttpListener _listener = new();
+    private readonly HttpListener _listener;
     private readonly ConcurrentDictionary<string, int> _seen = new();
     private int _requests;
 
@@ -37,14 +37,19 @@ internal sealed class Collector : IDisposable
         for (int attempt = 0; ; attempt++)
         {
             Url = $"http://127.0.0.1:{Random.Shared.Next(20000, 60000)}/collect/";
+            // A listener that failed to start (port taken) is disposed: each try needs a new one.
+            var listener = new HttpListener();
             try
             {
-                _listener.Prefixes.Clear();
-                _listener.Prefixes.Add(Url);
-                _listener.Start();
+                listener.Prefixes.Add(Url);
+                listener.Start();
+                _listener = listener;
                 break;
             }
-            catch (HttpListenerException) when (attempt < 20) { }
+            catch (HttpListenerException) when (attempt < 20)
+            {
+                listener.Close();
+            }
         }
         _ = Task.Run(Serve);
     }

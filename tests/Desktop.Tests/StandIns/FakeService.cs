@@ -24,7 +24,7 @@ internal sealed record FakeRequest(string Method, string Path, NameValueCollecti
 /// <summary>A loopback HTTP service that records every request and answers with <see cref="Respond"/>.</summary>
 internal sealed class FakeService : IDisposable
 {
-    private readonly HttpListener _listener = new();
+    private readonly HttpListener _listener;
 
     public string Url { get; }
     public ConcurrentQueue<FakeRequest> Requests { get; } = new();
@@ -37,14 +37,19 @@ internal sealed class FakeService : IDisposable
         for (int attempt = 0; ; attempt++)
         {
             Url = $"http://127.0.0.1:{Random.Shared.Next(20000, 60000)}/";
+            // A listener that failed to start (port taken) is disposed: each try needs a new one.
+            var listener = new HttpListener();
             try
             {
-                _listener.Prefixes.Clear();
-                _listener.Prefixes.Add(Url);
-                _listener.Start();
+                listener.Prefixes.Add(Url);
+                listener.Start();
+                _listener = listener;
                 break;
             }
-            catch (HttpListenerException) when (attempt < 20) { }
+            catch (HttpListenerException) when (attempt < 20)
+            {
+                listener.Close();
+            }
         }
         _ = Task.Run(Serve);
     }

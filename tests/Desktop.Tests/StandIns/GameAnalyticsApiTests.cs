@@ -251,6 +251,48 @@ public sealed class GameAnalyticsApiTests : IDisposable
     }
 
     [Fact]
+    public void A_won_level_reaches_both_services_through_the_outbox()
+    {
+        using var adjust = new FakeService();
+        adjust.Respond = _ => (200, "{\"status\":\"OK\"}");
+        File.WriteAllText(Path.Combine(_dir.FullName, StandInSettings.FileName), JsonSerializer.Serialize(new
+        {
+            GameAnalyticsGameKey = GameKey,
+            GameAnalyticsSecretKey = SecretKey,
+            GameAnalyticsUrl = _ga.Url,
+            AdjustAppToken = "4w565xzmb54d",
+            AdjustUrl = adjust.Url,
+            RemoteConfigDelaySeconds = 0,
+            AttributionDelaySeconds = 0,
+        }));
+        Resources.Root = null;
+        string replay = Path.Combine(Path.GetDirectoryName(Resources.Root!)!, "Replays", "1.json");
+        var output = new StringWriter();
+        var options = new DesktopOptions { Headless = true, Replay = replay, DataDir = _dir.FullName };
+        Assert.Equal(0, Launcher.Run(options, output, TextWriter.Null));
+        Assert.StartsWith("won level 1", output.ToString());
+
+        // The run's own exit gave both senders a moment: what the service could take is delivered.
+        var ids = SentEvents().Select(e => e.TryGetProperty("event_id", out var id) ? id.GetString() : e.GetProperty("category").GetString()).ToList();
+        Assert.Contains("Start:level1", ids);
+        Assert.Contains("Complete:level1", ids);
+        Assert.Contains("level_finish_general:normal", ids);
+        Assert.Contains("Source:coin:levelend_default:levelend_default", ids);
+        Assert.Equal("user", ids[0]);
+        Assert.Equal("session_end", ids[^1]);
+        var tokens = adjust.To("/event").Select(r => System.Web.HttpUtility.ParseQueryString(r.Text)["event_token"]).ToList();
+        Assert.Contains("vqw7px", tokens); // level_finish_general, from the game's token table
+        Assert.Contains("b0s3rz", tokens); // coin_get
+        Assert.Single(adjust.To("/session"));
+
+        SqliteConnection.ClearAllPools();
+        var listing = new StringWriter();
+        ListEventsCommand.Run(_dir.FullName, 500, listing, TextWriter.Null);
+        Assert.Contains(listing.ToString().Split('\n'), l => l.Contains(" gameanalytics ") && l.Contains("delivered"));
+        Assert.Contains(listing.ToString().Split('\n'), l => l.Contains(" adjust ") && l.Contains("delivered"));
+    }
+
+    [Fact]
     public void Keys_and_addresses_come_from_the_environment_over_the_file()
     {
         var env = new Dictionary<string, string>

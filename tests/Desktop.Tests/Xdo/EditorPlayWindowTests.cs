@@ -76,7 +76,18 @@ public sealed class EditorPlayWindowTests(DisplayFixture display)
                 editor.Click("Publish");
                 var published = Path.Combine(data, EditorGame.PublishedFolderName);
                 editor.WaitUntil(() => File.Exists(Path.Combine(published, "walk" + PublishedLevels.ReplaySuffix)), "the published level and its input");
-                Assert.Equal(0, editor.Close());
+
+                // Closing the window with an unsaved change asks first; "Stay" keeps editing, "Leave" closes.
+                editor.Click("Add Card");
+                editor.WaitForControl("Inspector/Delete");
+                X11.RequestClose(editor.WindowId);
+                editor.Click("LeaveConfirm/Card/Stay", holdMs: 150);
+                editor.WaitUntil(() => editor.Map().Controls.All(c => !c.Path.StartsWith("LeaveConfirm")), "the question to go");
+                Assert.False(editor.HasExited);
+                X11.RequestClose(editor.WindowId);
+                editor.Click("LeaveConfirm/Card/Leave", holdMs: 150);
+                editor.WaitUntil(() => editor.HasExited, "the editor to close");
+                Assert.Empty(Saved().cardModel); // left without saving
             }
 
             using var game = PlayerWindow.Start(display, data, PlayedFlowTests.FastAds, "--level", "1");

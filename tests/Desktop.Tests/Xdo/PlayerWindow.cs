@@ -221,19 +221,41 @@ public sealed class PlayerWindow : IDisposable
 
     // ----- input -----
 
-    /// <summary>Presses and releases the left button at a design point; <paramref name="holdMs"/> 0 is a quick click.</summary>
-    public void Click(Vector2 design, int holdMs = 0)
+    /// <summary>
+    /// Presses and releases the left button at a design point; <paramref name="holdMs"/> 0 is a quick click.
+    /// With <paramref name="onPicture"/> (a point on the game's picture) it checks the window took the press:
+    /// a press the X server delivered that the game did not take fails the test; one the server never
+    /// delivered (xdotool under load drops one now and then) is sent again.
+    /// </summary>
+    public void Click(Vector2 design, int holdMs = 0, bool onPicture = true)
     {
-        var p = ToWindow(design);
-        Move(p);
-        if (holdMs <= 0)
+        for (int attempt = 1; ; attempt++)
         {
-            Run("xdotool", "click", "1");
-            return;
+            var before = Map();
+            var p = ToWindow(design);
+            Move(p);
+            if (holdMs <= 0) Run("xdotool", "click", "1");
+            else
+            {
+                Run("xdotool", "mousedown", "1");
+                Thread.Sleep(holdMs);
+                Run("xdotool", "mouseup", "1");
+            }
+            if (!onPicture) return;
+            var until = DateTime.UtcNow.AddSeconds(1.5);
+            UiMapView after;
+            do
+            {
+                after = Map();
+                if (after.Presses > before.Presses) return;
+                Thread.Sleep(20);
+            }
+            while (DateTime.UtcNow < until && !_process.HasExited);
+            bool delivered = after.RawPresses is { } raw && raw > before.RawPresses;
+            if (delivered || after.RawPresses is null || attempt >= 3)
+                throw new Xunit.Sdk.XunitException(
+                    $"the window did not take a click at {design} (attempt {attempt}, server delivered it: {delivered})\n{after.Describe()}");
         }
-        Run("xdotool", "mousedown", "1");
-        Thread.Sleep(holdMs);
-        Run("xdotool", "mouseup", "1");
     }
 
     /// <summary>Clicks the middle of a control once it is pressable (waiting for it first).</summary>
@@ -467,8 +489,14 @@ public sealed class PlayerWindow : IDisposable
     {
         if (!_process.HasExited)
         {
-            try { _process.Kill(true); } catch (InvalidOperationException) { }
-            _process.WaitForExit(5000);
+            // Closed the way a player closes it when a test stopped early, killed only if it will not go.
+            try { X11.RequestClose(WindowId); }
+            catch (InvalidOperationException) { }
+            if (!_process.WaitForExit(5000))
+            {
+                try { _process.Kill(); } catch (InvalidOperationException) { }
+                _process.WaitForExit(5000);
+            }
         }
         _process.Dispose();
         if (_ownsData)

@@ -24,7 +24,7 @@ public sealed class PlayerWindowTests(DisplayFixture display)
         game.Click("MainUI/Settings");
         game.WaitForPanel("SettingUI");
         // A click on the bar beside the picture reaches nothing.
-        game.Click(new Vector2(-100, 1700));
+        game.Click(new Vector2(-100, 1700), onPicture: false);
         Thread.Sleep(200);
         Assert.Contains("SettingUI", game.Map().Panels);
         game.Click("SettingUI/Card/Back");

@@ -32,6 +32,13 @@ public sealed class ScreenButtonsTests(DisplayFixture display)
         game.WaitForPanel("SignUI");
         game.Click("SignUI/Card/Day1/Claim");
         game.WaitUntil(() => game.PrefInt("coin") > 2000, "the day's coins");
+        int claimed = game.PrefInt("coin");
+        // The claimed day's video triples it.
+        var bonus = game.PressForVideo("SignUI/Card/Day1/PlayVideo/Button");
+        game.WaitUntil(() => game.Map().ShowingAd is { Completed: true }, "the day's video to play to the end");
+        game.Click(game.Map().ShowingAd!.CloseCentre!.Value);
+        game.WaitUntil(() => game.PrefInt("coin") == claimed + 3 * (claimed - 2000), "three times the day's coins for the video");
+        Assert.Equal(1, bonus.Type);
         int afterSign = game.PrefInt("coin");
         game.Click("SignUI/Card/Close");
         game.WaitForPanelClosed("SignUI");
@@ -56,32 +63,45 @@ public sealed class ScreenButtonsTests(DisplayFixture display)
     }
 
     [SkippableFact]
-    public void The_win_screen_video_pays_ten_times_and_goes_on_to_the_key_boxes_which_spend_the_keys()
+    public void The_win_screen_video_pays_ten_times_and_goes_on_as_continue_does()
+    {
+        using var game = PlayerWindow.StartWith(display, Record(() => { }), "--level", "1");
+        PlayedFlowTests.WinFloorOne(game);
+        game.WaitUntil(() => game.PrefInt("coin") == 60, "the floor's 60 coins");
+        var video = game.PressForVideo("GameWin/Card/PlayVideo");
+        game.WaitUntil(() => game.Map().ShowingAd is { Type: 1, Completed: true, CloseCentre: not null }, "the video to play to the end");
+        game.Click(game.Map().ShowingAd!.CloseCentre!.Value);
+        game.WaitUntil(() => game.PrefInt("coin") == 660, "ten times the floor's coins for the video");
+        game.WaitForPanelClosed("GameWin");
+        game.WaitForText("Floor 2");
+        Assert.Equal(1, video.Type);
+        Assert.Equal(0, game.Close());
+    }
+
+    [SkippableFact]
+    public void Continue_with_three_keys_opens_the_key_boxes_which_spend_them_and_a_video_gives_three_more()
     {
         using var game = PlayerWindow.StartWith(display, Record(() => PlayerPrefs.SetInt("cardCount", 3)), "--level", "1");
         PlayedFlowTests.WinFloorOne(game);
-        game.WaitUntil(() => game.PrefInt("coin") == 60, "the floor's 60 coins");
-
-        game.PressForVideo("GameWin/Card/PlayVideo");
-        var video = game.WaitUntil(() => game.Map().ShowingAd is { Type: 1, Completed: true, CloseCentre: not null } a ? a : null, "the video to play to the end");
-        game.Click(video.CloseCentre!.Value);
-        game.WaitUntil(() => game.PrefInt("coin") == 660, "ten times the floor's coins for the video");
-
-        // The watched video goes on as Continue does: three keys open the key boxes. A box opened with a key
-        // pays, the keys run out, No thanks leaves.
+        game.Click("GameWin/Card/Continue");
         game.WaitForPanel("KeyReward");
-        Assert.DoesNotContain("GameWin", game.Map().Panels);
         int coins = game.PrefInt("coin");
         game.Click("KeyReward/Card/Box1");
         game.WaitUntil(() => game.PrefInt("cardCount") == 2, "a key spent on a box");
         game.Click("KeyReward/Card/Box2");
-        game.Click("KeyReward/Card/Box3", holdMs: 0);
+        game.Click("KeyReward/Card/Box3");
         game.WaitUntil(() => game.PrefInt("cardCount") == 0, "every key spent");
         Assert.True(game.PrefInt("coin") > coins || game.Pref("ownSkinList") != "[0]", "three boxes paid nothing");
+        // With boxes left, a video gives three more keys.
+        game.PressForVideo("KeyReward/Card/PlayVideo");
+        game.WaitUntil(() => game.Map().ShowingAd is { Completed: true, CloseCentre: not null }, "the key video to play to the end");
+        game.Click(game.Map().ShowingAd!.CloseCentre!.Value);
+        game.WaitUntil(() => game.PrefInt("cardCount") == 3, "three keys for the video");
+        foreach (var box in new[] { "Box4", "Box5", "Box6" }) game.Click("KeyReward/Card/" + box);
+        game.WaitUntil(() => game.PrefInt("cardCount") == 0, "the video's keys spent");
         game.Click("KeyReward/Card/NoThanks");
         game.WaitForPanelClosed("KeyReward");
         game.WaitForPanel("MainUI");
-
         Assert.Equal(0, game.Close());
     }
 
@@ -98,6 +118,40 @@ public sealed class ScreenButtonsTests(DisplayFixture display)
         Assert.Equal(0, game.PrefInt("luckSkinProgress", -1));
         Assert.DoesNotContain(game.Pref("ownSkinList") ?? "", new[] { "27", "28", "30", "31", "33", "34" });
         Assert.True(shot.Width > 0);
+        Assert.Equal(0, game.Close());
+    }
+
+    [SkippableFact]
+    public void The_lucky_skin_bought_with_coins_is_owned_and_worn()
+    {
+        using var game = PlayerWindow.StartWith(display, Record(() =>
+        {
+            PlayerPrefs.SetInt("luckSkinProgress", 88);
+            PlayerPrefs.SetInt("coin", 1000);
+        }), "--level", "1");
+        PlayedFlowTests.WinFloorOne(game);
+        game.WaitForPanel("LuckSkin", 10);
+        int coins = game.PrefInt("coin");
+        game.Click("LuckSkin/Card/BuyIt");
+        game.WaitForPanelClosed("LuckSkin");
+        game.WaitUntil(() => game.PrefInt("coin") == coins - 600, "600 coins for the lucky skin");
+        int worn = game.PrefInt("skinIndex");
+        Assert.Contains(worn, new[] { 27, 28, 30, 31, 33, 34 });
+        Assert.Contains(worn.ToString(), game.Pref("ownSkinList"));
+        Assert.Equal(0, game.Close());
+    }
+
+    [SkippableFact]
+    public void The_skip_button_during_play_skips_the_floor_for_a_video()
+    {
+        using var game = PlayerWindow.StartWith(display, Record(() => { }), "--level", "3");
+        game.WaitForText("Floor 3");
+        game.HoldKey("s", 100); // the first steps bring the in-play buttons
+        game.PressForVideo("TwoUI/SkipLevel");
+        game.WaitUntil(() => game.Map().ShowingAd is { Completed: true, CloseCentre: not null }, "the skip video to play to the end");
+        game.Click(game.Map().ShowingAd!.CloseCentre!.Value);
+        game.WaitForText("Floor 4");
+        Assert.Equal(4, game.PrefInt("currentLevel"));
         Assert.Equal(0, game.Close());
     }
 

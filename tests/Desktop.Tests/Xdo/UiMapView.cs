@@ -26,6 +26,12 @@ public sealed class UiMapView
     public (int Width, int Height) Window { get; private init; }
     public bool Paused { get; private init; }
 
+    /// <summary>Left presses the window took on its picture since it opened.</summary>
+    public int Presses { get; private init; }
+
+    /// <summary>Left presses the X server delivered over the window (null where the game cannot tell).</summary>
+    public int? RawPresses { get; private init; }
+
     /// <summary>The game holds a press of the mouse (its pointer 0 is down).</summary>
     public bool Pressed { get; private init; }
     public List<string> Panels { get; private init; } = new();
@@ -87,6 +93,8 @@ public sealed class UiMapView
             Window = (window[0].GetInt32(), window[1].GetInt32()),
             Paused = root.GetProperty("paused").GetBoolean(),
             Pressed = root.TryGetProperty("pressed", out var pressed) && pressed.GetBoolean(),
+            Presses = root.TryGetProperty("presses", out var presses) ? presses.GetInt32() : 0,
+            RawPresses = root.TryGetProperty("rawPresses", out var raw) ? raw.GetInt32() : null,
             Panels = root.GetProperty("panels").EnumerateArray().Select(p => p.GetString()!).ToList(),
             Controls = root.GetProperty("controls").EnumerateArray().Select(c =>
             {

@@ -542,4 +542,24 @@ public class EditorGameTests
         Assert.False(s.Scene.Publish.interactable);
         WindowHooks.Reset();
     }
+
+    [Fact]
+    public void Closing_with_unsaved_changes_asks_first_and_a_saved_level_closes_at_once()
+    {
+        using var s = new EditorSession();
+        s.Confirm("leave");
+        Assert.True(s.Editor.OnCloseRequested()); // nothing changed yet
+        s.Tap(s.Scene.Palette["Key"].SceneObject);
+        Assert.False(s.Editor.OnCloseRequested());
+        Assert.True(s.Editor.leaveConfirm!.ActiveSelf);
+        s.Editor.ClickStay();
+        Assert.False(s.Editor.leaveConfirm.ActiveSelf);
+        Assert.False(WindowHooks.QuitRequested);
+        s.Editor.OnCloseRequested();
+        s.Editor.ClickSaveAndLeave();
+        Assert.True(WindowHooks.QuitRequested);
+        Assert.Single(LevelModel.FromJson(File.ReadAllText(s.FileOf("leave"))).keyModel);
+        Assert.True(s.Editor.OnCloseRequested());
+        WindowHooks.Reset();
+    }
 }
