@@ -1,10 +1,10 @@
 using System.Numerics;
-using Raylib_cs;
 using QuietFloors.Engine;
+using Raylib_cs;
 using EColor = QuietFloors.Engine.Color;
-using RColor = Raylib_cs.Color;
 using ERect = QuietFloors.Engine.Rect;
 using Image = QuietFloors.Engine.Image;
+using RColor = Raylib_cs.Color;
 
 namespace QuietFloors.Desktop;
 
