@@ -49,6 +49,8 @@ internal sealed class UiMap(string path)
         // Presses the window took on its picture, and (on X11) the presses the server delivered over the window:
         // a click that shows in the second and not the first was lost by the game.
         sb.Append(",\"presses\":").Append(presses);
+        // A beat twice a second shows the window is still running frames (the file only changes with the screen).
+        sb.Append(",\"beat\":").Append((long)(Raylib_cs.Raylib.GetTime() * 2));
         if (rawPresses is { } raw) sb.Append(",\"rawPresses\":").Append(raw);
         // Whether the game holds the mouse's press: a drag sent before the press is seen would move the press point.
         sb.Append(",\"pressed\":").Append(EventSystem.Of(world)?.IsPointerDown(0) == true ? "true" : "false");

@@ -23,6 +23,8 @@ public static class PlayerPrefs
         public SqliteCommand? _deleteAll;
         public bool _memoryNoticeLogged;
         public readonly HashSet<string> Unsaved = new(StringComparer.Ordinal);
+        public readonly HashSet<string> Pending = new(StringComparer.Ordinal);
+        public int BatchDepth;
         public string? StorePath;
 
         public void Dispose()
@@ -63,9 +65,10 @@ public static class PlayerPrefs
     private static HashSet<string> Unsaved => S.Unsaved;
     private const string AllKeys = "(all keys)";
 
-    // Keys changed inside a batch, written together when the outermost batch ends.
-    private static readonly HashSet<string> Pending = new(StringComparer.Ordinal);
-    private static int _batchDepth;
+    // Keys changed inside a batch, written together when the outermost batch ends; per session, since games
+    // on other threads batch their own wins.
+    private static HashSet<string> Pending => S.Pending;
+    private static int _batchDepth { get => S.BatchDepth; set => S.BatchDepth = value; }
 
     /// <summary>The file in use, or null while the store lives in memory (or is not open yet).</summary>
     public static string? StorePath { get => S.StorePath; private set => S.StorePath = value; }

@@ -242,15 +242,18 @@ public sealed class PlayerWindow : IDisposable
                 Run("xdotool", "mouseup", "1");
             }
             if (!onPicture) return;
-            var until = DateTime.UtcNow.AddSeconds(1.5);
+            // Wait until the window took the press, or has run a second of frames (two beats) without it: a
+            // loaded machine can stall the window for longer than a click takes, and a press sent again then
+            // would land twice.
+            var until = DateTime.UtcNow.AddSeconds(15);
             UiMapView after;
-            do
+            while (true)
             {
                 after = Map();
                 if (after.Presses > before.Presses) return;
+                if (after.Beat >= before.Beat + 3 || DateTime.UtcNow > until || _process.HasExited) break;
                 Thread.Sleep(20);
             }
-            while (DateTime.UtcNow < until && !_process.HasExited);
             bool delivered = after.RawPresses is { } raw && raw > before.RawPresses;
             if (delivered || after.RawPresses is null || attempt >= 3)
                 throw new Xunit.Sdk.XunitException(
@@ -271,7 +274,7 @@ public sealed class PlayerWindow : IDisposable
         while (true)
         {
             Click(buttonPath);
-            var shown = DateTime.UtcNow.AddSeconds(2);
+            var shown = DateTime.UtcNow.AddSeconds(4);
             while (DateTime.UtcNow < shown)
             {
                 if (Map().ShowingAd is { } ad) return ad;

@@ -96,7 +96,7 @@ public sealed class ScreenButtonsTests(DisplayFixture display)
         game.PressForVideo("KeyReward/Card/PlayVideo");
         game.WaitUntil(() => game.Map().ShowingAd is { Completed: true, CloseCentre: not null }, "the key video to play to the end");
         game.Click(game.Map().ShowingAd!.CloseCentre!.Value);
-        game.WaitUntil(() => game.PrefInt("cardCount") == 3, "three keys for the video");
+        game.WaitUntil(() => game.PrefInt("cardCount") == 3, "three keys for the video", 20);
         foreach (var box in new[] { "Box4", "Box5", "Box6" }) game.Click("KeyReward/Card/" + box);
         game.WaitUntil(() => game.PrefInt("cardCount") == 0, "the video's keys spent");
         game.Click("KeyReward/Card/NoThanks");

@@ -26,6 +26,9 @@ public sealed class UiMapView
     public (int Width, int Height) Window { get; private init; }
     public bool Paused { get; private init; }
 
+    /// <summary>Goes up twice a second while the window runs frames.</summary>
+    public long Beat { get; private init; }
+
     /// <summary>Left presses the window took on its picture since it opened.</summary>
     public int Presses { get; private init; }
 
@@ -94,6 +97,7 @@ public sealed class UiMapView
             Paused = root.GetProperty("paused").GetBoolean(),
             Pressed = root.TryGetProperty("pressed", out var pressed) && pressed.GetBoolean(),
             Presses = root.TryGetProperty("presses", out var presses) ? presses.GetInt32() : 0,
+            Beat = root.TryGetProperty("beat", out var beat) ? beat.GetInt64() : 0,
             RawPresses = root.TryGetProperty("rawPresses", out var raw) ? raw.GetInt32() : null,
             Panels = root.GetProperty("panels").EnumerateArray().Select(p => p.GetString()!).ToList(),
             Controls = root.GetProperty("controls").EnumerateArray().Select(c =>

@@ -124,6 +124,46 @@ public sealed class PlayerPrefsTests : IDisposable
     }
 
     [Fact]
+    public void A_batch_in_one_game_holds_back_no_write_of_another()
+    {
+        PlayerPrefs.Open(_dir);
+        string otherDir = _dir + "-other";
+        using var other = new Session();
+        try
+        {
+            using (PlayerPrefs.Batch())
+            {
+                PlayerPrefs.SetInt("coin", 65);
+                // Another game, on another thread, saves while this one's batch is open: its write is its own.
+                var thread = new Thread(() =>
+                {
+                    using var entered = other.Enter();
+                    PlayerPrefs.Open(otherDir);
+                    PlayerPrefs.SetInt("skin", 3);
+                    PlayerPrefs.Close();
+                });
+                thread.Start();
+                thread.Join();
+                Assert.Empty(Rows());
+            }
+            Assert.Equal([("coin", "int", (object)65L)], Rows());
+            using var c = new SqliteConnection(new SqliteConnectionStringBuilder
+            { DataSource = Path.Combine(otherDir, PlayerPrefs.FileName), Pooling = false }.ToString());
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "SELECT key, value FROM prefs";
+            using var r = cmd.ExecuteReader();
+            Assert.True(r.Read());
+            Assert.Equal(("skin", 3L), (r.GetString(0), r.GetInt64(1)));
+            Assert.False(r.Read());
+        }
+        finally
+        {
+            if (Directory.Exists(otherDir)) Directory.Delete(otherDir, recursive: true);
+        }
+    }
+
+    [Fact]
     public void Values_survive_a_restart_exactly()
     {
         string tricky = "'); DROP TABLE prefs; -- \"引号\" \u0000 end";
