@@ -114,6 +114,7 @@ public static class Solver
             if (!a.Result.Won) continue;
             // The recorded script must win on its own, through the same path a replay takes.
             var check = Replay(level, a.Replay);
+            if (check.Won && !WinsLate(level, a.Replay)) { log?.Invoke($"level {level}: the win fails started 0.1 s late"); continue; }
             if (check.Won) { log?.Invoke($"level {level}: won after {n} tries in {a.Result.Seconds:0.00} s"); return a; }
             log?.Invoke($"level {level}: recording did not replay ({check.Describe(level)})");
         }
@@ -152,9 +153,14 @@ public static class Solver
         if (!final.Result.Won) return null;
         var check = Replay(level, final.Replay);
         if (!check.Won) return null;
+        if (!WinsLate(level, final.Replay)) { log?.Invoke($"level {level}: the greedy win fails started 0.1 s late"); return null; }
         log?.Invoke($"level {level}: won by settling waits one by one after {tries} tries in {final.Result.Seconds:0.00} s");
         return final;
     }
+
+    /// <summary>A player a tenth of a second slow off the mark must get through too: no frame-perfect wins.</summary>
+    public static bool WinsLate(int level, Replay replay) =>
+        Replay(level, replay with { steps = replay.steps.Select(s => s with { t = s.t + 0.1f }).ToList() }).Won;
 
     public static ReplayResult Replay(int level, Replay replay)
     {
