@@ -515,8 +515,9 @@ internal sealed class WindowSession : IDisposable
     /// <summary>
     /// Draws the frame and presents it. When the picture fills the window exactly (the usual 540 x 960
     /// window), it is drawn straight into the window; otherwise into the picture's render texture, which is
-    /// then placed between the bars. A screenshot run always draws into the texture, which it saves at the
-    /// end. With <paramref name="capture"/>, returns the finished picture, top row first.
+    /// then placed between the bars. A frame whose picture is wanted (<paramref name="capture"/>, returned
+    /// top row first) and every frame of a screenshot run go through the texture: reading the window back
+    /// crashed Mesa's software driver now and then on a shared X display.
     /// </summary>
     private R.Image? DrawPicture(bool capture)
     {
@@ -524,15 +525,14 @@ internal sealed class WindowSession : IDisposable
         _world.MakeCurrent();
         var camera = Camera.main;
         var background = _script is { EmptyFrames: true } ? R.Color.Black : ToRay(_renderer!.BackgroundOf(_world, camera));
-        bool direct = _options.Screenshot is null && _view.X == 0 && _view.Y == 0 && w == GetRenderWidth() && h == GetRenderHeight();
+        bool direct = !capture && _options.Screenshot is null && _view.X == 0 && _view.Y == 0 && w == GetRenderWidth() && h == GetRenderHeight();
         if (direct)
         {
             BeginDrawing();
             ClearBackground(background);
             DrawLayers(camera, w, h);
-            R.Image? shot = capture ? LoadImageFromScreen() : null;
             EndDrawing();
-            return shot;
+            return null;
         }
 
         BeginTextureMode(_target);

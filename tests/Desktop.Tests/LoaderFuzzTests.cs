@@ -30,6 +30,7 @@ public sealed class LoaderFuzzTests : IDisposable
     private readonly DirectoryInfo _data = Directory.CreateTempSubdirectory("qf-fuzz-");
     private readonly MemoryLogSink _log = new(); // keeps the warnings of thousands of documents off the console
     private int _refused; // documents the loader refused with its own error
+    private HeadlessSession? _session;
 
     public LoaderFuzzTests()
     {
@@ -43,6 +44,8 @@ public sealed class LoaderFuzzTests : IDisposable
 
     public void Dispose()
     {
+        // The game the prefabs were played in goes with the test: later tests must not find it current.
+        _session?.Dispose();
         Log.RemoveSink(_log);
         Resources.Root = null;
         qbAdSdk.AdConfig = null;
@@ -166,10 +169,9 @@ public sealed class LoaderFuzzTests : IDisposable
     /// <summary>Reads a prefab; one that loads is instantiated in a running game and played for a few frames.</summary>
     private Action<string> PrefabPlayer(string fileName)
     {
-        HeadlessSession? session = null;
         return text =>
         {
-            session ??= new HeadlessSession(level: 1);
+            var session = _session ??= new HeadlessSession(level: 1);
             SceneObject template;
             try { template = Resources.ReadPrefab(text, fileName, "fuzz"); }
             catch (ResourceLoadException) { _refused++; return; }

@@ -84,50 +84,6 @@ public class WindowRenderTests(DisplayFixture display)
         Assert.Contains("Key +1", labels);
         Assert.Contains("+1 Key", labels);
     }
-
-    /// <summary>
-    /// A window the picture fills exactly is drawn straight into; any other size goes through the picture's
-    /// render texture, placed between bars. Both must show the same picture.
-    /// </summary>
-    [SkippableFact]
-    public void The_picture_drawn_straight_into_the_window_matches_the_one_drawn_through_the_texture()
-    {
-        display.Require();
-        R.Image Capture(int windowWidth)
-        {
-            var scene = new TestScene();
-            R.Image shot = default;
-            var script = new HostScript();
-            script.ProbeFrames.Add(12);
-            script.AfterFrame = (_, img, _) => shot = ImageCopy(img);
-            Assert.Equal(0, DesktopHost.Run(scene.World, new DesktopOptions { Frames = 13, Width = windowWidth, Height = 960 }, script));
-            return shot;
-        }
-        var straight = Capture(540);
-        var letterboxed = Capture(700); // bars of 80 pixels either side
-        try
-        {
-            Assert.Equal((540, 960), (straight.Width, straight.Height));
-            Assert.Equal((540, 960), (letterboxed.Width, letterboxed.Height));
-            int differ = 0, lit = 0;
-            for (int y = 0; y < 960; y += 3)
-                for (int x = 0; x < 540; x += 3)
-                {
-                    var a = GetImageColor(straight, x, y);
-                    var b = GetImageColor(letterboxed, x, y);
-                    if (Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B))) > 3) differ++;
-                    if (a.R + a.G + a.B > 60) lit++;
-                }
-            // The scene's particles scatter at random from run to run: a few dozen pixels around them may differ.
-            Assert.True(differ < 100, $"{differ} of 57600 sampled pixels differ");
-            Assert.True(lit > 1000, "the picture is blank");
-        }
-        finally
-        {
-            UnloadImage(straight);
-            UnloadImage(letterboxed);
-        }
-    }
 }
 
 [Collection("Static")]

@@ -151,6 +151,7 @@ internal static class ValueReader
             var member = DataMembers.Find(type, p.Name)
                 ?? throw ctx.Fail(at, $"unknown field \"{p.Name}\" on {TypeName(type)}");
             var value = Read(member.Type, p.Value, at, ctx);
+            if (value is null && member.NotNull) throw ctx.Fail(at, $"{TypeName(type)}.{member.Name} must be given, not null");
             if (member.EntriesNotNull && value is IList entries)
                 for (int i = 0; i < entries.Count; i++)
                     if (entries[i] is null) throw ctx.Fail(Index(at, i), $"no {TypeName(member.Type)} entry here (null); this list takes no empty places");
@@ -362,6 +363,9 @@ internal static class DataMembers
     {
         /// <summary>A list or array declared without '?' on its entries: a null entry would fail where it is used.</summary>
         public bool EntriesNotNull { get; init; }
+
+        /// <summary>A reference declared without '?': null would fail where it is used.</summary>
+        public bool NotNull { get; init; }
     }
 
     private static readonly NullabilityInfoContext Nullability = new();
@@ -383,7 +387,14 @@ internal static class DataMembers
             var names = new HashSet<string>(StringComparer.Ordinal);
             foreach (var f in Cloner.SerializableFields(type))
                 if (names.Add(f.Name))
-                    list.Add(new Member(f.Name, f.FieldType, f.GetValue, f.SetValue) { EntriesNotNull = EntriesDeclaredNotNull(Nullability.Create(f)) });
+                {
+                    var info = Nullability.Create(f);
+                    list.Add(new Member(f.Name, f.FieldType, f.GetValue, f.SetValue)
+                    {
+                        EntriesNotNull = EntriesDeclaredNotNull(info),
+                        NotNull = !f.FieldType.IsValueType && info.WriteState == NullabilityState.NotNull,
+                    });
+                }
             bool plainData = !typeof(Component).IsAssignableFrom(type) && !type.IsValueType
                              && !type.IsDefined(typeof(SerializableAttribute), false);
             if (plainData)

@@ -42,6 +42,7 @@ public sealed class LoadRefusalTests : IDisposable
         { "EditorLevel_2/Patrolman/Patrolman", "20,000 route settings", "children[1].components[3].fields.residenceTime", "more than 10000 entries" },
         { "EditorLevel_2/PowerGrid/PowerGrid", "empty place in a list", "components[0].fields.closedObj[1]", "this list takes no empty places" },
         { "EditorLevel_2/Patrolman/Patrolman", "mass 0", "children[1].components[0].fields.mass", "is not a mass above 0" },
+        { "EditorLevel_2/PowerGrid/PowerGrid", "no list at all", "components[0].fields.lineRenderers", "PowerGrid.lineRenderers must be given, not null" },
     };
 
     [Fact]
@@ -108,6 +109,9 @@ public sealed class LoadRefusalTests : IDisposable
                 break;
             case "empty place in a list":
                 Component(doc, "PowerGrid")["fields"]!["closedObj"]!.AsArray()[1] = null;
+                break;
+            case "no list at all":
+                Component(doc, "PowerGrid")["fields"]!["lineRenderers"] = null;
                 break;
             case "mass 0":
                 Component(Child(doc, "prison_patrol"), "Rigidbody")["fields"]!["mass"] = 0;
