@@ -240,6 +240,9 @@ public sealed class PlayerWindow : IDisposable
             var before = Map();
             var p = ToWindow(design);
             Move(p);
+            // Let the window draw a frame or two with the pointer there before the press: a press that arrives
+            // with the move can be read at the pointer's last place.
+            Thread.Sleep(60);
             if (holdMs <= 0) Run("xdotool", "click", "1");
             else
             {
