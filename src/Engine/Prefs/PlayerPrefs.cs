@@ -532,13 +532,7 @@ public static class PlayerPrefs
 
     private static void CloseCore()
     {
-        _upsert?.Dispose();
-        _delete?.Dispose();
-        _deleteAll?.Dispose();
-        _connection?.Dispose();
-        _upsert = _delete = _deleteAll = null;
-        _connection = null;
-        StorePath = null;
+        S.Dispose();
         Cache.Clear();
         Unsaved.Clear();
         Pending.Clear();

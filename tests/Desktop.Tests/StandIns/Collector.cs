@@ -34,23 +34,7 @@ internal sealed class Collector : IDisposable
 
     public Collector()
     {
-        for (int attempt = 0; ; attempt++)
-        {
-            Url = $"http://127.0.0.1:{Random.Shared.Next(20000, 60000)}/collect/";
-            // A listener that failed to start (port taken) is disposed: each try needs a new one.
-            var listener = new HttpListener();
-            try
-            {
-                listener.Prefixes.Add(Url);
-                listener.Start();
-                _listener = listener;
-                break;
-            }
-            catch (HttpListenerException) when (attempt < 20)
-            {
-                listener.Close();
-            }
-        }
+        (_listener, Url) = LoopbackListener.Start("collect/");
         _ = Task.Run(Serve);
     }
 
