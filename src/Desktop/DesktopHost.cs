@@ -74,6 +74,7 @@ internal sealed class WindowSession : IDisposable
     private readonly KeySteering _keySteering = new();
     private SceneRenderer? _renderer;
     private readonly PlayMarks _marks = new();
+    private readonly HazardOverlay _hazards = new();
     private Fonts? _fonts;
     private AudioOutput? _audio;
     private R.RenderTexture2D _target;
@@ -559,16 +560,27 @@ internal sealed class WindowSession : IDisposable
         BeginBlendMode(R.BlendMode.CustomSeparate);
         if (camera is not null && _script is not ({ EmptyFrames: true } or { SkipScene: true }))
         {
-            _renderer!.Draw(_world, camera, w, h);
+            DrawScene(camera, w, h);
             _marks.Refresh();
             _marks.DrawWorld(_world, camera);
-            _renderer.DrawLabels(_fonts!);
+            _renderer!.DrawLabels(_fonts!);
             _marks.DrawScreen(_world, camera, _fonts!, w, h);
         }
         if (_script is not ({ EmptyFrames: true } or { SkipUi: true })) UiPainter.Draw(_world, _fonts!, w, h);
         DesktopHost.AdOverlay?.Draw(w, h, _fonts);
         if (_escPaused || _focusPaused) DrawPauseCover(w, h);
         EndBlendMode();
+    }
+
+    /// <summary>The 3D scene; with "High contrast" on, the dangers in their high-contrast look in place of their own.</summary>
+    private void DrawScene(Camera camera, int w, int h)
+    {
+        bool highContrast = UserData.HighContrast;
+        PlayMarks.HighContrast = highContrast;
+        if (highContrast) _hazards.Refresh();
+        _renderer!.Hidden = highContrast ? _hazards.Hidden : null;
+        _renderer.Draw(_world, camera, w, h);
+        if (highContrast) _hazards.Draw(camera);
     }
 
     private void DrawPauseCover(int w, int h)
