@@ -43,6 +43,7 @@ public sealed class HighContrastWindowTests(DisplayFixture display)
                 game.Click(Switch);
                 game.WaitUntil(() => game.Pref("highContrast") == "1", "highContrast stored as 1");
                 Assert.True(game.WaitForControl(Switch).IsOn);
+                game.Screenshot("ui-settings-high-contrast.png");
                 game.Click("SettingUI/Card/Back");
                 game.WaitForPanelClosed("SettingUI");
 
