@@ -166,8 +166,8 @@ internal sealed class HazardOverlay
         switch (look.Pattern)
         {
             case HazardPattern.Dotted:
-                foreach (var (p, _) in _pieces) DrawSphereEx(M(p), r * 2.0f, 6, 8, casing);
-                foreach (var (p, _) in _pieces) DrawSphereEx(M(p) + lift, r * 1.6f, 6, 8, core);
+                foreach (var (p, _) in _pieces) DrawSphereEx(M(p), r * 2.3f, 6, 8, casing);
+                foreach (var (p, _) in _pieces) DrawSphereEx(M(p) + lift, r * 1.95f, 6, 8, core);
                 break;
             case HazardPattern.SolidGlow:
                 R.Rlgl.DrawRenderBatchActive();
