@@ -167,8 +167,9 @@ internal sealed class WindowSession : IDisposable
     /// <summary>Follows the window's size; true when the picture changed size.</summary>
     private bool FitView()
     {
-        var view = WindowView.Fit(GetScreenWidth(), GetScreenHeight());
-        if (_target.Id != 0 && view.PixelWidth == _view.PixelWidth && view.PixelHeight == _view.PixelHeight)
+        int ww = GetScreenWidth(), wh = GetScreenHeight();
+        var view = WindowView.Fit(ww, wh, wide: WidensAt(ww, wh));
+        if (_target.Id != 0 && view.PixelWidth == _view.PixelWidth && view.PixelHeight == _view.PixelHeight && view.PlayWidth == _view.PlayWidth)
         {
             _view = view;
             return false;
@@ -177,8 +178,28 @@ internal sealed class WindowSession : IDisposable
         if (_target.Id != 0) UnloadRenderTexture(_target);
         _target = LoadRenderTexture(view.PixelWidth, view.PixelHeight);
         SetTextureFilter(_target.Texture, R.TextureFilter.Bilinear);
-        Screen.SetSize(view.PixelWidth, view.PixelHeight);
+        if (_sceneTarget.Id != 0) UnloadRenderTexture(_sceneTarget);
+        _sceneTarget = default;
+        if (view.Wide)
+        {
+            // The room has a picture of its own, the column's size, so the camera sees the column's shape.
+            _sceneTarget = LoadRenderTexture(view.PlayPixelWidth, view.PixelHeight);
+            SetTextureFilter(_sceneTarget.Texture, R.TextureFilter.Bilinear);
+        }
+        // The camera's picture: the room's column (the whole picture when portrait).
+        Screen.SetSize(view.PlayPixelWidth, view.PixelHeight);
         return true;
+    }
+
+    /// <summary>The room's own picture while the window is wide (its column); no texture otherwise.</summary>
+    private R.RenderTexture2D _sceneTarget;
+
+    /// <summary>Whether the shown world's screens grow sideways in a window of this size (the game's do; the editor's keep their shape).</summary>
+    private bool WidensAt(int windowWidth, int windowHeight)
+    {
+        foreach (var canvas in UiTree.Canvases(_world))
+            if (canvas.WidensAt(windowWidth, windowHeight)) return true;
+        return false;
     }
 
     private float _stepDebt;
@@ -286,9 +307,9 @@ internal sealed class WindowSession : IDisposable
         {
             if (GameManager.Instance is not { } manager) return;
             _replayRunner = new ReplayRunner(_world, manager);
-            // Low in the picture, so the drawn ring stays clear of the player the camera keeps above it; given
-            // for the design-size screen, and the picture here may be smaller.
-            _replayRunner.TouchPoint = new Vector2(540f, 300f) * (_view.PixelWidth / (float)Screen.DesignWidth);
+            // Low in the room's column, so the drawn ring stays clear of the player the camera keeps above it;
+            // given for the design height, and the picture here may be smaller.
+            _replayRunner.TouchPoint = new Vector2(_view.Width / 2, 300f * _view.Height / Screen.DesignHeight);
             _replayStart = _world.Time;
         }
         float t = (float)(_world.Time - _replayStart);
@@ -514,10 +535,12 @@ internal sealed class WindowSession : IDisposable
 
     /// <summary>
     /// Draws the frame and presents it. When the picture fills the window exactly (the usual 540 x 960
-    /// window), it is drawn straight into the window; otherwise into the picture's render texture, which is
-    /// then placed between the bars. A frame whose picture is wanted (<paramref name="capture"/>, returned
-    /// top row first) and every frame of a screenshot run go through the texture: reading the window back
-    /// crashed Mesa's software driver now and then on a shared X display.
+    /// window, and every wide window), it is drawn straight into the window; otherwise into the picture's
+    /// render texture, which is then placed between the bars. A wide window's room is drawn into a texture of
+    /// its column first and placed in the middle, the screens around and over it. A frame whose picture is
+    /// wanted (<paramref name="capture"/>, returned top row first) and every frame of a screenshot run go
+    /// through the texture: reading the window back crashed Mesa's software driver now and then on a shared
+    /// X display.
     /// </summary>
     private R.Image? DrawPicture(bool capture)
     {
@@ -526,6 +549,15 @@ internal sealed class WindowSession : IDisposable
         var camera = Camera.main;
         var background = _script is { EmptyFrames: true } ? R.Color.Black : ToRay(_renderer!.BackgroundOf(_world, camera));
         bool direct = !capture && _options.Screenshot is null && _view.X == 0 && _view.Y == 0 && w == GetRenderWidth() && h == GetRenderHeight();
+        if (_view.Wide)
+        {
+            BeginTextureMode(_sceneTarget);
+            ClearBackground(background);
+            BeginLayers();
+            DrawScene(camera, _view.PlayPixelWidth, h);
+            EndBlendMode();
+            EndTextureMode();
+        }
         if (direct)
         {
             BeginDrawing();
@@ -551,24 +583,40 @@ internal sealed class WindowSession : IDisposable
         return img;
     }
 
-    private void DrawLayers(Camera? camera, int w, int h)
+    private static void BeginLayers()
     {
         // Straight alpha for colour, but keep the picture's own alpha opaque under translucent draws.
         R.Rlgl.SetBlendFactorsSeparate(R.Rlgl.SRC_ALPHA, R.Rlgl.ONE_MINUS_SRC_ALPHA, R.Rlgl.ONE, R.Rlgl.ONE_MINUS_SRC_ALPHA,
                                        R.Rlgl.FUNC_ADD, R.Rlgl.FUNC_ADD);
         BeginBlendMode(R.BlendMode.CustomSeparate);
-        if (camera is not null && _script is not ({ EmptyFrames: true } or { SkipScene: true }))
+    }
+
+    /// <summary>The picture of <paramref name="w"/> x <paramref name="h"/>: the room (or, when wide, its column drawn already), then the screens.</summary>
+    private void DrawLayers(Camera? camera, int w, int h)
+    {
+        BeginLayers();
+        if (_view.Wide)
         {
-            _renderer!.Draw(_world, camera, w, h);
-            _marks.Refresh();
-            _marks.DrawWorld(_world, camera);
-            _renderer.DrawLabels(_fonts!);
-            _marks.DrawScreen(_world, camera, _fonts!, w, h);
+            int pw = _view.PlayPixelWidth;
+            DrawTexturePro(_sceneTarget.Texture, new R.Rectangle(0, 0, pw, -h), new R.Rectangle(_view.PlayX, 0, pw, h),
+                           Vector2.Zero, 0, R.Color.White);
         }
+        else DrawScene(camera, w, h);
         if (_script is not ({ EmptyFrames: true } or { SkipUi: true })) UiPainter.Draw(_world, _fonts!, w, h);
         DesktopHost.AdOverlay?.Draw(w, h, _fonts);
         if (_escPaused || _focusPaused) DrawPauseCover(w, h);
         EndBlendMode();
+    }
+
+    /// <summary>The room in 3D and the marks over it, into the current target of <paramref name="w"/> x <paramref name="h"/>.</summary>
+    private void DrawScene(Camera? camera, int w, int h)
+    {
+        if (camera is null || _script is { EmptyFrames: true } or { SkipScene: true }) return;
+        _renderer!.Draw(_world, camera, w, h);
+        _marks.Refresh();
+        _marks.DrawWorld(_world, camera);
+        _renderer.DrawLabels(_fonts!);
+        _marks.DrawScreen(_world, camera, _fonts!, w, h);
     }
 
     private void DrawPauseCover(int w, int h)
@@ -608,6 +656,7 @@ internal sealed class WindowSession : IDisposable
         _renderer?.Dispose();
         _fonts?.Dispose();
         if (_target.Id != 0) UnloadRenderTexture(_target);
+        if (_sceneTarget.Id != 0) UnloadRenderTexture(_sceneTarget);
         CloseWindow();
         _opened = false;
     }
