@@ -148,11 +148,16 @@ internal sealed class WindowSession : IDisposable
         var flags = R.ConfigFlags.ResizableWindow;
         if (Application.TargetFrameRate <= 0 && !FixedRun) flags |= R.ConfigFlags.VSyncHint;
         SetConfigFlags(flags);
-        InitWindow(Math.Max(90, _options.Width), Math.Max(160, _options.Height), "QuietFloors");
+        // A played window opens as it was left (size, place, full screen); tests and screenshots at the size asked.
+        var saved = Placed ? WindowPlacement.Load(DataPaths.DataDirectory) : null;
+        var (width, height) = WindowPlacement.OpeningSize(saved, Math.Max(90, _options.Width), Math.Max(160, _options.Height));
+        InitWindow(width, height, "QuietFloors");
         // A window that failed to open has nothing to close either.
         _opened = IsWindowReady();
         if (!_opened) return;
-        SetWindowMinSize(180, 320);
+        SetWindowMinSize(Math.Min(width, WindowPlacement.MinWidth), Math.Min(height, WindowPlacement.MinHeight));
+        if (Placed) PlaceWindow(saved, width, height);
+        else WindowHooks.FullScreen = false; // a test's or a screenshot's window stays the size it was asked for
         SetExitKey(R.KeyboardKey.Null); // Esc pauses instead of quitting
         FollowFrameRate();
         _renderer = new SceneRenderer { Poses = new AnimatorPoses() };
@@ -162,6 +167,62 @@ internal sealed class WindowSession : IDisposable
         // for clicks between frames.
         if (_script is null && !FixedRun) _quickClicks = QuickClicks.Open();
         FitView();
+    }
+
+    /// <summary>A window a player plays in: it keeps its size, place and full screen across runs.</summary>
+    private bool Placed => _script is null && !FixedRun;
+
+    /// <summary>The window's size and place while not full screen, last seen (what is saved).</summary>
+    private WindowBounds _windowed;
+    private WindowBounds _savedBounds;
+    private double _boundsChangedAt = double.NaN;
+
+    private void PlaceWindow(WindowBounds? saved, int width, int height)
+    {
+        var monitors = new List<WindowBounds>();
+        for (int i = 0; i < GetMonitorCount(); i++)
+        {
+            var at = GetMonitorPosition(i);
+            monitors.Add(new WindowBounds((int)at.X, (int)at.Y, GetMonitorWidth(i), GetMonitorHeight(i)));
+        }
+        if (WindowPlacement.Restore(saved, width, height, monitors) is { } b)
+        {
+            if (b.Width != width || b.Height != height) SetWindowSize(b.Width, b.Height);
+            SetWindowPosition(b.X, b.Y);
+        }
+        _windowed = _savedBounds = CurrentBounds();
+        WindowHooks.FullScreen = QuietFloors.Game.UserData.FullScreen;
+        FollowFullScreen();
+    }
+
+    private static WindowBounds CurrentBounds()
+    {
+        var at = GetWindowPosition();
+        return new WindowBounds((int)at.X, (int)at.Y, GetScreenWidth(), GetScreenHeight());
+    }
+
+    private static bool IsFullScreen => IsWindowState(R.ConfigFlags.BorderlessWindowMode);
+
+    /// <summary>Fills the screen or leaves it as the setting says (the game's settings row and F11 both set it).</summary>
+    private void FollowFullScreen()
+    {
+        if (WindowHooks.FullScreen != IsFullScreen) ToggleBorderlessWindowed();
+    }
+
+    /// <summary>Keeps the windowed size and place saved, a moment after they settle (and when the window closes).</summary>
+    private void KeepBounds(bool closing = false)
+    {
+        if (!Placed) return;
+        if (!IsFullScreen)
+        {
+            var now = CurrentBounds();
+            if (now != _windowed) _boundsChangedAt = GetTime();
+            _windowed = now;
+        }
+        if (_windowed == _savedBounds) return;
+        if (!closing && !(GetTime() - _boundsChangedAt >= 1.0)) return;
+        if (WindowPlacement.Save(DataPaths.DataDirectory, _windowed)) _savedBounds = _windowed;
+        else _savedBounds = _windowed; // said once in the log; not tried every frame
     }
 
     /// <summary>Follows the window's size; true when the picture changed size.</summary>
@@ -334,7 +395,10 @@ internal sealed class WindowSession : IDisposable
     private void HandleWindowKeys()
     {
         FollowFrameRate();
-        if (IsKeyPressed(R.KeyboardKey.F11)) ToggleBorderlessWindowed();
+        // F11 flips the full-screen setting (stored, and shown on the settings screen); the window follows it.
+        if (IsKeyPressed(R.KeyboardKey.F11)) QuietFloors.Game.UserData.FullScreen = !WindowHooks.FullScreen;
+        FollowFullScreen();
+        KeepBounds();
         ReadPressedKeys();
         bool typing = EventSystem.Of(_world) is { Focused: not null };
         bool escape = Pressed(R.KeyboardKey.Escape) || _script?.EscapeFrames.Contains(_frame) == true;
@@ -651,6 +715,7 @@ internal sealed class WindowSession : IDisposable
     public void Dispose()
     {
         if (!_opened) return;
+        KeepBounds(closing: true);
         _quickClicks?.Dispose();
         _audio?.Dispose();
         _renderer?.Dispose();
