@@ -229,6 +229,7 @@ internal sealed class WindowSession : IDisposable
     private bool FitView()
     {
         int ww = GetScreenWidth(), wh = GetScreenHeight();
+        _viewWindow = (ww, wh);
         var view = WindowView.Fit(ww, wh, wide: WidensAt(ww, wh));
         if (_target.Id != 0 && view.PixelWidth == _view.PixelWidth && view.PixelHeight == _view.PixelHeight && view.PlayWidth == _view.PlayWidth)
         {
@@ -251,6 +252,9 @@ internal sealed class WindowSession : IDisposable
         Screen.SetSize(view.PlayPixelWidth, view.PixelHeight);
         return true;
     }
+
+    /// <summary>The window's size the picture was last fitted to (the window may have changed since, within the frame).</summary>
+    private (int Width, int Height) _viewWindow;
 
     /// <summary>The room's own picture while the window is wide (its column); no texture otherwise.</summary>
     private R.RenderTexture2D _sceneTarget;
@@ -347,7 +351,7 @@ internal sealed class WindowSession : IDisposable
             UnloadImage(img);
         }
         if (_script is { Inspect: { } inspect } && _script.ProbeFrames.Contains(_frame)) inspect(_frame, _renderer!, _fonts!);
-        _uiMap?.Write(_world, _view, GetScreenWidth(), GetScreenHeight(), Paused, ad, _mousePresses, _quickClicks?.RawPresses);
+        _uiMap?.Write(_world, _view, _viewWindow.Width, _viewWindow.Height, Paused, ad, _mousePresses, _quickClicks?.RawPresses);
         _frame++;
     }
 
@@ -395,11 +399,12 @@ internal sealed class WindowSession : IDisposable
     private void HandleWindowKeys()
     {
         FollowFrameRate();
+        ReadPressedKeys();
         // F11 flips the full-screen setting (stored, and shown on the settings screen); the window follows it.
-        if (IsKeyPressed(R.KeyboardKey.F11)) QuietFloors.Game.UserData.FullScreen = !WindowHooks.FullScreen;
+        // From the queue of presses: a quick tap goes down and up between two frames.
+        if (Pressed(R.KeyboardKey.F11)) QuietFloors.Game.UserData.FullScreen = !WindowHooks.FullScreen;
         FollowFullScreen();
         KeepBounds();
-        ReadPressedKeys();
         bool typing = EventSystem.Of(_world) is { Focused: not null };
         bool escape = Pressed(R.KeyboardKey.Escape) || _script?.EscapeFrames.Contains(_frame) == true;
         if (WindowHooks.KeyPressed is { } hook && !_escPaused)

@@ -4,7 +4,7 @@ using QuietFloors.Engine;
 namespace QuietFloors.Desktop;
 
 /// <summary>A window's place on the desktop: its top-left corner and its inner size, in screen pixels.</summary>
-internal readonly record struct WindowBounds(int X, int Y, int Width, int Height)
+public readonly record struct WindowBounds(int X, int Y, int Width, int Height)
 {
     public int Right => X + Width;
     public int Bottom => Y + Height;

@@ -5,8 +5,8 @@ namespace QuietFloors.Game;
 
 public sealed partial class GameUi
 {
-    /// <summary>The narrowest side panel, in design units, that holds the play screen's HUD beside the room.</summary>
-    public const float SidePanelMinWidth = 440f;
+    /// <summary>The narrowest side panel, in design units, that holds the play screen's HUD beside the room (the start hint is the widest part).</summary>
+    public const float SidePanelMinWidth = 560f;
 
     /// <summary>The narrowest canvas (design units, 1920 high) that puts the HUD beside the room rather than over it.</summary>
     public const float WideCanvasMinWidth = Engine.Canvas.DesignWidth + 2 * SidePanelMinWidth;

@@ -153,9 +153,23 @@ public sealed class PlayerWindow : IDisposable
     /// <summary>The window's inner size as the X server has it.</summary>
     public (int Width, int Height) Size()
     {
+        var (_, _, w, h) = Geometry();
+        return (w, h);
+    }
+
+    /// <summary>The window's place on the screen and its inner size, as the X server has them.</summary>
+    public (int X, int Y, int Width, int Height) Geometry()
+    {
         var r = Run("xdotool", "getwindowgeometry", "--shell", WindowId);
         int Get(string key) => int.Parse(r.Output.Split('\n').First(l => l.StartsWith(key + "=")).Split('=')[1], CultureInfo.InvariantCulture);
-        return (Get("WIDTH"), Get("HEIGHT"));
+        return (Get("X"), Get("Y"), Get("WIDTH"), Get("HEIGHT"));
+    }
+
+    /// <summary>Moves the window's top-left corner to a point of the screen, as dragging its title bar would.</summary>
+    public void MoveTo(int x, int y)
+    {
+        Run("xdotool", "windowmove", "--sync", WindowId, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture));
+        WaitUntil(() => Geometry() is var g && g.X == x && g.Y == y, $"the window to move to {x}, {y}");
     }
 
     /// <summary>The picture's place in a window of the given size: the largest 9:16 rectangle that fits, centred.</summary>
