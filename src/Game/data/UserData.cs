@@ -9,7 +9,7 @@ namespace QuietFloors.Game;
 /// to <see cref="PlayerPrefs"/> the moment it is set; <see cref="InitUserData"/> reads the record back when
 /// the game scene starts. There is no separate save.
 /// </summary>
-public static class UserData
+public static partial class UserData
 {
     // What one game keeps here: each session has its own (see Session).
     private sealed class PerSession
@@ -259,6 +259,13 @@ public static class UserData
     {
         get => effectsVolume;
         set { effectsVolume = Math.Clamp(float.IsFinite(value) ? value : 1f, 0f, 1f); PlayerPrefs.SetFloat("effectsVolume", effectsVolume); }
+    }
+
+    /// <summary>The high-contrast, colour-blind-safe look of the dangers and their marks (off by default).</summary>
+    public static bool HighContrast
+    {
+        get => PlayerPrefs.GetInt("highContrast", 0) == 1;
+        set => PlayerPrefs.SetInt("highContrast", value ? 1 : 0);
     }
 
     public static int IsFirstOpenKeyReward
