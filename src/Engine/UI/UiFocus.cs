@@ -68,12 +68,13 @@ public sealed class UiFocus
     public void Refresh()
     {
         if (!Active) return;
-        Collect();
-        if (Current is { } c && IndexOf(c) is int i and >= 0)
+        // Once a frame: the focused control alone is looked at while it stays where it was.
+        if (Current is { } c && StillTarget(c, out var rect))
         {
-            CurrentRect = _targets[i].Screen;
+            CurrentRect = rect;
             return;
         }
+        Collect();
         // A control covered by a screen that is still open gets the focus back when that screen comes on top again.
         if (Current is { IsDestroyed: false } gone && gone.SceneObject.ActiveInHierarchy && PanelOf(gone.SceneObject) is { } panel)
             _covered[panel] = gone;
@@ -86,6 +87,7 @@ public sealed class UiFocus
         bool wasShown = Active && Current is not null;
         Show();
         if (!wasShown || Current is null) return;
+        Collect();
         int from = IndexOf(Current);
         if (from < 0) return;
         _rects.Clear();
@@ -253,19 +255,37 @@ public sealed class UiFocus
         if (_events.World is not { } world) return;
         UiTree.Collect(world, _elements);
         foreach (var e in _elements)
-        {
-            var o = e.Graphic.SceneObject;
-            // One entry per control: its object's own (first) graphic.
-            if (o.GetComponent<Selectable>() is not { } control || o.GetComponent<Graphic>() != e.Graphic) continue;
-            if (!control.IsActiveAndEnabled || !control.IsInteractable() || e.Alpha <= 0.01f || e.Graphic.rectTransform is not { } rt) continue;
-            var r = rt.CanvasRect;
-            if (e.Clip is { } clip) r = r.Intersect(clip);
-            if (r.width <= 0.5f || r.height <= 0.5f) continue;
-            float k = e.Canvas.scaleFactor;
-            var screen = new Rect(r.x * k, r.y * k, r.width * k, r.height * k);
-            if (!Reaches(o, screen.center)) continue;
-            _targets.Add(new Target(control, screen, PanelOf(o) ?? o));
-        }
+            if (TargetOf(e, out var control, out var screen)) _targets.Add(new Target(control, screen, PanelOf(control.SceneObject) ?? control.SceneObject));
+    }
+
+    /// <summary>True when <paramref name="control"/> can still take the focus, and where it is now.</summary>
+    private bool StillTarget(Selectable control, out Rect screen)
+    {
+        screen = default;
+        if (control.IsDestroyed || _events.World is not { } world || !control.SceneObject.ActiveInHierarchy) return false;
+        UiTree.Collect(world, _elements);
+        foreach (var e in _elements)
+            if (e.Graphic.SceneObject == control.SceneObject) return TargetOf(e, out var c, out screen) && c == control;
+        return false;
+    }
+
+    /// <summary>True when the draw list's element is a control's own graphic and the control can take the focus.</summary>
+    private bool TargetOf(UiElement e, out Selectable control, out Rect screen)
+    {
+        control = null!;
+        screen = default;
+        var o = e.Graphic.SceneObject;
+        // One entry per control: its object's own (first) graphic.
+        if (o.GetComponent<Selectable>() is not { } s || o.GetComponent<Graphic>() != e.Graphic) return false;
+        if (!s.IsActiveAndEnabled || !s.IsInteractable() || e.Alpha <= 0.01f || e.Graphic.rectTransform is not { } rt) return false;
+        var r = rt.CanvasRect;
+        if (e.Clip is { } clip) r = r.Intersect(clip);
+        if (r.width <= 0.5f || r.height <= 0.5f) return false;
+        float k = e.Canvas.scaleFactor;
+        screen = new Rect(r.x * k, r.y * k, r.width * k, r.height * k);
+        if (!Reaches(o, screen.center)) return false;
+        control = s;
+        return true;
     }
 
     /// <summary>True when a press at the screen point lands on <paramref name="target"/> (or a child of it).</summary>
