@@ -63,6 +63,14 @@ public sealed class GamepadWindowTests(DisplayFixture display)
             ? game.WaitUntil(() => game.Map().Focus, "the focus to show")!
             : game.WaitUntil(() => game.Map().Focus == game.Map().Find(expected)?.Path ? game.Map().Focus : null, $"the focus on {expected}")!;
 
+    /// <summary>A picture of the focus ring once the screen under it has finished coming in (kept with QF_SCREENSHOTS).</summary>
+    private static void Shot(PlayerWindow game, string name)
+    {
+        if (game.Map().Focus is { } focus) game.WaitForControl(focus);
+        Thread.Sleep(400); // the panels fade in a little longer than they move
+        game.Screenshot(name);
+    }
+
     private static float Volume(PlayerWindow game, string key) => float.Parse(game.Pref(key) ?? "nan", CultureInfo.InvariantCulture);
 
     [SkippableFact]
@@ -76,7 +84,7 @@ public sealed class GamepadWindowTests(DisplayFixture display)
         // The first push brings the focus out on the main screen's first button; the ring is drawn around it.
         game.Pad("press right");
         FocusOf(game, "MainUI/Settings");
-        game.Screenshot("pad-focus-main.png");
+        Shot(game, "pad-focus-main.png");
         FocusOn(game, "MainUI/Shop");
         game.Pad("press a");
         game.WaitForPanel("ShopUI");
@@ -85,10 +93,10 @@ public sealed class GamepadWindowTests(DisplayFixture display)
         // Buy a skin: 500 coins, one more skin owned.
         int owned = game.Pref("ownSkinList")?.Split(',').Length ?? 1;
         FocusOn(game, "PageOne/UnLockSkin");
-        game.Screenshot("pad-focus-shop.png");
+        Shot(game, "pad-focus-shop.png");
         game.Pad("press a");
         game.WaitUntil(() => game.PrefInt("coin") == 1500, "500 coins spent on a skin");
-        Assert.Equal(owned + 1, game.Pref("ownSkinList")!.Split(',').Length);
+        game.WaitUntil(() => game.Pref("ownSkinList")?.Split(',').Length == owned + 1, "one more skin owned");
 
         // Watch the shop's video and close it with the pad once it has run: 500 coins.
         FocusOn(game, "PageOne/PlayVideo/Video");
@@ -123,7 +131,7 @@ public sealed class GamepadWindowTests(DisplayFixture display)
         game.WaitForPanel("PauseUI");
         game.WaitUntil(() => game.Map().Paused, "the game to stop under the pause screen");
         FocusOf(game, "PauseUI/Card/Resume");
-        game.Screenshot("pad-focus-pause.png");
+        Shot(game, "pad-focus-pause.png");
         game.Pad("press a");
         game.WaitForPanelClosed("PauseUI");
         Assert.False(game.Map().Paused);
@@ -142,7 +150,7 @@ public sealed class GamepadWindowTests(DisplayFixture display)
         game.Pad("press left");
         game.WaitUntil(() => Math.Abs(Volume(game, "musicVolume") - 0.8f) < 0.01f, "the music volume two steps down");
         Assert.Equal(music.Path, game.Map().Focus); // left and right on a slider move the slider, not the focus
-        game.Screenshot("pad-focus-settings.png");
+        Shot(game, "pad-focus-settings.png");
 
         // B steps back out: the settings close onto the pause screen, then the pause screen closes.
         game.Pad("press b");
@@ -216,7 +224,7 @@ public sealed class GamepadWindowTests(DisplayFixture display)
         finally { game.Pad("stick 0 0"); }
         game.Pad("press a"); // the first press shows the focus: on Retry, the lose screen's way on
         FocusOf(game, "GameLose/Card/Retry");
-        game.Screenshot("pad-focus-lose.png");
+        Shot(game, "pad-focus-lose.png");
         game.Pad("press a");
         game.WaitForPanelClosed("GameLose");
         game.WaitForText("Floor 2");
