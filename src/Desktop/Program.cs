@@ -55,6 +55,7 @@ public static class Program
         public readonly Option<bool> Editor = new("--editor") { Description = "Open the level editor" };
         public readonly Option<bool> NoSplash = new("--no-splash") { Description = "Start the window in the game, without the splash and loading screens" };
         public readonly Option<string?> UiMap = new("--ui-map") { Description = "Keep FILE up to date with where each control is drawn (for window tests)" };
+        public readonly Option<string?> PadInput = new("--pad-input") { Description = "Read the gamepad from FILE, one press a line, in place of the device (for tests)" };
         public readonly Option<bool> Verbose = new("--verbose") { Description = "Also print info lines (analytics events, contacts, ad notifications)" };
         public readonly Option<int?> ListEvents = new("--list-events")
         {
@@ -62,7 +63,7 @@ public static class Program
             Arity = ArgumentArity.ZeroOrOne,
         };
 
-        public Option[] All => [Level, DataDir, Headless, Frames, Replay, Document, Screenshot, Editor, NoSplash, UiMap, Verbose, ListEvents];
+        public Option[] All => [Level, DataDir, Headless, Frames, Replay, Document, Screenshot, Editor, NoSplash, UiMap, Verbose, ListEvents, PadInput];
 
         public RootCommand Command()
         {
@@ -112,6 +113,7 @@ public static class Program
             NoSplash = Value(line.NoSplash),
             UiMap = Value(line.UiMap),
             Verbose = Value(line.Verbose),
+            PadInput = Value(line.PadInput),
         };
         if (options.Level is < 1)
         {

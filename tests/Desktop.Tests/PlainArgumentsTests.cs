@@ -22,6 +22,7 @@ public sealed class PlainArgumentsTests
         "--level 007 --frames 0",
         "--data-dir [x]",
         "--data-dir 存档",
+        "--no-splash --pad-input presses.txt",
     };
 
     public static TheoryData<string> OtherLines() => new()
