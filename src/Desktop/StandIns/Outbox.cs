@@ -177,7 +177,7 @@ public sealed class Outbox : IDisposable
 
     private static SqliteConnection OpenChecked(string path)
     {
-        var db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false, DefaultTimeout = 5 }.ToString());
+        var db = new SqliteConnection(SqliteConnectionStrings.ReadWriteFile(path, timeoutSeconds: 5));
         try
         {
             db.Open();
