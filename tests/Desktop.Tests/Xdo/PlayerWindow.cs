@@ -58,7 +58,11 @@ public sealed class PlayerWindow : IDisposable
     /// with <paramref name="standIns"/> written as its standins.json when given.
     /// </summary>
     public static PlayerWindow Start(DisplayFixture display, string? dataDir, string? standIns, params string[] args) =>
-        StartWith(display, new Setup(standIns, null, dataDir), args);
+        // C# picks this overload for Start(display, "--level", "1") too (it declares more parameters): there the
+        // "directory" is an option, and every such test would share one record in a folder named "--level".
+        dataDir is { } d && d.StartsWith('-')
+            ? StartWith(display, new Setup(), [d, .. standIns is null ? Array.Empty<string>() : [standIns], .. args])
+            : StartWith(display, new Setup(standIns, null, dataDir), args);
 
     /// <summary>What the data directory holds before the game starts.</summary>
     /// <param name="StandIns">written as its standins.json (ad timings, modules), when given</param>
