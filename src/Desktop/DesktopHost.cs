@@ -64,7 +64,7 @@ internal sealed class HostScript
     public List<double>? DrawSeconds;
 }
 
-internal sealed class WindowSession : IDisposable
+internal sealed partial class WindowSession : IDisposable
 {
     private World _world;
     private readonly DesktopOptions _options;
@@ -344,6 +344,7 @@ internal sealed class WindowSession : IDisposable
         }
         _audio.Update(_world);
 
+        RefreshFocus();
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         var picture = DrawPicture(capture: _script is { AfterFrame: not null } && _script.ProbeFrames.Contains(_frame));
         _script?.DrawSeconds?.Add(System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalSeconds);
@@ -427,8 +428,9 @@ internal sealed class WindowSession : IDisposable
         if (Pressed(R.KeyboardKey.F11)) QuietFloors.Game.UserData.FullScreen = !WindowHooks.FullScreen;
         FollowFullScreen();
         KeepBounds();
+        HandleNavigation();
         bool typing = EventSystem.Of(_world) is { Focused: not null };
-        bool escape = Pressed(R.KeyboardKey.Escape) || _script?.EscapeFrames.Contains(_frame) == true;
+        bool escape = Pressed(R.KeyboardKey.Escape) || _script?.EscapeFrames.Contains(_frame) == true || _padEscape;
         if (WindowHooks.KeyPressed is { } hook && !_escPaused)
         {
             _world.MakeCurrent();
@@ -487,7 +489,11 @@ internal sealed class WindowSession : IDisposable
         _leftDown = IsMouseButtonDown(R.MouseButton.Left);
         bool released = IsMouseButtonReleased(R.MouseButton.Left);
         _leftTapped = _quickClicks?.MissedClick(_leftPressed, released, _leftDown, IsCursorOnScreen(), GetTime()) == true;
-        if ((_leftPressed || _leftTapped) && _view.Contains(GetMousePosition())) _mousePresses++;
+        if ((_leftPressed || _leftTapped) && _view.Contains(GetMousePosition()))
+        {
+            _mousePresses++;
+            HideFocus();
+        }
     }
 
     /// <summary>Left-button presses the window took on its picture (for the UI map).</summary>
@@ -617,14 +623,12 @@ internal sealed class WindowSession : IDisposable
         var keys = InputStick.FromKeys(HeldAny(bound, KeyAction.Left), HeldAny(bound, KeyAction.Right),
                                        HeldAny(bound, KeyAction.Down), HeldAny(bound, KeyAction.Up));
         bool held = HeldAny(bound, KeyAction.Left) || HeldAny(bound, KeyAction.Right) || HeldAny(bound, KeyAction.Down) || HeldAny(bound, KeyAction.Up);
-        float reach = _keys.IsDown || _pad.IsDown || tapped != Vector2.Zero || held || IsGamepadAvailable(0) ? StickReach() : 0;
+        float reach = _keys.IsDown || _pad.IsDown || tapped != Vector2.Zero || held || Pad.Connected ? StickReach() : 0;
         bool walk = HeldAny(bound, KeyAction.Walk);
         var tilt = _keySteering.Update(keys, walk, FixedRun ? _options.FrameTime : GetFrameTime(), tapped);
         float threshold = EventSystem.Of(_world)?.dragThreshold ?? 0;
         _keys.Update(tilt, anchor, reach, _events, threshold);
-        var stick = IsGamepadAvailable(0)
-            ? InputStick.FromStick(GetGamepadAxisMovement(0, R.GamepadAxis.LeftX), GetGamepadAxisMovement(0, R.GamepadAxis.LeftY))
-            : Vector2.Zero;
+        var stick = Pad.Connected ? InputStick.FromStick(Pad.Stick.X, Pad.Stick.Y) : Vector2.Zero;
         _pad.Update(stick, anchor, reach, _events, threshold);
     }
 
@@ -750,8 +754,13 @@ internal sealed class WindowSession : IDisposable
                            Vector2.Zero, 0, R.Color.White);
         }
         else DrawScene(camera, w, h);
-        if (_script is not ({ EmptyFrames: true } or { SkipUi: true })) UiPainter.Draw(_world, _fonts!, w, h);
+        if (_script is not ({ EmptyFrames: true } or { SkipUi: true }))
+        {
+            UiPainter.Draw(_world, _fonts!, w, h);
+            FocusRing.DrawOnWidgets(_world, h);
+        }
         DesktopHost.AdOverlay?.Draw(w, h, _fonts);
+        FocusRing.DrawOnAd(_world, DesktopHost.AdOverlay, w, h);
         if (_escPaused || _focusPaused) DrawPauseCover(w, h);
         EndBlendMode();
     }

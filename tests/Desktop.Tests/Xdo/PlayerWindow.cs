@@ -103,7 +103,15 @@ public sealed class PlayerWindow : IDisposable
         psi.ArgumentList.Add("--ui-map");
         psi.ArgumentList.Add(map);
         if (!args.Contains("--splash")) psi.ArgumentList.Add("--no-splash");
-        foreach (var a in args.Where(a => a != "--splash")) psi.ArgumentList.Add(a);
+        // "--pad": the game reads its gamepad from a file the test writes (see Pad) in place of the device.
+        if (args.Contains("--pad"))
+        {
+            var pad = Path.Combine(dataDir, PadFileName);
+            File.WriteAllText(pad, "");
+            psi.ArgumentList.Add("--pad-input");
+            psi.ArgumentList.Add(pad);
+        }
+        foreach (var a in args.Where(a => a is not "--splash" and not "--pad")) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = Environment.GetEnvironmentVariable("DISPLAY");
         // No sound device is needed, and ALSA's complaints about a missing one are noise here.
         psi.Environment["ALSA_CONFIG_PATH"] = WriteNullAlsa(dataDir);
@@ -401,6 +409,19 @@ public sealed class PlayerWindow : IDisposable
         using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(dir.FullName, "assets", "Replays", $"{level}.json")));
         return doc.RootElement.GetProperty("steps").EnumerateArray()
                   .Select(s => (s.GetProperty("t").GetDouble(), s.GetProperty("x").GetSingle(), s.GetProperty("y").GetSingle())).ToList();
+    }
+
+    private const string PadFileName = "pad-input.txt";
+
+    /// <summary>
+    /// Works the gamepad of a game started with "--pad": each line is read by the game as the pad's state in a
+    /// later frame ("press a", "down b", "up b", "stick 0 -1"; buttons a, b, start, up, down, left, right).
+    /// </summary>
+    public void Pad(params string[] lines)
+    {
+        var file = Path.Combine(DataDir, PadFileName);
+        if (!File.Exists(file)) throw new InvalidOperationException("start the game with \"--pad\" to work its gamepad");
+        File.AppendAllLines(file, lines);
     }
 
     /// <summary>Lets go of the left button (after a drag with release: false).</summary>
