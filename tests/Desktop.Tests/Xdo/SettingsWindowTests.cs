@@ -52,7 +52,7 @@ public sealed class SettingsWindowTests(DisplayFixture display)
         string dir = Directory.CreateTempSubdirectory("qf-frame-cap-").FullName;
         try
         {
-            using (var game = PlayerWindow.Start(display, dir, null, "--level", "1"))
+            using (var game = PlayerWindow.StartIn(display, dir, null, "--level", "1"))
             {
                 game.WaitForText("Floor 1");
                 game.Click("MainUI/Settings");
@@ -86,7 +86,7 @@ public sealed class SettingsWindowTests(DisplayFixture display)
                 game.WaitUntil(() => Shown(game, "Display/FrameCap/Value/Text") == "30", "the cap to go round to 30");
                 Assert.Equal(0, game.Close());
             }
-            using (var again = PlayerWindow.Start(display, dir, null, "--level", "1"))
+            using (var again = PlayerWindow.StartIn(display, dir, null, "--level", "1"))
             {
                 again.WaitForText("Floor 1");
                 Assert.InRange(FrameRate(again), 20, 33);
@@ -145,7 +145,7 @@ public sealed class SettingsWindowTests(DisplayFixture display)
         string dir = Directory.CreateTempSubdirectory("qf-keys-").FullName;
         try
         {
-            using (var game = PlayerWindow.Start(display, dir, null, "--level", "1"))
+            using (var game = PlayerWindow.StartIn(display, dir, null, "--level", "1"))
             {
                 game.WaitForText("Floor 1");
                 OpenControls(game);
@@ -180,7 +180,7 @@ public sealed class SettingsWindowTests(DisplayFixture display)
                 StandsStillWith(game, "w");
                 Assert.Equal(0, game.Close());
             }
-            using (var again = PlayerWindow.Start(display, dir, null, "--level", "1"))
+            using (var again = PlayerWindow.StartIn(display, dir, null, "--level", "1"))
             {
                 again.WaitForText("Floor 1");
                 WalksUpWith(again, "i");
