@@ -313,6 +313,7 @@ public sealed partial class GameUi
         Lose.buttonScaleAnimator = pulse;
         Lose.skin = skin;
         Lose.causeText = cause;
+        BuildLoseReplay(world, card);
         UIManager.gameLoseCoin = coins;
     }
 
