@@ -562,8 +562,10 @@ internal sealed class WindowSession : IDisposable
             _renderer!.Draw(_world, camera, w, h);
             _marks.Refresh();
             _marks.DrawWorld(_world, camera);
+            CauseMarks.DrawWorld(_world, camera);
             _renderer.DrawLabels(_fonts!);
             _marks.DrawScreen(_world, camera, _fonts!, w, h);
+            CauseMarks.DrawScreen(_world, camera, _fonts!, w, h);
         }
         if (_script is not ({ EmptyFrames: true } or { SkipUi: true })) UiPainter.Draw(_world, _fonts!, w, h);
         DesktopHost.AdOverlay?.Draw(w, h, _fonts);

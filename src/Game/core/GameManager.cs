@@ -93,6 +93,9 @@ public class GameManager : Component
 
         GameAudioManager.Instance?.ApplyStoredChoice(UserData.IsTurnSound != 0);
 
+        // In a window the game steps at the physics step, as the headless games do, so every attempt's
+        // recorded input plays again the same way (the lose screen's Watch).
+        if (WindowHooks.FixedStep <= 0 && World is { } w) WindowHooks.FixedStep = w.FixedDeltaTime;
         LoadingLevel(UserData.CurrentLevel);
         UIManager.Instance?.OpenMainUI();
         logText?.SceneObject.SetActive(false);

@@ -146,7 +146,6 @@ public sealed class AttemptWatch : IDisposable
             {
                 // The first touch of the attempt: the camera leaves the whole-room view, as it did then.
                 ui.startUI.SetActive(false);
-                ui.twoUI.SetActive(true);
             }
             _move.Dic = v;
         }
@@ -180,6 +179,7 @@ public sealed class AttemptWatch : IDisposable
     {
         if (Scene.Screens is not { } ui) return;
         ui.MainUI.SetActive(false);
+        ui.twoUI.SetActive(false); // the play screen's own buttons (skip the floor) are not the replay's
         ui.Joystick.SceneObject.SetActive(false);
         ui.PauseUI.DestroyImmediate(); // Esc and R act on the player's game, not on the replay
         var panel = Fill(World, ui.Canvas, "WatchUI");
