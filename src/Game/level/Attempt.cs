@@ -83,7 +83,11 @@ public sealed record Attempt
             using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { MaxDepth = 16 });
             return doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("attempt", out _);
         }
-        catch (JsonException) { return false; }
+        catch (JsonException)
+        {
+            // A damaged attempt (cut short, say) still starts as one: the marker is written first.
+            return System.Text.RegularExpressions.Regex.IsMatch(json, "^\\s*\\{\\s*\"attempt\"\\s*:");
+        }
     }
 
     /// <summary>Reads an attempt; a damaged file, or one that is not an attempt, is refused with one line.</summary>
