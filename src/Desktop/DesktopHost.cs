@@ -265,7 +265,7 @@ internal sealed class WindowSession : IDisposable
             UnloadImage(img);
         }
         if (_script is { Inspect: { } inspect } && _script.ProbeFrames.Contains(_frame)) inspect(_frame, _renderer!, _fonts!);
-        _uiMap?.Write(_world, _view, GetScreenWidth(), GetScreenHeight(), Paused, ad, _mousePresses, _quickClicks?.RawPresses);
+        _uiMap?.Write(_world, _view, GetScreenWidth(), GetScreenHeight(), Paused, ad, _mousePresses, _quickClicks?.RawPresses, _steeringPresses);
         _frame++;
     }
 
@@ -373,8 +373,21 @@ internal sealed class WindowSession : IDisposable
     private void ReadPressedKeys()
     {
         _pressedKeys.Clear();
-        for (int k = GetKeyPressed(); k != 0; k = GetKeyPressed()) _pressedKeys.Add((R.KeyboardKey)k);
+        for (int k = GetKeyPressed(); k != 0; k = GetKeyPressed())
+        {
+            _pressedKeys.Add((R.KeyboardKey)k);
+            if (SteeringKeys.Contains((R.KeyboardKey)k)) _steeringPresses++;
+        }
     }
+
+    private static readonly R.KeyboardKey[] SteeringKeys =
+    [
+        R.KeyboardKey.W, R.KeyboardKey.A, R.KeyboardKey.S, R.KeyboardKey.D,
+        R.KeyboardKey.Up, R.KeyboardKey.Left, R.KeyboardKey.Down, R.KeyboardKey.Right,
+    ];
+
+    /// <summary>Steering keys pressed since the window opened (for the UI map).</summary>
+    private int _steeringPresses;
 
     private bool Pressed(R.KeyboardKey key) => _pressedKeys.Contains(key) || IsKeyPressed(key);
 

@@ -18,9 +18,9 @@ internal sealed class UiMap(string path)
 
     /// <summary>Writes the map when it differs from the last one written (to a side file first, then moved over).</summary>
     public void Write(World world, WindowView view, int windowWidth, int windowHeight, bool paused, AdOverlay? ad,
-                      int presses = 0, int? rawPresses = null)
+                      int presses = 0, int? rawPresses = null, int keyPresses = 0)
     {
-        string text = Build(world, view, windowWidth, windowHeight, paused, ad, presses, rawPresses);
+        string text = Build(world, view, windowWidth, windowHeight, paused, ad, presses, rawPresses, keyPresses);
         if (text == _last) return;
         _last = text;
         try
@@ -38,7 +38,7 @@ internal sealed class UiMap(string path)
     }
 
     internal string Build(World world, WindowView view, int windowWidth, int windowHeight, bool paused, AdOverlay? ad,
-                          int presses = 0, int? rawPresses = null)
+                          int presses = 0, int? rawPresses = null, int keyPresses = 0)
     {
         var sb = _sb.Clear();
         sb.Append("{\"window\":[").Append(windowWidth).Append(',').Append(windowHeight).Append("],\"picture\":[");
@@ -52,6 +52,8 @@ internal sealed class UiMap(string path)
         // A beat twice a second shows the window is still running frames (the file only changes with the screen).
         sb.Append(",\"beat\":").Append((long)(Raylib_cs.Raylib.GetTime() * 2));
         if (rawPresses is { } raw) sb.Append(",\"rawPresses\":").Append(raw);
+        // Steering keys the window saw go down: a tap that shows here and does not move the character was lost by the game.
+        sb.Append(",\"keyPresses\":").Append(keyPresses);
         // Whether the game holds the mouse's press: a drag sent before the press is seen would move the press point.
         sb.Append(",\"pressed\":").Append(EventSystem.Of(world)?.IsPointerDown(0) == true ? "true" : "false");
         // Where the character stands (world units), so a test can tell how far a key or a drag moved it.

@@ -89,8 +89,8 @@ public sealed class PlayScreenWindowTests(DisplayFixture display)
                 if (game is null) return;
                 game.Click("MainUI/Settings");
                 game.WaitForPanel("SettingUI");
-                var music = game.WaitForControl("SettingUI/Card/MusicVolume");
-                var effects = game.WaitForControl("SettingUI/Card/EffectsVolume");
+                var music = game.WaitForControl("SettingUI/Card/Sound/MusicVolume/Slider");
+                var effects = game.WaitForControl("SettingUI/Card/Sound/EffectsVolume/Slider");
                 Assert.Equal("Slider", music.Kind);
                 // A press at the left end of one bar; a drag from the other's knob at its right end to a quarter.
                 game.Click(new Vector2(effects.TopLeft.X + 6, effects.Centre.Y), holdMs: 150);

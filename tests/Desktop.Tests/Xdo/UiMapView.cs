@@ -35,6 +35,9 @@ public sealed class UiMapView
     /// <summary>Left presses the X server delivered over the window (null where the game cannot tell).</summary>
     public int? RawPresses { get; private init; }
 
+    /// <summary>Steering keys (WASD, arrows) the window saw go down since it opened.</summary>
+    public int KeyPresses { get; private init; }
+
     /// <summary>The game holds a press of the mouse (its pointer 0 is down).</summary>
     public bool Pressed { get; private init; }
     public List<string> Panels { get; private init; } = new();
@@ -99,6 +102,7 @@ public sealed class UiMapView
             Presses = root.TryGetProperty("presses", out var presses) ? presses.GetInt32() : 0,
             Beat = root.TryGetProperty("beat", out var beat) ? beat.GetInt64() : 0,
             RawPresses = root.TryGetProperty("rawPresses", out var raw) ? raw.GetInt32() : null,
+            KeyPresses = root.TryGetProperty("keyPresses", out var keys) ? keys.GetInt32() : 0,
             Panels = root.GetProperty("panels").EnumerateArray().Select(p => p.GetString()!).ToList(),
             Controls = root.GetProperty("controls").EnumerateArray().Select(c =>
             {
