@@ -29,7 +29,8 @@ public sealed class WatchWindowTests(DisplayFixture display)
         }
         finally { game.KeyUp(key); }
         // The level is rebuilt behind the lose screen: the character is back at the start.
-        int back = Enumerable.Range(1, Math.Max(0, path.Count - 1)).FirstOrDefault(i => Vector3.Distance(path[i], path[i - 1]) > 2f);
+        int back = Enumerable.Range(1, Math.Max(0, path.Count - 1))
+            .FirstOrDefault(i => Vector3.Distance(path[i], path[0]) < 0.05f && Vector3.Distance(path[i - 1], path[0]) > 1f);
         return back > 0 ? path[..back] : path;
     }
 
