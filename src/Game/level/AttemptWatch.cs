@@ -51,8 +51,15 @@ public sealed class AttemptWatch : IDisposable
         _at = attempt.steps.Select(s => attempt.StepOf(s.t)).ToArray();
         // The movement reads (forward, right); the file holds (right, forward).
         _input = attempt.steps.Select(s => new Vector2(s.y, s.x)).ToArray();
+        // The player's look and sound come along (read here, in the player's own game).
+        var ints = new List<(string, int)>();
+        var floats = new List<(string, float)>();
+        foreach (var key in SharedInts) if (PlayerPrefs.HasKey(key)) ints.Add((key, PlayerPrefs.GetInt(key)));
+        foreach (var key in SharedFloats) if (PlayerPrefs.HasKey(key)) floats.Add((key, PlayerPrefs.GetFloat(key)));
         using var entered = _game.Enter();
         PlayerPrefs.Open(_dir);
+        foreach (var (key, v) in ints) PlayerPrefs.SetInt(key, v);
+        foreach (var (key, v) in floats) PlayerPrefs.SetFloat(key, v);
         PlayerPrefs.SetInt("currentLevel", attempt.level);
         PlayerPrefs.SetInt("skinIndex", attempt.skin);
         PlayerPrefs.SetInt("trailingIndex", attempt.trail);
@@ -75,6 +82,10 @@ public sealed class AttemptWatch : IDisposable
         FirstDrawnStep = from;
         while (Step < from && !Finished) World.Step(attempt.frameTime);
     }
+
+    /// <summary>Settings of the player's record a replay keeps: the palette and the sound.</summary>
+    private static readonly string[] SharedInts = ["highContrast", "isTurnSound"];
+    private static readonly string[] SharedFloats = ["musicVolume", "effectsVolume"];
 
     public Attempt Attempt { get; }
     public World World { get; }

@@ -84,7 +84,7 @@ public sealed class AttemptWatchTests
         var ui = game.Scene.Screens!;
         Assert.True(ui.watchButton.interactable);
         int coins = UserData.Coin, current = UserData.CurrentLevel;
-        var stored = File.ReadAllBytes(Directory.GetFiles(game.DataDirectory).Single(f => !f.EndsWith("-wal") && !f.EndsWith("-shm")));
+        UserData.HighContrast = true; // the player's palette, which the replay shows too
         int fails = game.LogLines.Lines.Count(l => l.Message.Contains("LogProgressionFail"));
         int starts = game.LogLines.Lines.Count(l => l.Message.Contains("level_start_general"));
         WindowHooks.NextWorld = null;
@@ -98,6 +98,7 @@ public sealed class AttemptWatchTests
         // Only the last seconds are left to be seen: the rest was played at once.
         Assert.Equal(attempt.lostAtStep - (int)(AttemptWatch.WatchSeconds / 0.02f), watch.Step);
         Assert.False(watch.Scene.Screens!.MainUI.ActiveSelf);
+        Assert.True(watch.Game.In(() => UserData.HighContrast));
         Assert.False(watch.CauseText!.SceneObject.ActiveSelf);
 
         watch.PlayToEnd();
@@ -118,7 +119,6 @@ public sealed class AttemptWatchTests
         Assert.Equal(fails, game.LogLines.Lines.Count(l => l.Message.Contains("LogProgressionFail")));
         Assert.Equal(starts, game.LogLines.Lines.Count(l => l.Message.Contains("level_start_general")));
         Assert.Same(attempt, game.Manager.attempts.LastLoss);
-        _ = stored;
 
         // The lose screen's buttons work as before.
         ui.Events.Tap(ui.retryButton.SceneObject);
