@@ -148,6 +148,15 @@ public sealed class WatchWindowTests(DisplayFixture display)
         var watched = Watch(game, "Tripped an infrared beam!", "watch-beam.png");
         SamePath(live, watched);
         game.WaitForPanel("GameLose", 15);
+
+        // Watched again: Save works from the replay too, and Back returns before the end.
+        game.Click("GameLose/Card/Watch");
+        game.Click("WatchUI/Save");
+        var line = game.WaitUntil(() => game.Map().Texts.FirstOrDefault(t => t.Path == "WatchUI/Saved" && t.Text.StartsWith("Saved to ")), "the saved file's path");
+        Assert.True(File.Exists(line.Text["Saved to ".Length..]), line.Text);
+        // A replay this short may already be over; Back below the lose screen's card presses nothing there.
+        if (game.Map().Has("WatchUI/Back")) game.Click("WatchUI/Back");
+        game.WaitForPanel("GameLose", 15);
         game.Click("GameLose/Card/Retry");
         game.WaitForPanelClosed("GameLose");
         Assert.Equal(0, game.Close());
