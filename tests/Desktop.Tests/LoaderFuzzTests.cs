@@ -207,7 +207,8 @@ public sealed class LoaderFuzzTests : IDisposable
 
     private void Fuzz(string loader, string[] seeds, Action<string> load)
     {
-        var random = new Random(HashCode.Combine(Seed, StableHash(loader)));
+        // Not HashCode.Combine: it is salted per process, so the same seed would give other documents each run.
+        var random = new Random(unchecked(Seed * 7919 + StableHash(loader)));
         var failures = new List<string>();
         var watch = new Stopwatch();
         for (int n = 0; n < Docs && failures.Count < 3; n++)

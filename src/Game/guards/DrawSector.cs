@@ -8,7 +8,7 @@ namespace QuietFloors.Game;
 /// the guard sees, casting one ray per edge point: walls tagged <see cref="_tag"/> shorten the drawn fan, any
 /// collider blocks sight, and a ray whose first hit is the player catches him.
 /// </summary>
-public class DrawSector : Component
+public class DrawSector : Component, ILoadChecked
 {
     // What one game keeps here: each session has its own (see Session).
     private sealed class PerSession
@@ -26,6 +26,9 @@ public class DrawSector : Component
 
     /// <summary>Triangles of the fan; there are Segments + 1 edge points and rays.</summary>
     public int Segments = 60;
+
+    /// <summary>Most triangles a cone may have: one ray is cast per edge point every frame.</summary>
+    public const int MaxSegments = 3600;
 
     /// <summary>Tag of the objects that clip the drawn cone.</summary>
     public string _tag = "Architecture";
@@ -58,6 +61,15 @@ public class DrawSector : Component
 
     /// <summary>The fan mesh, refilled every frame (when something reads it).</summary>
     public Mesh? Mesh => mesh;
+
+    /// <summary>A fan needs at least one triangle (the arrays are sized from it) and a length the physics can cast.</summary>
+    public (string Field, string Problem)? CheckLoaded()
+    {
+        if (Segments is < 1 or > MaxSegments) return (nameof(Segments), FormattableString.Invariant($"{Segments} segments; a cone has 1 to {MaxSegments}"));
+        if (LoadLimits.CheckNumber(Radius, LoadLimits.MaxBeamLength) is { } problem) return (nameof(Radius), problem);
+        if (LoadLimits.CheckNumber(angleDegree, 1e6f) is { } angle) return (nameof(angleDegree), angle);
+        return null;
+    }
 
     protected override void Start()
     {

@@ -32,12 +32,15 @@ public sealed class EditorTry : IDisposable
     {
         _model = model;
         var template = LevelDocuments.ToTemplate(model); // refuses a document that cannot be played, before anything starts
-        // The try keeps a record of its own, but plays in the player's look.
+        // The try keeps a record of its own, but plays in the player's look and steers with the player's keys.
         bool highContrast = UserData.HighContrast;
+        // The stored table: the editor does not load the record into UserData, so the cached keys there are the defaults.
+        string keys = PlayerPrefs.GetString("keyBindings", "");
         using var entered = _game.Enter();
         PlayerPrefs.Open(_dir);
         PlayerPrefs.SetInt("currentLevel", 1);
         UserData.HighContrast = highContrast;
+        PlayerPrefs.SetString("keyBindings", keys); // read with the rest of the record when the try's game starts
         World = new World();
         World.MakeCurrent();
         Scene = GameScene.Build(World);

@@ -39,10 +39,10 @@ public sealed partial class GameUi
         page.pause = Pause;
         page.titleText = Label(world, card, "Title", "Floors", Top, new(0, -100), new(900, 110), 84, Ink);
 
-        // The tab row appears once a second list of levels is added.
+        // The tab row appears once a second list of levels is added; it sits between the title and the grid.
         page.makeTabButton = (index, title) =>
         {
-            var tab = Button(world, card, "Tab" + (index + 1), title, Top, new(-240 + index * 240, -220), new(220, 90), Grey, null, fontSize: 40);
+            var tab = Button(world, card, "Tab" + (index + 1), title, Top, new(-240 + index * 240, -210), new(220, 90), Grey, null, fontSize: 40);
             tab.SceneObject.SetActive(false);
             return tab;
         };
@@ -52,7 +52,7 @@ public sealed partial class GameUi
             for (int c = 0; c < LevelPage.Columns; c++)
             {
                 int slot = r * LevelPage.Columns + c;
-                var pos = new Vector2((c - (LevelPage.Columns - 1) / 2f) * (cell + gap), -320 - r * (cell + gap));
+                var pos = new Vector2((c - (LevelPage.Columns - 1) / 2f) * (cell + gap), -345 - r * (cell + gap));
                 // The slot's number is written into its caption when a page is shown.
                 page.slots.Add(Button(world, card, "Level" + (slot + 1), "", Top, pos, new(cell, cell), Green, () => page.Press(slot), fontSize: 60));
             }

@@ -24,6 +24,39 @@ public sealed class EditorPlayWindowTests(DisplayFixture display)
     }
 
     [Fact]
+    public void A_try_steers_with_the_keys_the_player_bound()
+    {
+        var data = Directory.CreateTempSubdirectory("quietfloors-editor-").FullName;
+        try
+        {
+            Resources.Root = null;
+            var folder = Path.Combine(data, EditorScene.FolderName);
+            Directory.CreateDirectory(folder);
+            File.WriteAllText(Path.Combine(folder, "walk.json"),
+                              LevelDocuments.FromTemplate(Resources.Load<SceneObject>("LevelPrefab/1"), "walk").ToJson());
+            // Up's second key is I, so W steers nothing.
+            var setup = new PlayerWindow.Setup(DataDir: data, Prefs: () => QuietFloors.Engine.PlayerPrefs.SetString("keyBindings", "up=Up,I"));
+            using var editor = PlayerWindow.StartWith(display, setup, "--editor");
+            editor.Click("InputField");
+            editor.Key("w", "a", "l", "k", "Return");
+            var dropdown = editor.WaitForControl("Dropdown");
+            editor.Click(dropdown.Centre);
+            editor.Click(dropdown.Centre + new Vector2(0, 216)); // "Change a level"
+            editor.Click("Confirm");
+            editor.Click("Try");
+            editor.WaitForPanel("StartUI");
+            SettingsWindowTests.StandsStillWith(editor, "w");
+            SettingsWindowTests.WalksUpWith(editor, "i");
+            Assert.Equal(0, editor.Close());
+        }
+        finally
+        {
+            try { Directory.Delete(data, recursive: true); }
+            catch (IOException) { }
+        }
+    }
+
+    [Fact]
     public void A_shipped_level_is_edited_tried_won_published_and_listed_in_the_game()
     {
         var data = Directory.CreateTempSubdirectory("quietfloors-editor-").FullName;

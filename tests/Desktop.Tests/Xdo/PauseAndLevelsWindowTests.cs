@@ -97,6 +97,15 @@ public sealed class PauseAndLevelsWindowTests(DisplayFixture display)
 
         // The first page holds floor 12, the one being played.
         Assert.Equal(Enumerable.Range(1, 30).Select(n => n.ToString()), Captions());
+        // The tab row (Floors, My levels) is drawn clear of the floors' top row, not over it.
+        var map = game.Map();
+        var tabs = map.FindAll("LevelsUI/Card/Tab*").ToArray();
+        Assert.NotEmpty(tabs);
+        foreach (var tab in tabs)
+            foreach (var floor in map.FindAll("LevelsUI/Card/Level*"))
+                Assert.False(tab.TopLeft.Y < floor.TopLeft.Y + floor.Size.Y && floor.TopLeft.Y < tab.TopLeft.Y + tab.Size.Y
+                             && tab.TopLeft.X < floor.TopLeft.X + floor.Size.X && floor.TopLeft.X < tab.TopLeft.X + tab.Size.X,
+                             $"{tab.Path} at {tab.TopLeft} {tab.Size} overlaps {floor.Path} at {floor.TopLeft} {floor.Size}");
         game.WaitForText("1 / 2");
         game.Screenshot("level-page.png");
         Assert.False(game.Map().Find("LevelsUI/Card/Previous")!.Interactable);

@@ -107,7 +107,7 @@ public sealed class SettingsWindowTests(DisplayFixture display)
         game.Map().Player ?? throw new Xunit.Sdk.XunitException("no player in the UI map");
 
     /// <summary>Holds <paramref name="key"/> until the character has gone half a unit up the room.</summary>
-    private static void WalksUpWith(PlayerWindow game, string key)
+    internal static void WalksUpWith(PlayerWindow game, string key)
     {
         var from = PlayerAt(game);
         game.KeyDown(key);
@@ -116,7 +116,7 @@ public sealed class SettingsWindowTests(DisplayFixture display)
     }
 
     /// <summary>Holds <paramref name="key"/> a while and sees the character stay where it was.</summary>
-    private static void StandsStillWith(PlayerWindow game, string key)
+    internal static void StandsStillWith(PlayerWindow game, string key)
     {
         Thread.Sleep(300); // what the last key started comes to rest
         var from = PlayerAt(game);

@@ -25,6 +25,9 @@ public sealed class LoadRefusalTests : IDisposable
     private static JsonObject Child(JsonObject node, string name) =>
         node["children"]!.AsArray().Select(c => c!.AsObject()).First(c => (string?)c["name"] == name);
 
+    private static JsonObject Cone(JsonObject doc) =>
+        Component(Child(Child(doc, "prison_patrol"), "DrawSector"), "DrawSector")["fields"]!.AsObject();
+
     private static JsonObject Component(JsonObject node, string type) =>
         node["components"]!.AsArray().Select(c => c!.AsObject()).First(c => (string?)c["type"] == type);
 
@@ -43,6 +46,9 @@ public sealed class LoadRefusalTests : IDisposable
         { "EditorLevel_2/PowerGrid/PowerGrid", "empty place in a list", "components[0].fields.closedObj[1]", "this list takes no empty places" },
         { "EditorLevel_2/Patrolman/Patrolman", "mass 0", "children[1].components[0].fields.mass", "is not a mass above 0" },
         { "EditorLevel_2/PowerGrid/PowerGrid", "no list at all", "components[0].fields.lineRenderers", "PowerGrid.lineRenderers must be given, not null" },
+        { "EditorLevel_2/Patrolman/Patrolman", "cone of -60 segments", "children[1].children[7].components[2].fields.Segments", "-60 segments" },
+        { "EditorLevel_2/Patrolman/Patrolman", "cone of no segments", "children[1].children[7].components[2].fields.Segments", "0 segments" },
+        { "EditorLevel_2/Patrolman/Patrolman", "cone 1e30 long", "children[1].children[7].components[2].fields.Radius", "beyond the limit of" },
     };
 
     [Fact]
@@ -119,6 +125,15 @@ public sealed class LoadRefusalTests : IDisposable
             case "20,000 route settings":
                 Component(Child(doc, "prison_patrol"), "PatrolmanController")["fields"]!["residenceTime"] =
                     new JsonArray(Enumerable.Repeat(0, 20_000).Select(v => (JsonNode?)v).ToArray());
+                break;
+            case "cone of -60 segments":
+                Cone(doc)["Segments"] = -60;
+                break;
+            case "cone of no segments":
+                Cone(doc)["Segments"] = 0;
+                break;
+            case "cone 1e30 long":
+                Cone(doc)["Radius"] = 1e30;
                 break;
             default: throw new ArgumentException(damage);
         }
