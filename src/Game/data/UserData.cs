@@ -381,7 +381,7 @@ public static class UserData
     }
 
     /// <summary>Writes a list under <paramref name="key"/> as a compact JSON array, e.g. "[0,5]".</summary>
-    public static void SaveList(string key, List<int> list) => PlayerPrefs.SetString(key, JsonSerializer.Serialize(list));
+    public static void SaveList(string key, List<int> list) => PlayerPrefs.SetString(key, JsonSerializer.Serialize(list, GameJson.Default.ListInt32));
 
     /// <summary>
     /// Reads a JSON list of integers stored under <paramref name="key"/>; absent (or unreadable, which is
@@ -393,7 +393,7 @@ public static class UserData
         try
         {
             // The owned lists must not hold a skin twice; a hand-edited store might.
-            if (JsonSerializer.Deserialize<List<int>>(text) is { } list) return list.Distinct().ToList();
+            if (JsonSerializer.Deserialize(text, GameJson.Default.ListInt32) is { } list) return list.Distinct().ToList();
         }
         catch (JsonException)
         {
