@@ -148,11 +148,16 @@ internal sealed class WindowSession : IDisposable
         var flags = R.ConfigFlags.ResizableWindow;
         if (Application.TargetFrameRate <= 0 && !FixedRun) flags |= R.ConfigFlags.VSyncHint;
         SetConfigFlags(flags);
-        InitWindow(Math.Max(90, _options.Width), Math.Max(160, _options.Height), "QuietFloors");
+        // A played window opens as it was left (size, place, full screen); tests and screenshots at the size asked.
+        var saved = Placed ? WindowPlacement.Load(DataPaths.DataDirectory) : null;
+        var (width, height) = WindowPlacement.OpeningSize(saved, Math.Max(90, _options.Width), Math.Max(160, _options.Height));
+        InitWindow(width, height, "QuietFloors");
         // A window that failed to open has nothing to close either.
         _opened = IsWindowReady();
         if (!_opened) return;
-        SetWindowMinSize(180, 320);
+        SetWindowMinSize(Math.Min(width, WindowPlacement.MinWidth), Math.Min(height, WindowPlacement.MinHeight));
+        if (Placed) PlaceWindow(saved, width, height);
+        else WindowHooks.FullScreen = false; // a test's or a screenshot's window stays the size it was asked for
         SetExitKey(R.KeyboardKey.Null); // Esc pauses instead of quitting
         FollowFrameRate();
         _renderer = new SceneRenderer { Poses = new AnimatorPoses() };
@@ -164,11 +169,69 @@ internal sealed class WindowSession : IDisposable
         FitView();
     }
 
+    /// <summary>A window a player plays in: it keeps its size, place and full screen across runs.</summary>
+    private bool Placed => _script is null && !FixedRun;
+
+    /// <summary>The window's size and place while not full screen, last seen (what is saved).</summary>
+    private WindowBounds _windowed;
+    private WindowBounds _savedBounds;
+    private double _boundsChangedAt = double.NaN;
+
+    private void PlaceWindow(WindowBounds? saved, int width, int height)
+    {
+        var monitors = new List<WindowBounds>();
+        for (int i = 0; i < GetMonitorCount(); i++)
+        {
+            var at = GetMonitorPosition(i);
+            monitors.Add(new WindowBounds((int)at.X, (int)at.Y, GetMonitorWidth(i), GetMonitorHeight(i)));
+        }
+        if (WindowPlacement.Restore(saved, width, height, monitors) is { } b)
+        {
+            if (b.Width != width || b.Height != height) SetWindowSize(b.Width, b.Height);
+            SetWindowPosition(b.X, b.Y);
+        }
+        _windowed = _savedBounds = CurrentBounds();
+        WindowHooks.FullScreen = QuietFloors.Game.UserData.FullScreen;
+        FollowFullScreen();
+    }
+
+    private static WindowBounds CurrentBounds()
+    {
+        var at = GetWindowPosition();
+        return new WindowBounds((int)at.X, (int)at.Y, GetScreenWidth(), GetScreenHeight());
+    }
+
+    private static bool IsFullScreen => IsWindowState(R.ConfigFlags.BorderlessWindowMode);
+
+    /// <summary>Fills the screen or leaves it as the setting says (the game's settings row and F11 both set it).</summary>
+    private void FollowFullScreen()
+    {
+        if (WindowHooks.FullScreen != IsFullScreen) ToggleBorderlessWindowed();
+    }
+
+    /// <summary>Keeps the windowed size and place saved, a moment after they settle (and when the window closes).</summary>
+    private void KeepBounds(bool closing = false)
+    {
+        if (!Placed) return;
+        if (!IsFullScreen)
+        {
+            var now = CurrentBounds();
+            if (now != _windowed) _boundsChangedAt = GetTime();
+            _windowed = now;
+        }
+        if (_windowed == _savedBounds) return;
+        if (!closing && !(GetTime() - _boundsChangedAt >= 1.0)) return;
+        if (WindowPlacement.Save(DataPaths.DataDirectory, _windowed)) _savedBounds = _windowed;
+        else _savedBounds = _windowed; // said once in the log; not tried every frame
+    }
+
     /// <summary>Follows the window's size; true when the picture changed size.</summary>
     private bool FitView()
     {
-        var view = WindowView.Fit(GetScreenWidth(), GetScreenHeight());
-        if (_target.Id != 0 && view.PixelWidth == _view.PixelWidth && view.PixelHeight == _view.PixelHeight)
+        int ww = GetScreenWidth(), wh = GetScreenHeight();
+        _viewWindow = (ww, wh);
+        var view = WindowView.Fit(ww, wh, wide: WidensAt(ww, wh));
+        if (_target.Id != 0 && view.PixelWidth == _view.PixelWidth && view.PixelHeight == _view.PixelHeight && view.PlayWidth == _view.PlayWidth)
         {
             _view = view;
             return false;
@@ -177,8 +240,31 @@ internal sealed class WindowSession : IDisposable
         if (_target.Id != 0) UnloadRenderTexture(_target);
         _target = LoadRenderTexture(view.PixelWidth, view.PixelHeight);
         SetTextureFilter(_target.Texture, R.TextureFilter.Bilinear);
-        Screen.SetSize(view.PixelWidth, view.PixelHeight);
+        if (_sceneTarget.Id != 0) UnloadRenderTexture(_sceneTarget);
+        _sceneTarget = default;
+        if (view.Wide)
+        {
+            // The room has a picture of its own, the column's size, so the camera sees the column's shape.
+            _sceneTarget = LoadRenderTexture(view.PlayPixelWidth, view.PixelHeight);
+            SetTextureFilter(_sceneTarget.Texture, R.TextureFilter.Bilinear);
+        }
+        // The camera's picture: the room's column (the whole picture when portrait).
+        Screen.SetSize(view.PlayPixelWidth, view.PixelHeight);
         return true;
+    }
+
+    /// <summary>The window's size the picture was last fitted to (the window may have changed since, within the frame).</summary>
+    private (int Width, int Height) _viewWindow;
+
+    /// <summary>The room's own picture while the window is wide (its column); no texture otherwise.</summary>
+    private R.RenderTexture2D _sceneTarget;
+
+    /// <summary>Whether the shown world's screens grow sideways in a window of this size (the game's do; the editor's keep their shape).</summary>
+    private bool WidensAt(int windowWidth, int windowHeight)
+    {
+        foreach (var canvas in UiTree.Canvases(_world))
+            if (canvas.WidensAt(windowWidth, windowHeight)) return true;
+        return false;
     }
 
     private float _stepDebt;
@@ -265,7 +351,7 @@ internal sealed class WindowSession : IDisposable
             UnloadImage(img);
         }
         if (_script is { Inspect: { } inspect } && _script.ProbeFrames.Contains(_frame)) inspect(_frame, _renderer!, _fonts!);
-        _uiMap?.Write(_world, _view, GetScreenWidth(), GetScreenHeight(), Paused, ad, _mousePresses, _quickClicks?.RawPresses, _steeringPresses);
+        _uiMap?.Write(_world, _view, _viewWindow.Width, _viewWindow.Height, Paused, ad, _mousePresses, _quickClicks?.RawPresses, _steeringPresses);
         _frame++;
     }
 
@@ -286,9 +372,9 @@ internal sealed class WindowSession : IDisposable
         {
             if (GameManager.Instance is not { } manager) return;
             _replayRunner = new ReplayRunner(_world, manager);
-            // Low in the picture, so the drawn ring stays clear of the player the camera keeps above it; given
-            // for the design-size screen, and the picture here may be smaller.
-            _replayRunner.TouchPoint = new Vector2(540f, 300f) * (_view.PixelWidth / (float)Screen.DesignWidth);
+            // Low in the room's column, so the drawn ring stays clear of the player the camera keeps above it;
+            // given for the design height, and the picture here may be smaller.
+            _replayRunner.TouchPoint = new Vector2(_view.Width / 2, 300f * _view.Height / Screen.DesignHeight);
             _replayStart = _world.Time;
         }
         float t = (float)(_world.Time - _replayStart);
@@ -313,8 +399,12 @@ internal sealed class WindowSession : IDisposable
     private void HandleWindowKeys()
     {
         FollowFrameRate();
-        if (IsKeyPressed(R.KeyboardKey.F11)) ToggleBorderlessWindowed();
         ReadPressedKeys();
+        // F11 flips the full-screen setting (stored, and shown on the settings screen); the window follows it.
+        // From the queue of presses: a quick tap goes down and up between two frames.
+        if (Pressed(R.KeyboardKey.F11)) QuietFloors.Game.UserData.FullScreen = !WindowHooks.FullScreen;
+        FollowFullScreen();
+        KeepBounds();
         bool typing = EventSystem.Of(_world) is { Focused: not null };
         bool escape = Pressed(R.KeyboardKey.Escape) || _script?.EscapeFrames.Contains(_frame) == true;
         if (WindowHooks.KeyPressed is { } hook && !_escPaused)
@@ -527,10 +617,12 @@ internal sealed class WindowSession : IDisposable
 
     /// <summary>
     /// Draws the frame and presents it. When the picture fills the window exactly (the usual 540 x 960
-    /// window), it is drawn straight into the window; otherwise into the picture's render texture, which is
-    /// then placed between the bars. A frame whose picture is wanted (<paramref name="capture"/>, returned
-    /// top row first) and every frame of a screenshot run go through the texture: reading the window back
-    /// crashed Mesa's software driver now and then on a shared X display.
+    /// window, and every wide window), it is drawn straight into the window; otherwise into the picture's
+    /// render texture, which is then placed between the bars. A wide window's room is drawn into a texture of
+    /// its column first and placed in the middle, the screens around and over it. A frame whose picture is
+    /// wanted (<paramref name="capture"/>, returned top row first) and every frame of a screenshot run go
+    /// through the texture: reading the window back crashed Mesa's software driver now and then on a shared
+    /// X display.
     /// </summary>
     private R.Image? DrawPicture(bool capture)
     {
@@ -539,6 +631,15 @@ internal sealed class WindowSession : IDisposable
         var camera = Camera.main;
         var background = _script is { EmptyFrames: true } ? R.Color.Black : ToRay(_renderer!.BackgroundOf(_world, camera));
         bool direct = !capture && _options.Screenshot is null && _view.X == 0 && _view.Y == 0 && w == GetRenderWidth() && h == GetRenderHeight();
+        if (_view.Wide)
+        {
+            BeginTextureMode(_sceneTarget);
+            ClearBackground(background);
+            BeginLayers();
+            DrawScene(camera, _view.PlayPixelWidth, h);
+            EndBlendMode();
+            EndTextureMode();
+        }
         if (direct)
         {
             BeginDrawing();
@@ -564,24 +665,40 @@ internal sealed class WindowSession : IDisposable
         return img;
     }
 
-    private void DrawLayers(Camera? camera, int w, int h)
+    private static void BeginLayers()
     {
         // Straight alpha for colour, but keep the picture's own alpha opaque under translucent draws.
         R.Rlgl.SetBlendFactorsSeparate(R.Rlgl.SRC_ALPHA, R.Rlgl.ONE_MINUS_SRC_ALPHA, R.Rlgl.ONE, R.Rlgl.ONE_MINUS_SRC_ALPHA,
                                        R.Rlgl.FUNC_ADD, R.Rlgl.FUNC_ADD);
         BeginBlendMode(R.BlendMode.CustomSeparate);
-        if (camera is not null && _script is not ({ EmptyFrames: true } or { SkipScene: true }))
+    }
+
+    /// <summary>The picture of <paramref name="w"/> x <paramref name="h"/>: the room (or, when wide, its column drawn already), then the screens.</summary>
+    private void DrawLayers(Camera? camera, int w, int h)
+    {
+        BeginLayers();
+        if (_view.Wide)
         {
-            _renderer!.Draw(_world, camera, w, h);
-            _marks.Refresh();
-            _marks.DrawWorld(_world, camera);
-            _renderer.DrawLabels(_fonts!);
-            _marks.DrawScreen(_world, camera, _fonts!, w, h);
+            int pw = _view.PlayPixelWidth;
+            DrawTexturePro(_sceneTarget.Texture, new R.Rectangle(0, 0, pw, -h), new R.Rectangle(_view.PlayX, 0, pw, h),
+                           Vector2.Zero, 0, R.Color.White);
         }
+        else DrawScene(camera, w, h);
         if (_script is not ({ EmptyFrames: true } or { SkipUi: true })) UiPainter.Draw(_world, _fonts!, w, h);
         DesktopHost.AdOverlay?.Draw(w, h, _fonts);
         if (_escPaused || _focusPaused) DrawPauseCover(w, h);
         EndBlendMode();
+    }
+
+    /// <summary>The room in 3D and the marks over it, into the current target of <paramref name="w"/> x <paramref name="h"/>.</summary>
+    private void DrawScene(Camera? camera, int w, int h)
+    {
+        if (camera is null || _script is { EmptyFrames: true } or { SkipScene: true }) return;
+        _renderer!.Draw(_world, camera, w, h);
+        _marks.Refresh();
+        _marks.DrawWorld(_world, camera);
+        _renderer.DrawLabels(_fonts!);
+        _marks.DrawScreen(_world, camera, _fonts!, w, h);
     }
 
     private void DrawPauseCover(int w, int h)
@@ -616,11 +733,13 @@ internal sealed class WindowSession : IDisposable
     public void Dispose()
     {
         if (!_opened) return;
+        KeepBounds(closing: true);
         _quickClicks?.Dispose();
         _audio?.Dispose();
         _renderer?.Dispose();
         _fonts?.Dispose();
         if (_target.Id != 0) UnloadRenderTexture(_target);
+        if (_sceneTarget.Id != 0) UnloadRenderTexture(_sceneTarget);
         CloseWindow();
         _opened = false;
     }

@@ -368,9 +368,9 @@ internal sealed class PlayMarks
     /// <summary>An arrow at the edge of the room's part of the picture, toward an exit that is out of it.</summary>
     private static void ExitArrow(Camera camera, R.Camera3D cam, Fonts fonts, int width, int height)
     {
-        if (camera.GetComponent<CameraFollow>() is not { ExitPoint: { } exit }) return;
+        if (camera.GetComponent<CameraFollow>() is not { ExitPoint: { } exit } follow) return;
         if (GameManager.InstanceOrNull is { isFailed: true } or { isSuccess: true }) return;
-        float top = height * CameraFraming.HudTop, bottom = height * (1 - CameraFraming.HudBottom);
+        float top = height * follow.hudTop, bottom = height * (1 - follow.hudBottom);
         var s = Project(exit, cam, width, height);
         if (s is { } at && at.X >= 0 && at.X <= width && at.Y >= top && at.Y <= bottom) return;
         var centre = new Vector2(width / 2f, (top + bottom) / 2);

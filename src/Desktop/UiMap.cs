@@ -7,7 +7,8 @@ namespace QuietFloors.Desktop;
 
 /// <summary>
 /// With --ui-map FILE the window writes, whenever it changes, where every visible control and text is drawn
-/// (design units, 1080 x 1920, origin top left) and whether a press at its centre would reach it. Window tests
+/// (canvas units, origin top left: 1080 x 1920, or as wide as the window's shape in a wide window; the map
+/// names the canvas's size and the room's column) and whether a press at its centre would reach it. Window tests
 /// and other outside tools read it to press things where a player sees them; nothing in the game reads it.
 /// </summary>
 internal sealed class UiMap(string path)
@@ -65,6 +66,17 @@ internal sealed class UiMap(string path)
               .Append(p.Z.ToString("0.###", CultureInfo.InvariantCulture)).Append(']');
         }
 
+        // The canvas's size (1080 x 1920, or wider in a wide window) and the room's column on it, in the map's units.
+        var main = UiTree.Canvases(world).FirstOrDefault();
+        float units = main is { scaleFactor: > 0 } ? 1f / main.scaleFactor : Canvas.DesignWidth / Math.Max(1, view.PixelWidth);
+        var size = main?.referenceResolution ?? new Vector2(Canvas.DesignWidth, Canvas.DesignHeight);
+        sb.Append(",\"canvas\":[");
+        Num(sb, size.X).Append(',');
+        Num(sb, size.Y).Append("],\"play\":[");
+        Num(sb, view.PlayX * units).Append(",0,");
+        Num(sb, view.PlayWidth * units).Append(',');
+        Num(sb, view.Height * units).Append(']');
+
         sb.Append(",\"panels\":[");
         bool first = true;
         foreach (var canvas in UiTree.Canvases(world))
@@ -121,9 +133,9 @@ internal sealed class UiMap(string path)
             sb.Append(",\"ad\":{\"type\":").Append(ad.AdType).Append(",\"completed\":").Append(ad.Completed ? "true" : "false");
             if (ad.CloseButtonVisible)
             {
-                // The overlay draws in picture pixels, top down; the map speaks design units.
+                // The overlay draws in picture pixels, top down; the map speaks canvas units.
                 var b = AdOverlay.CloseButton(view.PixelWidth, view.PixelHeight);
-                float s = Canvas.DesignWidth / view.PixelWidth;
+                float s = units;
                 sb.Append(",\"close\":[");
                 Num(sb, b.X * s).Append(',');
                 Num(sb, b.Y * s).Append(',');

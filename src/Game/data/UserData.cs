@@ -9,7 +9,7 @@ namespace QuietFloors.Game;
 /// to <see cref="PlayerPrefs"/> the moment it is set; <see cref="InitUserData"/> reads the record back when
 /// the game scene starts. There is no separate save.
 /// </summary>
-public static class UserData
+public static partial class UserData
 {
     // What one game keeps here: each session has its own (see Session).
     private sealed class PerSession

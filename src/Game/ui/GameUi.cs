@@ -66,6 +66,8 @@ public sealed partial class GameUi
         ui.logText = Label(world, canvas, "LogText", "", new(0, 0), new(300, 40), new(560, 60), 28, Color.White,
                            TextAnchor.LowerLeft, outline: 2);
 
+        ui.BuildLayout();
+
         ui.Audio = ui.BuildAudio(world, audio);
         ui.WireManager();
         audio.SetActive(true);

@@ -13,23 +13,28 @@ public sealed class PlayScreenWindowTests(DisplayFixture display)
 {
     private const float TopBar = 230, BottomBar = 1920 - 190;
 
-    /// <summary>Everything of the play screen (menu, start hint, in-play buttons) that lies over the room.</summary>
-    private static List<string> OverTheRoom(UiMapView map)
+    /// <summary>
+    /// Everything of the play screen (menu, start hint, in-play buttons) that lies over the room: between the bars
+    /// of a portrait window, or anywhere in the room's column of a wide one (whose HUD is beside it).
+    /// </summary>
+    internal static List<string> OverTheRoom(UiMapView map)
     {
         static bool Play(string path) => path.StartsWith("MainUI/", StringComparison.Ordinal)
                                          || path.StartsWith("TwoUI/", StringComparison.Ordinal)
                                          || path.StartsWith("StartUI/", StringComparison.Ordinal);
-        static bool InBars(Vector2 topLeft, Vector2 size) =>
-            topLeft.Y + size.Y <= TopBar + 1 || topLeft.Y >= BottomBar - 1;
+        var (roomAt, roomSize) = map.Canvas.Width > 1080.5f ? map.Play : (new Vector2(0, TopBar), new Vector2(1080, BottomBar - TopBar));
+        // A pixel's grace: an edge that touches the room is not over it.
+        roomAt += Vector2.One;
+        roomSize -= 2 * Vector2.One;
         var over = new List<string>();
         foreach (var c in map.Controls)
-            if (Play(c.Path) && !InBars(c.TopLeft, c.Size)) over.Add($"{c.Path} at {c.TopLeft} size {c.Size}");
+            if (Play(c.Path) && Overlap(c.TopLeft, c.Size, roomAt, roomSize)) over.Add($"{c.Path} at {c.TopLeft} size {c.Size}");
         foreach (var t in map.Texts)
-            if (Play(t.Path) && !InBars(t.TopLeft, t.Size)) over.Add($"\"{t.Text}\" ({t.Path}) at {t.TopLeft} size {t.Size}");
+            if (Play(t.Path) && Overlap(t.TopLeft, t.Size, roomAt, roomSize)) over.Add($"\"{t.Text}\" ({t.Path}) at {t.TopLeft} size {t.Size}");
         return over;
     }
 
-    private static bool Overlap(Vector2 aPos, Vector2 aSize, Vector2 bPos, Vector2 bSize) =>
+    internal static bool Overlap(Vector2 aPos, Vector2 aSize, Vector2 bPos, Vector2 bSize) =>
         aPos.X < bPos.X + bSize.X && bPos.X < aPos.X + aSize.X && aPos.Y < bPos.Y + bSize.Y && bPos.Y < aPos.Y + aSize.Y;
 
     [Fact]

@@ -24,6 +24,12 @@ public sealed class UiMapView
     }
 
     public (int Width, int Height) Window { get; private init; }
+
+    /// <summary>The canvas's size in its units: 1080 x 1920, or wider in a wide window.</summary>
+    public (float Width, float Height) Canvas { get; private init; } = (1080, 1920);
+
+    /// <summary>The room's part of the canvas (its column in a wide window), top left and size in canvas units.</summary>
+    public (Vector2 TopLeft, Vector2 Size) Play { get; private init; } = (Vector2.Zero, new Vector2(1080, 1920));
     public bool Paused { get; private init; }
 
     /// <summary>Goes up twice a second while the window runs frames.</summary>
@@ -97,6 +103,8 @@ public sealed class UiMapView
         return new UiMapView
         {
             Window = (window[0].GetInt32(), window[1].GetInt32()),
+            Canvas = root.TryGetProperty("canvas", out var cv) ? (cv[0].GetSingle(), cv[1].GetSingle()) : (1080, 1920),
+            Play = root.TryGetProperty("play", out var pa) ? (V(pa, 0), V(pa, 2)) : (Vector2.Zero, new Vector2(1080, 1920)),
             Paused = root.GetProperty("paused").GetBoolean(),
             Pressed = root.TryGetProperty("pressed", out var pressed) && pressed.GetBoolean(),
             Presses = root.TryGetProperty("presses", out var presses) ? presses.GetInt32() : 0,
