@@ -74,6 +74,7 @@ internal sealed class WindowSession : IDisposable
     private readonly KeySteering _keySteering = new();
     private SceneRenderer? _renderer;
     private readonly PlayMarks _marks = new();
+    private readonly HazardOverlay _hazards = new();
     private Fonts? _fonts;
     private AudioOutput? _audio;
     private R.RenderTexture2D _target;
@@ -694,11 +695,22 @@ internal sealed class WindowSession : IDisposable
     private void DrawScene(Camera? camera, int w, int h)
     {
         if (camera is null || _script is { EmptyFrames: true } or { SkipScene: true }) return;
-        _renderer!.Draw(_world, camera, w, h);
+        DrawRoom(camera, w, h);
         _marks.Refresh();
         _marks.DrawWorld(_world, camera);
-        _renderer.DrawLabels(_fonts!);
+        _renderer!.DrawLabels(_fonts!);
         _marks.DrawScreen(_world, camera, _fonts!, w, h);
+    }
+
+    /// <summary>The 3D scene; with "High contrast" on, the dangers in their high-contrast look in place of their own.</summary>
+    private void DrawRoom(Camera camera, int w, int h)
+    {
+        bool highContrast = UserData.HighContrast;
+        PlayMarks.HighContrast = highContrast;
+        if (highContrast) _hazards.Refresh();
+        _renderer!.Hidden = highContrast ? _hazards.Hidden : null;
+        _renderer.Draw(_world, camera, w, h);
+        if (highContrast) _hazards.Draw(camera);
     }
 
     private void DrawPauseCover(int w, int h)

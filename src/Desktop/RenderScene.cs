@@ -76,6 +76,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Supplies animation poses (running bob, shock flash ...); none when null.</summary>
     public IPoseSource? Poses { get; set; }
 
+    /// <summary>Objects another layer draws in their place (the high-contrast dangers), left out with all under them.</summary>
+    public IReadOnlySet<SceneObject>? Hidden { get; set; }
+
     public RenderStats Stats { get; private set; }
 
     /// <summary>Words to draw over the 3D view this frame (positions in picture pixels, y down).</summary>
@@ -187,6 +190,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// cone) follow it, so the drawn fan stays exactly where its rays are cast while the body bobs.</param>
     private void Visit(SceneObject o, Matrix4x4 parentWorld, Matrix4x4 plainParent, double time, ref RenderStats stats)
     {
+        if (Hidden is { Count: > 0 } hidden && hidden.Contains(o)) return;
         var t = o.Transform;
         var local = Matrix4x4.CreateScale(t.LocalScale) * Matrix4x4.CreateFromQuaternion(t.LocalRotation)
                     * Matrix4x4.CreateTranslation(t.LocalPosition);

@@ -261,6 +261,13 @@ public static partial class UserData
         set { effectsVolume = Math.Clamp(float.IsFinite(value) ? value : 1f, 0f, 1f); PlayerPrefs.SetFloat("effectsVolume", effectsVolume); }
     }
 
+    /// <summary>The high-contrast, colour-blind-safe look of the dangers and their marks (off by default).</summary>
+    public static bool HighContrast
+    {
+        get => PlayerPrefs.GetInt("highContrast", 0) == 1;
+        set => PlayerPrefs.SetInt("highContrast", value ? 1 : 0);
+    }
+
     public static int IsFirstOpenKeyReward
     {
         get => isFirstOpenKeyReward;
