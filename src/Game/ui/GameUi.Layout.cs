@@ -32,7 +32,8 @@ public sealed partial class GameUi
         layout.skip = Rect(skipLevelButton);
         layout.startHint = startUI.GetComponent<RectTransform>();
         // What the full-window screens pin to a side (their coin counters) keeps to the room's column, by its card.
-        foreach (var panel in new[] { gameWin, gameLose, ShopUI, keyReward, luckSkin, TrailUI, signUI, SettingUI, PauseUI, LevelsUI })
+        var hud = new HashSet<SceneObject> { Joystick.SceneObject, Bars, startUI, twoUI, MainUI, logText.SceneObject };
+        foreach (var panel in Canvas.Children.Where(p => !hud.Contains(p)))
             foreach (var child in panel.Children)
                 if (child.GetComponent<RectTransform>() is { } r && r.anchorMin == r.anchorMax && r.anchorMin.X != 0.5f)
                     layout.keepToColumn.Add(r);

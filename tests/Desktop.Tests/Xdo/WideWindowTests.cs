@@ -125,6 +125,7 @@ public sealed class WideWindowTests(DisplayFixture display)
         try { game.WaitForPanel("GameWin", 20); }
         finally { game.Release(); }
         Opened(game, "GameWin", "GameWin/Card/Continue");
+        game.Screenshot($"window-{width}x{height}-win.png");
         game.Click("GameWin/Card/Continue");
         game.WaitForPanelClosed("GameWin");
 
@@ -135,6 +136,7 @@ public sealed class WideWindowTests(DisplayFixture display)
         try { game.WaitForPanel("GameLose", 20); }
         finally { game.KeyUp("w"); }
         Opened(game, "GameLose", "GameLose/Card/Retry");
+        game.Screenshot($"window-{width}x{height}-lose.png");
         game.Click("GameLose/Card/Retry");
         game.WaitForPanelClosed("GameLose");
 

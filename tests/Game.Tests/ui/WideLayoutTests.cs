@@ -63,6 +63,10 @@ public class WideLayoutTests
             foreach (var (b, rb) in rects)
                 if (string.CompareOrdinal(a, b) < 0 && !(a.StartsWith("card") && b.StartsWith("card")))
                     Assert.False(Overlap(ra, rb), $"{a} at {ra} runs into {b} at {rb}");
+        // The full-window screens' coin counters stay by their cards, in the column, not off in a corner.
+        var shopCoins = ui.UIManager.shopCoinText!.SceneObject.Parent!.GetComponent<RectTransform>()!.CanvasRect;
+        Assert.True(shopCoins.xMin >= play.xMin && shopCoins.xMax <= play.xMax, $"the shop's coins at {shopCoins} left the column {play}");
+
         // The panels behind the HUD fill the sides and leave the column to the joystick.
         var joystick = ui.Joystick.GetComponent<RectTransform>()!.CanvasRect;
         Assert.Equal(play.x, joystick.x, 0.01f);
