@@ -64,7 +64,7 @@ internal sealed class HostScript
     public List<double>? DrawSeconds;
 }
 
-internal sealed class WindowSession : IDisposable
+internal sealed partial class WindowSession : IDisposable
 {
     private World _world;
     private readonly DesktopOptions _options;
@@ -343,6 +343,7 @@ internal sealed class WindowSession : IDisposable
         }
         _audio.Update(_world);
 
+        RefreshFocus();
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         var picture = DrawPicture(capture: _script is { AfterFrame: not null } && _script.ProbeFrames.Contains(_frame));
         _script?.DrawSeconds?.Add(System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalSeconds);
@@ -406,8 +407,9 @@ internal sealed class WindowSession : IDisposable
         if (Pressed(R.KeyboardKey.F11)) QuietFloors.Game.UserData.FullScreen = !WindowHooks.FullScreen;
         FollowFullScreen();
         KeepBounds();
+        HandleNavigation();
         bool typing = EventSystem.Of(_world) is { Focused: not null };
-        bool escape = Pressed(R.KeyboardKey.Escape) || _script?.EscapeFrames.Contains(_frame) == true;
+        bool escape = Pressed(R.KeyboardKey.Escape) || _script?.EscapeFrames.Contains(_frame) == true || _padEscape;
         if (WindowHooks.KeyPressed is { } hook && !_escPaused)
         {
             _world.MakeCurrent();
@@ -449,7 +451,11 @@ internal sealed class WindowSession : IDisposable
         _leftDown = IsMouseButtonDown(R.MouseButton.Left);
         bool released = IsMouseButtonReleased(R.MouseButton.Left);
         _leftTapped = _quickClicks?.MissedClick(_leftPressed, released, _leftDown, IsCursorOnScreen(), GetTime()) == true;
-        if ((_leftPressed || _leftTapped) && _view.Contains(GetMousePosition())) _mousePresses++;
+        if ((_leftPressed || _leftTapped) && _view.Contains(GetMousePosition()))
+        {
+            _mousePresses++;
+            HideFocus();
+        }
     }
 
     /// <summary>Left-button presses the window took on its picture (for the UI map).</summary>
@@ -552,9 +558,7 @@ internal sealed class WindowSession : IDisposable
         var tilt = _keySteering.Update(keys, walk, FixedRun ? _options.FrameTime : GetFrameTime(), tapped);
         float threshold = EventSystem.Of(_world)?.dragThreshold ?? 0;
         _keys.Update(tilt, anchor, reach, _events, threshold);
-        var stick = IsGamepadAvailable(0)
-            ? InputStick.FromStick(GetGamepadAxisMovement(0, R.GamepadAxis.LeftX), GetGamepadAxisMovement(0, R.GamepadAxis.LeftY))
-            : Vector2.Zero;
+        var stick = Pad.Connected ? InputStick.FromStick(Pad.Stick.X, Pad.Stick.Y) : Vector2.Zero;
         _pad.Update(stick, anchor, reach, _events, threshold);
     }
 
@@ -570,10 +574,10 @@ internal sealed class WindowSession : IDisposable
         if (IsKeyPressed(R.KeyboardKey.Enter) || IsKeyPressed(R.KeyboardKey.KpEnter)) es.KeyEnter();
     }
 
-    private static bool AnySteeringInput() =>
+    private bool AnySteeringInput() =>
         IsKeyDown(R.KeyboardKey.A) || IsKeyDown(R.KeyboardKey.D) || IsKeyDown(R.KeyboardKey.W) || IsKeyDown(R.KeyboardKey.S)
         || IsKeyDown(R.KeyboardKey.Left) || IsKeyDown(R.KeyboardKey.Right) || IsKeyDown(R.KeyboardKey.Up) || IsKeyDown(R.KeyboardKey.Down)
-        || IsGamepadAvailable(0);
+        || Pad.Connected;
 
     /// <summary>How far the virtual finger goes at full tilt: just inside the joystick's ring, so the ring stays put.</summary>
     private Joystick? _joystick;
@@ -685,8 +689,13 @@ internal sealed class WindowSession : IDisposable
                            Vector2.Zero, 0, R.Color.White);
         }
         else DrawScene(camera, w, h);
-        if (_script is not ({ EmptyFrames: true } or { SkipUi: true })) UiPainter.Draw(_world, _fonts!, w, h);
+        if (_script is not ({ EmptyFrames: true } or { SkipUi: true }))
+        {
+            UiPainter.Draw(_world, _fonts!, w, h);
+            FocusRing.DrawOnWidgets(_world, h);
+        }
         DesktopHost.AdOverlay?.Draw(w, h, _fonts);
+        FocusRing.DrawOnAd(_world, DesktopHost.AdOverlay, w, h);
         if (_escPaused || _focusPaused) DrawPauseCover(w, h);
         EndBlendMode();
     }

@@ -57,6 +57,12 @@ internal sealed class UiMap(string path)
         sb.Append(",\"keyPresses\":").Append(keyPresses);
         // Whether the game holds the mouse's press: a drag sent before the press is seen would move the press point.
         sb.Append(",\"pressed\":").Append(EventSystem.Of(world)?.IsPointerDown(0) == true ? "true" : "false");
+        // The control the gamepad or the arrow keys have focused (the ring is drawn around it).
+        if (EventSystem.Of(world)?.Navigation is { Active: true, Current: { } focused } && RootCanvas(focused.SceneObject) is { } root)
+        {
+            sb.Append(",\"focus\":");
+            Str(sb, PathOf(focused.SceneObject, root));
+        }
         // Where the character stands (world units), so a test can tell how far a key or a drag moved it.
         if (QuietFloors.Game.GameManager.InstanceOrNull?.player is { IsDestroyed: false } player)
         {
@@ -173,6 +179,14 @@ internal sealed class UiMap(string path)
         for (var o = hits[0].Graphic.SceneObject; o is not null; o = o.Parent)
             if (o == target) return true;
         return false;
+    }
+
+    private static Canvas? RootCanvas(SceneObject o)
+    {
+        Canvas? root = null;
+        for (var p = o; p is not null; p = p.Parent)
+            if (p.GetComponent<Canvas>() is { } c) root = c;
+        return root;
     }
 
     private static string PathOf(SceneObject o, Canvas canvas)

@@ -263,6 +263,7 @@ public sealed partial class GameUi
         shine.btn = videoButton.targetGraphic as Image;
         pulse.onPhase.AddListener(t => shine.time = t);
         continueButton = Button(world, card, "Continue", "Continue", Bottom, new(0, 140), new(560, 130), Green, null);
+        continueButton.focusFirst = true; // a pad's first press goes on, not to the video
 
         Win = gameWin.AddComponent<GameWin>();
         Win.ring = ring.SceneObject;
@@ -303,6 +304,7 @@ public sealed partial class GameUi
         loading.SceneObject.AddComponent<SpinAnimation>();
         var pulse = skipButton.SceneObject.AddComponent<PulseAnimation>();
         retryButton = Button(world, card, "Retry", "Retry", Bottom, new(0, 140), new(560, 130), Green, null);
+        retryButton.focusFirst = true;
 
         Lose = gameLose.AddComponent<GameLose>();
         Lose.levelNumber = level;

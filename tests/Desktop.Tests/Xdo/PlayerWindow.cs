@@ -52,13 +52,20 @@ public sealed class PlayerWindow : IDisposable
     /// directory and waits for its window and first UI map. Skips the test (a SkippableFact) when this machine
     /// has no display at all.
     /// </summary>
-    public static PlayerWindow Start(DisplayFixture display, params string[] args) => StartWith(display, new Setup(), args);
+    public static PlayerWindow Start(DisplayFixture display, params string[] args)
+    {
+        // Options only. When both overloads were called Start, Start(display, "--level", "1") bound to the one
+        // taking a data directory, and those tests shared a directory named "--level" from run to run.
+        if (args.Length > 0 && (args.Any(a => a is null) || !args[0].StartsWith("--", StringComparison.Ordinal)))
+            throw new ArgumentException("Start takes game options only; use StartIn(display, dataDir, standIns, options) for a data directory", nameof(args));
+        return StartWith(display, new Setup(), args);
+    }
 
     /// <summary>
     /// Starts the game on <paramref name="dataDir"/> (a fresh temporary one when null; it is deleted on dispose)
     /// with <paramref name="standIns"/> written as its standins.json when given.
     /// </summary>
-    public static PlayerWindow Start(DisplayFixture display, string? dataDir, string? standIns, params string[] args) =>
+    public static PlayerWindow StartIn(DisplayFixture display, string? dataDir, string? standIns, params string[] args) =>
         StartWith(display, new Setup(standIns, null, dataDir), args);
 
     /// <summary>What the data directory holds before the game starts.</summary>
@@ -99,7 +106,15 @@ public sealed class PlayerWindow : IDisposable
         psi.ArgumentList.Add("--ui-map");
         psi.ArgumentList.Add(map);
         if (!args.Contains("--splash")) psi.ArgumentList.Add("--no-splash");
-        foreach (var a in args.Where(a => a != "--splash")) psi.ArgumentList.Add(a);
+        // "--pad": the game reads its gamepad from a file the test writes (see Pad) in place of the device.
+        if (args.Contains("--pad"))
+        {
+            var pad = Path.Combine(dataDir, PadFileName);
+            File.WriteAllText(pad, "");
+            psi.ArgumentList.Add("--pad-input");
+            psi.ArgumentList.Add(pad);
+        }
+        foreach (var a in args.Where(a => a is not "--splash" and not "--pad")) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = Environment.GetEnvironmentVariable("DISPLAY");
         // No sound device is needed, and ALSA's complaints about a missing one are noise here.
         psi.Environment["ALSA_CONFIG_PATH"] = WriteNullAlsa(dataDir);
@@ -407,6 +422,19 @@ public sealed class PlayerWindow : IDisposable
         using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(dir.FullName, "assets", "Replays", $"{level}.json")));
         return doc.RootElement.GetProperty("steps").EnumerateArray()
                   .Select(s => (s.GetProperty("t").GetDouble(), s.GetProperty("x").GetSingle(), s.GetProperty("y").GetSingle())).ToList();
+    }
+
+    private const string PadFileName = "pad-input.txt";
+
+    /// <summary>
+    /// Works the gamepad of a game started with "--pad": each line is read by the game as the pad's state in a
+    /// later frame ("press a", "down b", "up b", "stick 0 -1"; buttons a, b, start, up, down, left, right).
+    /// </summary>
+    public void Pad(params string[] lines)
+    {
+        var file = Path.Combine(DataDir, PadFileName);
+        if (!File.Exists(file)) throw new InvalidOperationException("start the game with \"--pad\" to work its gamepad");
+        File.AppendAllLines(file, lines);
     }
 
     /// <summary>Lets go of the left button (after a drag with release: false).</summary>

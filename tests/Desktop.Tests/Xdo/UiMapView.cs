@@ -47,6 +47,9 @@ public sealed class UiMapView
     /// <summary>The game holds a press of the mouse (its pointer 0 is down).</summary>
     public bool Pressed { get; private init; }
     public List<string> Panels { get; private init; } = new();
+
+    /// <summary>The path of the control the gamepad or the arrow keys have focused (null while the focus is not in use).</summary>
+    public string? Focus { get; private init; }
     public List<Control> Controls { get; private init; } = new();
     public List<Label> Texts { get; private init; } = new();
     public Ad? ShowingAd { get; private init; }
@@ -79,6 +82,7 @@ public sealed class UiMapView
         var sb = new StringBuilder();
         sb.Append("panels: ").AppendJoin(", ", Panels).AppendLine();
         if (Paused) sb.AppendLine("paused");
+        if (Focus is { } f) sb.AppendLine($"focus on {f}");
         if (Player is { } pl) sb.AppendLine($"player at {pl}");
         if (ShowingAd is { } ad) sb.AppendLine($"ad {ad.Type} completed={ad.Completed} close={ad.CloseCentre}");
         foreach (var c in Controls)
@@ -110,6 +114,7 @@ public sealed class UiMapView
             Presses = root.TryGetProperty("presses", out var presses) ? presses.GetInt32() : 0,
             Beat = root.TryGetProperty("beat", out var beat) ? beat.GetInt64() : 0,
             RawPresses = root.TryGetProperty("rawPresses", out var raw) ? raw.GetInt32() : null,
+            Focus = root.TryGetProperty("focus", out var focus) ? focus.GetString() : null,
             KeyPresses = root.TryGetProperty("keyPresses", out var keys) ? keys.GetInt32() : 0,
             Panels = root.GetProperty("panels").EnumerateArray().Select(p => p.GetString()!).ToList(),
             Controls = root.GetProperty("controls").EnumerateArray().Select(c =>
