@@ -83,8 +83,23 @@ internal sealed class QuickClicks : IDisposable
     public bool MissedClick(bool sawPress, bool sawRelease, bool down, bool inWindow, double now)
     {
         var (presses, releases) = Drain();
-        if (inWindow) RawPresses += presses;
-        return Account(presses, releases, sawPress, sawRelease, down, inWindow, now);
+        return Weigh(presses, releases, sawPress, sawRelease, down, inWindow, now);
+    }
+
+    private int _readPresses, _readReleases;
+
+    /// <summary>
+    /// Raw events read now reached the server before raylib's next look at its own events (at the end of this
+    /// frame), not before the look that made this frame's state: they are weighed next frame. A click is then
+    /// read where that look left the pointer, after the move that came with it; weighed at once, a click sent
+    /// with its move was read at the pointer's last place and could press the control there.
+    /// </summary>
+    internal bool Weigh(int presses, int releases, bool sawPress, bool sawRelease, bool down, bool inWindow, double now)
+    {
+        var (p, r) = (_readPresses, _readReleases);
+        (_readPresses, _readReleases) = (presses, releases);
+        if (inWindow) RawPresses += p;
+        return Account(p, r, sawPress, sawRelease, down, inWindow, now);
     }
 
     /// <summary>The book-keeping of <see cref="MissedClick"/> on counted events, apart from the X connection.</summary>

@@ -55,4 +55,26 @@ public sealed class QuickClicksTests
         for (int i = 0; i < frames; i++) Assert.False(q.Account(0, 0, false, false, false, true, t += frameSeconds));
         Assert.False(q.Account(0, 1, false, false, false, true, t + frameSeconds)); // a lone release later is no tap
     }
+
+    [Fact]
+    public void Raw_events_are_weighed_against_raylibs_next_look_so_a_click_sent_with_its_move_is_read_after_the_move()
+    {
+        using var q = new QuickClicks();
+        // Move, press and release read raw this frame: raylib's state still holds the pointer where it was.
+        Assert.False(q.Weigh(1, 1, false, false, false, true, 0));
+        Assert.Equal(0, q.RawPresses);
+        // Its next look took them all in one go (no press in its state) and the pointer where the click was.
+        Assert.True(q.Weigh(0, 0, false, false, false, true, 0.016));
+        Assert.Equal(1, q.RawPresses);
+        // A slow click raylib sees the frame after its raw events: no tap.
+        Assert.False(q.Weigh(1, 0, false, false, false, true, 0.032));
+        Assert.False(q.Weigh(0, 1, true, false, true, true, 0.048));
+        Assert.False(q.Weigh(0, 0, false, true, false, true, 0.064));
+        Assert.False(q.Weigh(0, 0, false, false, false, true, 0.080));
+        // Raw events read over another window count for nothing when weighed there.
+        Assert.False(q.Weigh(1, 1, false, false, false, true, 0.096));
+        Assert.False(q.Weigh(0, 0, false, false, false, false, 0.112));
+        Assert.False(q.Weigh(0, 0, false, false, false, true, 0.128));
+        Assert.Equal(2, q.RawPresses);
+    }
 }

@@ -133,6 +133,38 @@ public sealed class PauseAndLevelsWindowTests(DisplayFixture display)
     }
 
     [SkippableFact]
+    public void A_press_sent_with_the_move_to_it_is_read_where_it_was_pressed()
+    {
+        // Each press goes out with the move in one xdotool call, from the control pressed before: a press read at
+        // the pointer's last place would press that one again (greyed "Next" on the last page: nothing) or what
+        // lies there on the next screen (a floor: it would start).
+        using var game = PlayerWindow.StartWith(display, new PlayerWindow.Setup(Prefs: () =>
+        {
+            QuietFloors.Engine.PlayerPrefs.SetInt("reachedLevel", 40);
+            QuietFloors.Engine.PlayerPrefs.SetInt("currentLevel", 12);
+        }));
+        game.WaitForText("Floor 12");
+        game.Key("Escape");
+        game.WaitForPanel("PauseUI");
+        for (int round = 0; round < 4; round++)
+        {
+            game.Click("PauseUI/Card/Levels", rest: false);
+            game.WaitForPanel("LevelsUI");
+            game.Click("LevelsUI/Card/Next", rest: false);
+            game.WaitForText("2 / 2");
+            game.Click("LevelsUI/Card/Previous", rest: false);
+            game.WaitForText("1 / 2");
+            game.Click("LevelsUI/Card/Next", rest: false);
+            game.WaitForText("2 / 2");
+            game.Click("LevelsUI/Card/Back", rest: false);
+            game.WaitForPanelClosed("LevelsUI");
+            Assert.Contains("PauseUI", game.Map().Panels);
+        }
+        Assert.Equal(12, game.PrefInt("currentLevel"));
+        Assert.Equal(0, game.Close());
+    }
+
+    [SkippableFact]
     public void Held_keys_build_up_speed_and_shift_walks()
     {
         using var game = PlayerWindow.Start(display, "--level", "1");

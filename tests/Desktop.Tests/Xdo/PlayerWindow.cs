@@ -272,24 +272,33 @@ public sealed class PlayerWindow : IDisposable
     /// Presses and releases the left button at a design point; <paramref name="holdMs"/> 0 is a quick click.
     /// With <paramref name="onPicture"/> (a point on the game's picture) it checks the window took the press:
     /// a press the X server delivered that the game did not take fails the test; one the server never
-    /// delivered (xdotool under load drops one now and then) is sent again.
+    /// delivered (xdotool under load drops one now and then) is sent again. With <paramref name="rest"/> false
+    /// a quick click goes out with the move in one go, as a quick hand sends them (no frame between them).
     /// </summary>
-    public void Click(Vector2 design, int holdMs = 0, bool onPicture = true)
+    public void Click(Vector2 design, int holdMs = 0, bool onPicture = true, bool rest = true)
     {
         for (int attempt = 1; ; attempt++)
         {
             var before = Map();
             var p = ToWindow(design);
-            Move(p);
-            // Let the window draw a frame or two with the pointer there before the press: a press that arrives
-            // with the move can be read at the pointer's last place.
-            Thread.Sleep(60);
-            if (holdMs <= 0) Run("xdotool", "click", "1");
+            if (!rest && holdMs <= 0)
+            {
+                Run("xdotool", "mousemove", "--window", WindowId, ((int)MathF.Round(p.X)).ToString(CultureInfo.InvariantCulture),
+                    ((int)MathF.Round(p.Y)).ToString(CultureInfo.InvariantCulture), "click", "1");
+            }
             else
             {
-                Run("xdotool", "mousedown", "1");
-                Thread.Sleep(holdMs);
-                Run("xdotool", "mouseup", "1");
+                Move(p);
+                // Let the window draw a frame or two with the pointer there before the press (a press that comes
+                // with the move has tests of its own).
+                if (rest) Thread.Sleep(60);
+                if (holdMs <= 0) Run("xdotool", "click", "1");
+                else
+                {
+                    Run("xdotool", "mousedown", "1");
+                    Thread.Sleep(holdMs);
+                    Run("xdotool", "mouseup", "1");
+                }
             }
             if (!onPicture) return;
             // Wait until the window took the press, or has run a second of frames (two beats) without it: a
@@ -312,7 +321,8 @@ public sealed class PlayerWindow : IDisposable
     }
 
     /// <summary>Clicks the middle of a control once it is pressable (waiting for it first).</summary>
-    public void Click(string path, int holdMs = 0, double seconds = 10) => Click(WaitForControl(path, seconds).Centre, holdMs);
+    public void Click(string path, int holdMs = 0, double seconds = 10, bool rest = true) =>
+        Click(WaitForControl(path, seconds).Centre, holdMs, rest: rest);
 
     /// <summary>
     /// Presses a rewarded-video button until its video shows (the stand-in may still be loading one, and then
