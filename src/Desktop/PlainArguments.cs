@@ -36,11 +36,18 @@ internal sealed class PlainArguments
             }
             if (next is null || next.Length == 0 || next[0] == '-') return null;
             if (option.ValueType == typeof(string)) read._values[option] = next;
-            else if (option.ValueType == typeof(int?) && next.Length <= 9 && next.All(char.IsAsciiDigit)) read._values[option] = int.Parse(next, System.Globalization.CultureInfo.InvariantCulture);
+            else if (option.ValueType == typeof(int?) && next.Length <= 9 && AllDigits(next)) read._values[option] = int.Parse(next, System.Globalization.CultureInfo.InvariantCulture);
             else return null;
             i++;
         }
         return read;
+    }
+
+    private static bool AllDigits(string s)
+    {
+        foreach (char c in s)
+            if (!char.IsAsciiDigit(c)) return false;
+        return true;
     }
 
     private static Option? Find(IReadOnlyList<Option> options, string token)
