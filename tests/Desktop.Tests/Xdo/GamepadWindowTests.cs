@@ -251,4 +251,44 @@ public sealed class GamepadWindowTests(DisplayFixture display)
         game.WaitUntil(() => Vector3.Distance(game.Map().Player!.Value, start) < 0.01f, "Enter on Restart to restart the floor");
         Assert.Equal(0, game.Close());
     }
+
+    [SkippableFact]
+    public void Through_the_device_read_a_pads_buttons_d_pad_and_stick_reach_the_screens_and_the_steering()
+    {
+        // A pad at the kernel's interface (no --pad-input): raylib and GLFW read it as they read a plugged-in one.
+        using var pad = EvdevPad.Create();
+        using var game = PlayerWindow.StartWith(display, new PlayerWindow.Setup(Environment: pad.Environment), "--level", "1");
+        game.WaitForText("Floor 1");
+
+        pad.DPad(1, 0); // the first push brings the focus out
+        FocusOf(game, "MainUI/Settings");
+        pad.DPad(1, 0);
+        FocusOf(game, "MainUI/Shop");
+        pad.DPad(-1, 0);
+        FocusOf(game, "MainUI/Settings");
+        pad.DPad(1, 0);
+        FocusOf(game, "MainUI/Shop");
+        pad.Press(EvdevPad.BtnA);
+        game.WaitForPanel("ShopUI");
+        pad.Press(EvdevPad.BtnB);
+        game.WaitForPanelClosed("ShopUI");
+        FocusOf(game, "MainUI/Shop");
+
+        var start = game.Map().Player!.Value;
+        pad.Stick(0, -1); // pushed up (pads report y down)
+        try { game.WaitUntil(() => game.Map().Player!.Value.Z - start.Z > 0.5f, "the stick to walk the character up"); }
+        finally { pad.Stick(0, 0); }
+
+        pad.Press(EvdevPad.BtnStart);
+        game.WaitForPanel("PauseUI");
+        FocusOf(game, "PauseUI/Card/Resume");
+        pad.DPad(0, 1);
+        FocusOf(game, "PauseUI/Card/Restart");
+        pad.DPad(0, -1);
+        FocusOf(game, "PauseUI/Card/Resume");
+        pad.Press(EvdevPad.BtnB);
+        game.WaitForPanelClosed("PauseUI");
+        Assert.False(game.Map().Paused);
+        Assert.Equal(0, game.Close());
+    }
 }
