@@ -33,7 +33,7 @@ public sealed class HighContrastWindowTests(DisplayFixture display)
         try
         {
             // Floor 4: one button and the infrared beam it switches.
-            using (var game = PlayerWindow.Start(display, dir, null, "--level", "4"))
+            using (var game = PlayerWindow.StartIn(display, dir, null, "--level", "4"))
             {
                 game.WaitForText("Floor 4");
                 Assert.Equal(0, VermillionPixels(game));
@@ -52,7 +52,7 @@ public sealed class HighContrastWindowTests(DisplayFixture display)
                 game.Screenshot("play-high-contrast-floor-4.png");
                 Assert.Equal(0, game.Close());
             }
-            using (var again = PlayerWindow.Start(display, dir, null, "--level", "4"))
+            using (var again = PlayerWindow.StartIn(display, dir, null, "--level", "4"))
             {
                 again.WaitForText("Floor 4");
                 Assert.Equal("1", again.Pref("highContrast"));

@@ -40,7 +40,7 @@ public sealed class PlayScreenWindowTests(DisplayFixture display)
     [Fact]
     public void Nothing_of_the_play_screen_lies_over_the_room_at_a_long_floor_number_in_play_or_in_a_resized_window()
     {
-        using var game = PlayerWindow.Start(display, null, null, "--level", "1234");
+        using var game = PlayerWindow.StartIn(display, null, null, "--level", "1234");
         if (game is null) return; // no display and no xvfb here
 
         var title = game.WaitForText("Floor 1234");
@@ -65,7 +65,7 @@ public sealed class PlayScreenWindowTests(DisplayFixture display)
     [Fact]
     public void The_level_opens_on_the_whole_room_between_the_bars()
     {
-        using var game = PlayerWindow.Start(display, null, null, "--level", "150"); // a room 46 units deep
+        using var game = PlayerWindow.StartIn(display, null, null, "--level", "150"); // a room 46 units deep
         if (game is null) return;
         game.WaitForText("Floor 150");
         var shot = game.Screenshot("play-floor-150-start.png");
@@ -89,7 +89,7 @@ public sealed class PlayScreenWindowTests(DisplayFixture display)
             float.Parse(g.Pref(key) ?? "nan", CultureInfo.InvariantCulture);
         try
         {
-            using (var game = PlayerWindow.Start(display, dir, null, "--level", "1"))
+            using (var game = PlayerWindow.StartIn(display, dir, null, "--level", "1"))
             {
                 if (game is null) return;
                 game.Click("MainUI/Settings");
@@ -107,7 +107,7 @@ public sealed class PlayScreenWindowTests(DisplayFixture display)
                 game.WaitForPanelClosed("SettingUI");
                 Assert.Equal(0, game.Close());
             }
-            using (var again = PlayerWindow.Start(display, dir, null, "--level", "1"))
+            using (var again = PlayerWindow.StartIn(display, dir, null, "--level", "1"))
             {
                 if (again is null) return;
                 again.WaitForText("Floor 1");

@@ -52,13 +52,20 @@ public sealed class PlayerWindow : IDisposable
     /// directory and waits for its window and first UI map. Skips the test (a SkippableFact) when this machine
     /// has no display at all.
     /// </summary>
-    public static PlayerWindow Start(DisplayFixture display, params string[] args) => StartWith(display, new Setup(), args);
+    public static PlayerWindow Start(DisplayFixture display, params string[] args)
+    {
+        // Options only. When both overloads were called Start, Start(display, "--level", "1") bound to the one
+        // taking a data directory, and those tests shared a directory named "--level" from run to run.
+        if (args.Length > 0 && (args.Any(a => a is null) || !args[0].StartsWith("--", StringComparison.Ordinal)))
+            throw new ArgumentException("Start takes game options only; use StartIn(display, dataDir, standIns, options) for a data directory", nameof(args));
+        return StartWith(display, new Setup(), args);
+    }
 
     /// <summary>
     /// Starts the game on <paramref name="dataDir"/> (a fresh temporary one when null; it is deleted on dispose)
     /// with <paramref name="standIns"/> written as its standins.json when given.
     /// </summary>
-    public static PlayerWindow Start(DisplayFixture display, string? dataDir, string? standIns, params string[] args) =>
+    public static PlayerWindow StartIn(DisplayFixture display, string? dataDir, string? standIns, params string[] args) =>
         StartWith(display, new Setup(standIns, null, dataDir), args);
 
     /// <summary>What the data directory holds before the game starts.</summary>

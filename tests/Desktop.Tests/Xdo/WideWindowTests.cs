@@ -159,7 +159,7 @@ public sealed class WideWindowTests(DisplayFixture display)
         try
         {
             (int X, int Y, int W, int H) windowed;
-            using (var game = PlayerWindow.Start(display, dir, null, "--level", "1"))
+            using (var game = PlayerWindow.StartIn(display, dir, null, "--level", "1"))
             {
                 game.WaitForText("Floor 1");
                 game.Resize(1280, 720);
@@ -196,7 +196,7 @@ public sealed class WideWindowTests(DisplayFixture display)
                 Assert.Equal(0, game.Close());
             }
 
-            using (var again = PlayerWindow.Start(display, dir, null, "--level", "1"))
+            using (var again = PlayerWindow.StartIn(display, dir, null, "--level", "1"))
             {
                 // It opens full screen; F11 gives back the window it had before.
                 again.WaitUntil(() => again.Map().Window.Width > 1280, "the window to open full screen");
@@ -211,7 +211,7 @@ public sealed class WideWindowTests(DisplayFixture display)
                 Assert.Equal(0, again.Close());
             }
 
-            using (var third = PlayerWindow.Start(display, dir, null, "--level", "1"))
+            using (var third = PlayerWindow.StartIn(display, dir, null, "--level", "1"))
             {
                 third.WaitForText("Floor 1");
                 Assert.Equal(windowed, third.Geometry());
@@ -221,7 +221,7 @@ public sealed class WideWindowTests(DisplayFixture display)
 
             // A saved place off every monitor and a size below the minimum: the default window, on the screen.
             File.WriteAllText(Path.Combine(dir, "window.json"), """{"x":-9000,"y":-9000,"width":120,"height":90}""");
-            using (var lost = PlayerWindow.Start(display, dir, null, "--level", "1"))
+            using (var lost = PlayerWindow.StartIn(display, dir, null, "--level", "1"))
             {
                 lost.WaitForText("Floor 1");
                 var (x, y, w, h) = lost.Geometry();
