@@ -214,7 +214,8 @@ internal sealed partial class WindowSession : IDisposable
     private void KeepBounds(bool closing = false)
     {
         if (!Placed) return;
-        if (!IsFullScreen)
+        // Full screen and minimised windows keep the last windowed bounds (a minimised window may report no size).
+        if (!IsFullScreen && !IsWindowMinimized())
         {
             var now = CurrentBounds();
             if (now != _windowed) _boundsChangedAt = GetTime();
