@@ -38,6 +38,9 @@ public static partial class UserData
         public int isTurnSound = 1;
         public float musicVolume = 1f;
         public float effectsVolume = 1f;
+        public int frameCap = DefaultFrameCap;
+        public int vSync = 1;
+        public KeyBindings keyBindings = new();
         public int moneyBox = 50;
         public int isFirstOpenKeyReward;
         public int getMoneyBox;
@@ -341,6 +344,9 @@ public static partial class UserData
         IsTurnSound = PlayerPrefs.GetInt("isTurnSound", 1);
         MusicVolume = PlayerPrefs.GetFloat("musicVolume", 1f);
         EffectsVolume = PlayerPrefs.GetFloat("effectsVolume", 1f);
+        FrameCap = StoredInt("frameCap", DefaultFrameCap, FrameCaps.Contains);
+        VSync = StoredInt("vSync", 1, v => v is 0 or 1);
+        KeyBindings = KeyBindings.Parse(PlayerPrefs.GetString("keyBindings", ""), m => Log.Warning($"UserData: stored \"keyBindings\": {m}"));
         IsFirstOpenKeyReward = PlayerPrefs.GetInt("isFirstOpenKeyReward", 0);
         IsFirstInstallApp = PlayerPrefs.GetInt("isFirstInstallApp", 1);
         IsFirstStartGame = PlayerPrefs.GetInt("isFirstStartGame", 1);
