@@ -291,4 +291,37 @@ public sealed class GamepadWindowTests(DisplayFixture display)
         Assert.False(game.Map().Paused);
         Assert.Equal(0, game.Close());
     }
+
+    [SkippableFact]
+    public void A_key_slot_pressed_with_enter_or_a_waits_for_the_next_key_and_takes_that_one()
+    {
+        using var game = PlayerWindow.StartWith(display, new PlayerWindow.Setup(), "--level", "1", "--pad");
+        game.WaitForText("Floor 1");
+        game.Pad("press right");
+        FocusOf(game, "MainUI/Settings");
+        game.Pad("press a");
+        game.WaitForPanel("SettingUI");
+        FocusOn(game, "SettingUI/Card/ControlsTab");
+        game.Pad("press a");
+        string Caption(string slot) => game.Map().Texts.FirstOrDefault(t => t.Path.EndsWith(slot + "/Text", StringComparison.Ordinal))?.Text ?? "";
+
+        // Enter on the first key of "Up": the slot waits, and the Enter that pressed it is not taken as the key.
+        FocusOn(game, "Controls/Up/Key1");
+        game.Key("Return");
+        game.WaitUntil(() => Caption("Up/Key1") == "Press a key", "the slot to wait for a key");
+        Thread.Sleep(300);
+        Assert.Equal("Press a key", Caption("Up/Key1"));
+        game.Key("i");
+        game.WaitUntil(() => Caption("Up/Key1") == "I", "I bound to Up");
+        // While a slot waits, the arrows are keys to bind, not pushes of the focus.
+        FocusOn(game, "Controls/Up/Key2");
+        game.Pad("press a");
+        game.WaitUntil(() => Caption("Up/Key2") == "Press a key", "the second slot to wait for a key");
+        string focused = game.Map().Focus!;
+        game.Key("Left");
+        game.WaitUntil(() => Caption("Up/Key2") != "Press a key", "the second slot to take a key");
+        Assert.Equal(focused, game.Map().Focus);
+        Assert.Contains("\"", game.Pref("keyBindings") ?? "");
+        Assert.Equal(0, game.Close());
+    }
 }
