@@ -321,7 +321,7 @@ public sealed class GamepadWindowTests(DisplayFixture display)
         game.Key("Left");
         game.WaitUntil(() => Caption("Up/Key2") != "Press a key", "the second slot to take a key");
         Assert.Equal(focused, game.Map().Focus);
-        Assert.Contains("\"", game.Pref("keyBindings") ?? "");
+        Assert.StartsWith("up=I,", game.Pref("keyBindings") ?? ""); // Left is Left's already: refused, the slot kept its key
         Assert.Equal(0, game.Close());
     }
 }
