@@ -376,7 +376,9 @@ public static partial class UserData
     private static List<int> OwnedIds(string key, Func<int, bool> valid)
     {
         var list = LoadList(key);
-        var kept = list.Where(valid).ToList();
+        var kept = new List<int>(list.Count);
+        foreach (int id in list)
+            if (valid(id)) kept.Add(id);
         if (kept.Count == list.Count) return list;
         Log.Warning($"UserData: stored \"{key}\" holds unknown ids ({string.Join(",", list.Where(i => !valid(i)))}); they are dropped");
         if (!kept.Contains(0)) kept.Insert(0, 0);
@@ -406,7 +408,14 @@ public static partial class UserData
         try
         {
             // The owned lists must not hold a skin twice; a hand-edited store might.
-            if (JsonSerializer.Deserialize(text, GameJson.Default.ListInt32) is { } list) return list.Distinct().ToList();
+            if (JsonSerializer.Deserialize(text, GameJson.Default.ListInt32) is { } list)
+            {
+                // Plain loops (a start reads these lists once; a query over ints compiles its own code first).
+                var distinct = new List<int>(list.Count);
+                foreach (int id in list)
+                    if (!distinct.Contains(id)) distinct.Add(id);
+                return distinct;
+            }
         }
         catch (JsonException)
         {
