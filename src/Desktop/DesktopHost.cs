@@ -773,8 +773,10 @@ internal sealed partial class WindowSession : IDisposable
         DrawRoom(camera, w, h);
         _marks.Refresh();
         _marks.DrawWorld(_world, camera);
+        CauseMarks.DrawWorld(_world, camera);
         _renderer!.DrawLabels(_fonts!);
         _marks.DrawScreen(_world, camera, _fonts!, w, h);
+        CauseMarks.DrawScreen(_world, camera, _fonts!, w, h);
     }
 
     /// <summary>The 3D scene; with "High contrast" on, the dangers in their high-contrast look in place of their own.</summary>
