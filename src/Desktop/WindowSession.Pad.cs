@@ -77,6 +77,7 @@ internal sealed partial class WindowSession
             if (!sideways || !focus.Adjust(d == NavDirection.Right ? 1 : -1)) focus.Navigate(d);
         }
 
+        bool capturing = QuietFloors.Game.KeyCapture.Active;
         if (pad.Pressed(PadButtons.A)) focus.PressDown();
         if (pad.Released(PadButtons.A) && !_enterPressing) focus.PressUp();
         if (keys && (Pressed(R.KeyboardKey.Enter) || Pressed(R.KeyboardKey.KpEnter)) && InMenu() && focus.PressDown()) _enterPressing = true;
@@ -87,6 +88,12 @@ internal sealed partial class WindowSession
             focus.PressUp();
         }
 
+        // The Enter that pressed a key slot of the settings is not the key chosen for it.
+        if (!capturing && QuietFloors.Game.KeyCapture.Active)
+        {
+            _pressedOrder.Remove((int)R.KeyboardKey.Enter);
+            _pressedOrder.Remove((int)R.KeyboardKey.KpEnter);
+        }
         if (pad.Pressed(PadButtons.B))
         {
             if (focus.BackButton() is { } back) focus.Click(back);

@@ -251,4 +251,77 @@ public sealed class GamepadWindowTests(DisplayFixture display)
         game.WaitUntil(() => Vector3.Distance(game.Map().Player!.Value, start) < 0.01f, "Enter on Restart to restart the floor");
         Assert.Equal(0, game.Close());
     }
+
+    [SkippableFact]
+    public void Through_the_device_read_a_pads_buttons_d_pad_and_stick_reach_the_screens_and_the_steering()
+    {
+        // A pad at the kernel's interface (no --pad-input): raylib and GLFW read it as they read a plugged-in one.
+        using var pad = EvdevPad.Create();
+        using var game = PlayerWindow.StartWith(display, new PlayerWindow.Setup(Environment: pad.Environment), "--level", "1");
+        game.WaitForText("Floor 1");
+
+        pad.DPad(1, 0); // the first push brings the focus out
+        FocusOf(game, "MainUI/Settings");
+        pad.DPad(1, 0);
+        FocusOf(game, "MainUI/Shop");
+        pad.DPad(-1, 0);
+        FocusOf(game, "MainUI/Settings");
+        pad.DPad(1, 0);
+        FocusOf(game, "MainUI/Shop");
+        pad.Press(EvdevPad.BtnA);
+        game.WaitForPanel("ShopUI");
+        pad.Press(EvdevPad.BtnB);
+        game.WaitForPanelClosed("ShopUI");
+        FocusOf(game, "MainUI/Shop");
+
+        var start = game.Map().Player!.Value;
+        pad.Stick(0, -1); // pushed up (pads report y down)
+        try { game.WaitUntil(() => game.Map().Player!.Value.Z - start.Z > 0.5f, "the stick to walk the character up"); }
+        finally { pad.Stick(0, 0); }
+
+        pad.Press(EvdevPad.BtnStart);
+        game.WaitForPanel("PauseUI");
+        FocusOf(game, "PauseUI/Card/Resume");
+        pad.DPad(0, 1);
+        FocusOf(game, "PauseUI/Card/Restart");
+        pad.DPad(0, -1);
+        FocusOf(game, "PauseUI/Card/Resume");
+        pad.Press(EvdevPad.BtnB);
+        game.WaitForPanelClosed("PauseUI");
+        Assert.False(game.Map().Paused);
+        Assert.Equal(0, game.Close());
+    }
+
+    [SkippableFact]
+    public void A_key_slot_pressed_with_enter_or_a_waits_for_the_next_key_and_takes_that_one()
+    {
+        using var game = PlayerWindow.StartWith(display, new PlayerWindow.Setup(), "--level", "1", "--pad");
+        game.WaitForText("Floor 1");
+        game.Pad("press right");
+        FocusOf(game, "MainUI/Settings");
+        game.Pad("press a");
+        game.WaitForPanel("SettingUI");
+        FocusOn(game, "SettingUI/Card/ControlsTab");
+        game.Pad("press a");
+        string Caption(string slot) => game.Map().Texts.FirstOrDefault(t => t.Path.EndsWith(slot + "/Text", StringComparison.Ordinal))?.Text ?? "";
+
+        // Enter on the first key of "Up": the slot waits, and the Enter that pressed it is not taken as the key.
+        FocusOn(game, "Controls/Up/Key1");
+        game.Key("Return");
+        game.WaitUntil(() => Caption("Up/Key1") == "Press a key", "the slot to wait for a key");
+        Thread.Sleep(300);
+        Assert.Equal("Press a key", Caption("Up/Key1"));
+        game.Key("i");
+        game.WaitUntil(() => Caption("Up/Key1") == "I", "I bound to Up");
+        // While a slot waits, the arrows are keys to bind, not pushes of the focus.
+        FocusOn(game, "Controls/Up/Key2");
+        game.Pad("press a");
+        game.WaitUntil(() => Caption("Up/Key2") == "Press a key", "the second slot to wait for a key");
+        string focused = game.Map().Focus!;
+        game.Key("Left");
+        game.WaitUntil(() => Caption("Up/Key2") != "Press a key", "the second slot to take a key");
+        Assert.Equal(focused, game.Map().Focus);
+        Assert.StartsWith("up=I,", game.Pref("keyBindings") ?? ""); // Left is Left's already: refused, the slot kept its key
+        Assert.Equal(0, game.Close());
+    }
 }

@@ -72,7 +72,9 @@ public sealed class PlayerWindow : IDisposable
     /// <param name="StandIns">written as its standins.json (ad timings, modules), when given</param>
     /// <param name="Prefs">run with the player record of the directory open (PlayerPrefs.SetInt and so on), to start from a prepared record</param>
     /// <param name="DataDir">the directory; a fresh temporary one (deleted on dispose) when null</param>
-    public sealed record Setup(string? StandIns = null, Action? Prefs = null, string? DataDir = null);
+    /// <param name="Environment">more variables for the game's process (a stand-in input device, say)</param>
+    public sealed record Setup(string? StandIns = null, Action? Prefs = null, string? DataDir = null,
+                               IReadOnlyDictionary<string, string>? Environment = null);
 
     /// <summary>Starts the game on a data directory prepared by <paramref name="setup"/>.</summary>
     public static PlayerWindow StartWith(DisplayFixture display, Setup setup, params string[] args)
@@ -118,6 +120,7 @@ public sealed class PlayerWindow : IDisposable
         psi.Environment["DISPLAY"] = Environment.GetEnvironmentVariable("DISPLAY");
         // No sound device is needed, and ALSA's complaints about a missing one are noise here.
         psi.Environment["ALSA_CONFIG_PATH"] = WriteNullAlsa(dataDir);
+        foreach (var (name, value) in setup.Environment ?? new Dictionary<string, string>()) psi.Environment[name] = value;
 
         var p = Process.Start(psi) ?? throw new InvalidOperationException($"could not start {exe}");
         var outText = new StringBuilder();
