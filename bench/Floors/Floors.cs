@@ -290,7 +290,94 @@ internal static class WindowFloor
         return Stat.Median(ms);
     }
 
-    private static double Game(string dataDir, int level, bool empty, bool shop, bool skipScene = false, bool skipUi = false)
+    /// <summary>
+    /// Writes the last measured frame of each level and of the shop as DIR/level-N.png and DIR/shop.png (fixed
+    /// steps, so two commits give the same frames to compare), with what the renderer drew in it.
+    /// </summary>
+    public static void Shots(int[] levels, string dir)
+    {
+        Directory.CreateDirectory(dir);
+        var data = Directory.CreateTempSubdirectory("qf-floors-shots-");
+        try
+        {
+            foreach (var level in levels.Distinct()) Shot(data.FullName, level, shop: false, Path.Combine(dir, $"level-{level}.png"));
+            Shot(data.FullName, 3, shop: true, Path.Combine(dir, "shop.png"));
+        }
+        finally { data.Delete(true); }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1")]
+    private static extern void glFinish();
+
+    /// <summary>
+    /// Where a frame's drawing time goes: each part of the frame timed to the end of its GPU work (the driver
+    /// is made to finish after every part, so the parts add up to more than an unprofiled frame).
+    /// </summary>
+    public static void Profile(int[] levels, int rounds)
+    {
+        var data = Directory.CreateTempSubdirectory("qf-floors-profile-");
+        try
+        {
+            var cases = levels.Distinct().Select(l => (Name: $"level {l}", Level: l, Shop: false)).Append((Name: "shop", Level: 3, Shop: true)).ToList();
+            var times = cases.ToDictionary(c => c.Name, _ => new Dictionary<string, List<double>>());
+            for (int r = 0; r < Math.Max(1, rounds / 2) + 1; r++)
+                foreach (var c in cases)
+                foreach (bool finish in new[] { true, false })
+                {
+                    var parts = new Dictionary<string, List<double>>();
+                    long last = 0;
+                    int frame = 0;
+                    Game(data.FullName, c.Level, empty: false, shop: c.Shop, probe: script => script.Section = name =>
+                    {
+                        if (finish) glFinish();
+                        long now = finish ? Stopwatch.GetTimestamp() : CpuClock.Now();
+                        if (name == "start") frame++;
+                        else if (frame > Warmup)
+                        {
+                            if (!parts.TryGetValue(name, out var list)) parts[name] = list = new();
+                            list.Add(finish ? Stopwatch.GetElapsedTime(last, now).TotalMilliseconds : (now - last) / 1e6);
+                        }
+                        last = now;
+                    });
+                    if (r == 0) continue;
+                    foreach (var (name, list) in parts)
+                    {
+                        string key = finish ? name : "cpu " + name;
+                        if (!times[c.Name].TryGetValue(key, out var all)) times[c.Name][key] = all = new();
+                        all.Add(Stat.Median(list));
+                    }
+                }
+            foreach (var c in cases)
+            {
+                foreach (bool finish in new[] { true, false })
+                {
+                    var t = times[c.Name].Where(p => p.Key.StartsWith("cpu ") != finish).ToList();
+                    Console.WriteLine($"  {c.Name}, {(finish ? "finished after each part (wall)" : "this thread's CPU, not waiting")}: " +
+                                      string.Join(", ", t.Select(p => $"{p.Key.Replace("cpu ", "")} {Stat.Median(p.Value):0.000}")) +
+                                      $"; sum {t.Sum(p => Stat.Median(p.Value)):0.000} ms");
+                }
+            }
+        }
+        finally { data.Delete(true); }
+    }
+
+    private static void Shot(string dataDir, int level, bool shop, string file)
+    {
+        int last = Warmup + Frames - 1;
+        Game(dataDir, level, empty: false, shop: shop, probe: script =>
+        {
+            script.ProbeFrames.Add(last);
+            script.AfterFrame = (frame, img, stats) =>
+            {
+                ExportImage(img, file);
+                Console.WriteLine($"  {file}: frame {frame}; meshes {stats.Meshes}, procedural {stats.Procedural}, translucent {stats.Transparent}, " +
+                                  $"lines {stats.Lines}, trails {stats.Trails}, sprites {stats.Sprites}, effects {stats.Effects}, labels {stats.Labels}");
+            };
+        });
+    }
+
+    private static double Game(string dataDir, int level, bool empty, bool shop, bool skipScene = false, bool skipUi = false,
+                               Action<HostScript>? probe = null)
     {
         PlayerPrefs.Open(dataDir);
         PlayerPrefs.SetInt("currentLevel", level);
@@ -300,6 +387,7 @@ internal static class WindowFloor
             var scene = GameScene.Build(world);
             world.Step(0.02f);
             var script = new HostScript { DrawSeconds = new(), EmptyFrames = empty, SkipScene = skipScene, SkipUi = skipUi };
+            probe?.Invoke(script);
             if (shop && scene.Screens is { } ui)
             {
                 var at = ui.shopButton.GetComponent<RectTransform>()!.CanvasRect.center * (Width / 1080f);

@@ -62,6 +62,12 @@ internal sealed class HostScript
 
     /// <summary>Seconds each frame spent drawing and presenting (filled when not null).</summary>
     public List<double>? DrawSeconds;
+
+    /// <summary>
+    /// Called at the start of a frame's drawing ("start") and after each of its parts with the part's name
+    /// (the profile of the benchmark waits for the GPU there to time each part).
+    /// </summary>
+    public Action<string>? Section;
 }
 
 internal sealed class WindowSession : IDisposable
@@ -526,17 +532,22 @@ internal sealed class WindowSession : IDisposable
         var camera = Camera.main;
         var background = _script is { EmptyFrames: true } ? R.Color.Black : ToRay(_renderer!.BackgroundOf(_world, camera));
         bool direct = !capture && _options.Screenshot is null && _view.X == 0 && _view.Y == 0 && w == GetRenderWidth() && h == GetRenderHeight();
+        var section = _script?.Section;
+        section?.Invoke("start");
         if (direct)
         {
             BeginDrawing();
             ClearBackground(background);
+            section?.Invoke("clear");
             DrawLayers(camera, w, h);
             EndDrawing();
+            section?.Invoke("present");
             return null;
         }
 
         BeginTextureMode(_target);
         ClearBackground(background);
+        section?.Invoke("clear");
         DrawLayers(camera, w, h);
         EndTextureMode();
 
@@ -545,6 +556,7 @@ internal sealed class WindowSession : IDisposable
         DrawTexturePro(_target.Texture, new R.Rectangle(0, 0, w, -h), new R.Rectangle(_view.X, _view.Y, _view.Width, _view.Height),
                        Vector2.Zero, 0, R.Color.White);
         EndDrawing();
+        section?.Invoke("present");
         if (!capture) return null;
         var img = LoadImageFromTexture(_target.Texture);
         ImageFlipVertical(ref img);
@@ -557,17 +569,30 @@ internal sealed class WindowSession : IDisposable
         R.Rlgl.SetBlendFactorsSeparate(R.Rlgl.SRC_ALPHA, R.Rlgl.ONE_MINUS_SRC_ALPHA, R.Rlgl.ONE, R.Rlgl.ONE_MINUS_SRC_ALPHA,
                                        R.Rlgl.FUNC_ADD, R.Rlgl.FUNC_ADD);
         BeginBlendMode(R.BlendMode.CustomSeparate);
+        var section = _script?.Section;
         if (camera is not null && _script is not ({ EmptyFrames: true } or { SkipScene: true }))
         {
-            _renderer!.Draw(_world, camera, w, h);
+            _renderer!.Section = section;
+            _renderer.Draw(_world, camera, w, h);
             _marks.Refresh();
             _marks.DrawWorld(_world, camera);
+            section?.Invoke("floor marks");
             _renderer.DrawLabels(_fonts!);
             _marks.DrawScreen(_world, camera, _fonts!, w, h);
+            if (section is not null)
+            {
+                R.Rlgl.DrawRenderBatchActive();
+                section("words and badges");
+            }
         }
         if (_script is not ({ EmptyFrames: true } or { SkipUi: true })) UiPainter.Draw(_world, _fonts!, w, h);
         DesktopHost.AdOverlay?.Draw(w, h, _fonts);
         if (_escPaused || _focusPaused) DrawPauseCover(w, h);
+        if (section is not null)
+        {
+            R.Rlgl.DrawRenderBatchActive();
+            section("widgets");
+        }
         EndBlendMode();
     }
 

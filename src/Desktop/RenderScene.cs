@@ -34,6 +34,7 @@ internal struct RenderStats
 internal sealed unsafe class SceneRenderer : IDisposable
 {
     private static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(-1, 1, 1);
+    internal const double NearPlane = 0.1, FarPlane = 1000;
     // Toward the light, in world space: from above, a little from the front left.
     private static readonly Vector3 LightDir = Vector3.Normalize(new Vector3(-0.35f, 1f, -0.45f));
 
@@ -41,6 +42,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly int _locLight, _locView, _locUnlit;
     private R.Material _material;
     private readonly Dictionary<PrimitiveKind, R.Mesh> _primitives = new();
+    private readonly OpaqueBatch _batch = new();
     private readonly Dictionary<Mesh, GpuMesh> _dynamic = new(ReferenceEqualityComparer.Instance);
     private readonly List<MeshItem> _opaque = new(), _transparent = new();
     private readonly List<(LineRenderer Line, Matrix4x4 World)> _lines = new();
@@ -77,6 +79,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public IPoseSource? Poses { get; set; }
 
     public RenderStats Stats { get; private set; }
+
+    /// <summary>Called after each pass with its name (see <see cref="HostScript.Section"/>).</summary>
+    public Action<string>? Section { get; set; }
 
     /// <summary>Words to draw over the 3D view this frame (positions in picture pixels, y down).</summary>
     public IReadOnlyList<Label> Labels => _labels;
@@ -144,11 +149,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var stats = new RenderStats();
         _opaque.Clear(); _transparent.Clear(); _lines.Clear(); _trails.Clear(); _sprites.Clear(); _effects.Clear(); _labels.Clear(); _words.Clear();
         _eye = camera.Transform.Position;
+        _batch.Begin();
         var roots = world.Roots;
         for (int i = 0; i < roots.Count; i++)
             if (roots[i].ActiveSelf) Visit(roots[i], Matrix4x4.Identity, Matrix4x4.Identity, world.Time, ref stats);
+        Section?.Invoke("visit");
 
         var cam = ToRaylib(camera);
+        // raylib's near plane (0.01) leaves the depth buffer too coarse at the camera's height: pieces a few
+        // hundredths apart (a trapdoor's frame on the floor) fought. Nothing comes nearer than this.
+        R.Rlgl.SetClipPlanes(NearPlane, FarPlane);
         BeginMode3D(cam);
         R.Rlgl.DisableBackfaceCulling();
         var light = M(LightDir);
@@ -157,10 +167,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetShaderValue(_shader, _locView, eye, R.ShaderUniformDataType.Vec3);
 
         foreach (var s in _sprites) DrawSprite(s.Sprite, s.World);
+        _batch.Draw(light, eye);
         foreach (var item in _opaque) DrawItem(item);
         foreach (var (line, _) in _lines) DrawLine(line, opaquePass: true);
         foreach (var e in _effects) DrawEffectSolid(e.Effect, e.Position, world.Time);
         R.Rlgl.DrawRenderBatchActive();
+        Section?.Invoke("scene opaque");
 
         // Translucent things last, far to near, without writing depth so they never hide each other.
         R.Rlgl.DisableDepthMask();
@@ -170,6 +182,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var (line, _) in _lines) DrawLine(line, opaquePass: false);
         foreach (var e in _effects) DrawEffectTranslucent(e.Effect, e.Position, e.Forward, world.Time);
         R.Rlgl.DrawRenderBatchActive();
+        Section?.Invoke("scene translucent");
         R.Rlgl.EnableDepthMask();
         R.Rlgl.EnableBackfaceCulling();
         EndMode3D();
@@ -267,8 +280,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         if (!_primitives.TryGetValue(kind, out var mesh)) return;
         var (color, unlit, translucent) = Look(material, tint, pose);
-        Add(mesh, world, color, unlit, translucent);
-        if (translucent) stats.Transparent++;
+        if (translucent)
+        {
+            Add(mesh, world, color, unlit, translucent);
+            stats.Transparent++;
+        }
+        else _batch.Add(kind, world * Mirror, ToRay(color), unlit);
     }
 
     private static (Color Color, bool Unlit, bool Translucent) Look(Material? material, Color tint, Pose pose)
@@ -598,6 +615,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        _batch.Dispose();
         foreach (var m in _primitives.Values) UnloadMesh(m);
         _primitives.Clear();
         foreach (var g in _dynamic.Values)
