@@ -57,3 +57,23 @@ public class RenderBatchTests
         Assert.Equal(2, faces.Count(t => Vector3.Cross(t.B - t.A, t.C - t.A).Y < 0));
     }
 }
+
+public class RenderLocalMatrixTests
+{
+    [Theory]
+    [InlineData(0f, 0f, 0f, 1f, 1f, 1f)]
+    [InlineData(30f, 45f, -60f, 2f, 0.5f, 3f)]
+    [InlineData(90f, 0f, 0f, -1f, 1f, 1f)]
+    [InlineData(10f, 200f, 5f, 0.03f, 2.6f, 43.7f)]
+    public void The_local_matrix_is_scale_then_rotation_then_translation(float ex, float ey, float ez, float sx, float sy, float sz)
+    {
+        var world = new World();
+        var t = world.CreateObject("piece").Transform;
+        t.LocalPosition = new Vector3(1.5f, -2.25f, 7f);
+        t.LocalEulerAngles = new Vector3(ex, ey, ez);
+        t.LocalScale = new Vector3(sx, sy, sz);
+        var expected = Matrix4x4.CreateScale(t.LocalScale) * Matrix4x4.CreateFromQuaternion(t.LocalRotation)
+                       * Matrix4x4.CreateTranslation(t.LocalPosition);
+        Assert.Equal(expected, SceneRenderer.LocalMatrix(t));
+    }
+}
