@@ -3,7 +3,9 @@ using QuietFloors.Engine;
 using QuietFloors.Game;
 
 // Frame time of the renderer on a game level against an empty raylib frame, in the same 540 x 960 window.
-// Run under a display: xvfb-run -a -s "-screen 0 1280x1024x24" dotnet run -c Release --project bench/RenderFrame -- [level] [frames]
+// Run under a display: xvfb-run -a -s "-screen 0 1280x1024x24" dotnet run -c Release --project bench/RenderFrame -- [level] [frames] [--high-contrast]
+bool highContrast = args.Contains("--high-contrast");
+args = args.Where(a => a != "--high-contrast").ToArray();
 int level = args.Length > 0 ? int.Parse(args[0]) : 1;
 int frames = args.Length > 1 ? int.Parse(args[1]) : 600;
 const int Warmup = 60;
@@ -17,6 +19,7 @@ if (!DesktopHost.HasDisplay())
 var dataDir = Directory.CreateTempSubdirectory("quietfloors-bench-");
 PlayerPrefs.Open(dataDir.FullName);
 PlayerPrefs.SetInt("currentLevel", level);
+PlayerPrefs.SetInt("highContrast", highContrast ? 1 : 0);
 
 double[] Measure(bool empty)
 {
@@ -36,7 +39,7 @@ Measure(empty: true);
 Measure(empty: false);
 var empty = Measure(empty: true);
 var full = Measure(empty: false);
-Console.WriteLine($"level {level}, {frames} frames after {Warmup} warm-up, 540 x 960, draw + present per frame:");
+Console.WriteLine($"level {level}{(highContrast ? " in high contrast" : "")}, {frames} frames after {Warmup} warm-up, 540 x 960, draw + present per frame:");
 Console.WriteLine(Summary("empty frame", empty));
 Console.WriteLine(Summary("game renderer", full));
 PlayerPrefs.Close();

@@ -70,7 +70,7 @@ internal sealed class HostScript
     public Action<string>? Section;
 }
 
-internal sealed class WindowSession : IDisposable
+internal sealed partial class WindowSession : IDisposable
 {
     private World _world;
     private readonly DesktopOptions _options;
@@ -80,6 +80,7 @@ internal sealed class WindowSession : IDisposable
     private readonly KeySteering _keySteering = new();
     private SceneRenderer? _renderer;
     private readonly PlayMarks _marks = new();
+    private readonly HazardOverlay _hazards = new();
     private Fonts? _fonts;
     private AudioOutput? _audio;
     private R.RenderTexture2D _target;
@@ -154,11 +155,16 @@ internal sealed class WindowSession : IDisposable
         var flags = R.ConfigFlags.ResizableWindow;
         if (Application.TargetFrameRate <= 0 && !FixedRun) flags |= R.ConfigFlags.VSyncHint;
         SetConfigFlags(flags);
-        InitWindow(Math.Max(90, _options.Width), Math.Max(160, _options.Height), "QuietFloors");
+        // A played window opens as it was left (size, place, full screen); tests and screenshots at the size asked.
+        var saved = Placed ? WindowPlacement.Load(DataPaths.DataDirectory) : null;
+        var (width, height) = WindowPlacement.OpeningSize(saved, Math.Max(90, _options.Width), Math.Max(160, _options.Height));
+        InitWindow(width, height, "QuietFloors");
         // A window that failed to open has nothing to close either.
         _opened = IsWindowReady();
         if (!_opened) return;
-        SetWindowMinSize(180, 320);
+        SetWindowMinSize(Math.Min(width, WindowPlacement.MinWidth), Math.Min(height, WindowPlacement.MinHeight));
+        if (Placed) PlaceWindow(saved, width, height);
+        else WindowHooks.FullScreen = false; // a test's or a screenshot's window stays the size it was asked for
         SetExitKey(R.KeyboardKey.Null); // Esc pauses instead of quitting
         FollowFrameRate();
         _renderer = new SceneRenderer { Poses = new AnimatorPoses() };
@@ -170,11 +176,69 @@ internal sealed class WindowSession : IDisposable
         FitView();
     }
 
+    /// <summary>A window a player plays in: it keeps its size, place and full screen across runs.</summary>
+    private bool Placed => _script is null && !FixedRun;
+
+    /// <summary>The window's size and place while not full screen, last seen (what is saved).</summary>
+    private WindowBounds _windowed;
+    private WindowBounds _savedBounds;
+    private double _boundsChangedAt = double.NaN;
+
+    private void PlaceWindow(WindowBounds? saved, int width, int height)
+    {
+        var monitors = new List<WindowBounds>();
+        for (int i = 0; i < GetMonitorCount(); i++)
+        {
+            var at = GetMonitorPosition(i);
+            monitors.Add(new WindowBounds((int)at.X, (int)at.Y, GetMonitorWidth(i), GetMonitorHeight(i)));
+        }
+        if (WindowPlacement.Restore(saved, width, height, monitors) is { } b)
+        {
+            if (b.Width != width || b.Height != height) SetWindowSize(b.Width, b.Height);
+            SetWindowPosition(b.X, b.Y);
+        }
+        _windowed = _savedBounds = CurrentBounds();
+        WindowHooks.FullScreen = QuietFloors.Game.UserData.FullScreen;
+        FollowFullScreen();
+    }
+
+    private static WindowBounds CurrentBounds()
+    {
+        var at = GetWindowPosition();
+        return new WindowBounds((int)at.X, (int)at.Y, GetScreenWidth(), GetScreenHeight());
+    }
+
+    private static bool IsFullScreen => IsWindowState(R.ConfigFlags.BorderlessWindowMode);
+
+    /// <summary>Fills the screen or leaves it as the setting says (the game's settings row and F11 both set it).</summary>
+    private void FollowFullScreen()
+    {
+        if (WindowHooks.FullScreen != IsFullScreen) ToggleBorderlessWindowed();
+    }
+
+    /// <summary>Keeps the windowed size and place saved, a moment after they settle (and when the window closes).</summary>
+    private void KeepBounds(bool closing = false)
+    {
+        if (!Placed) return;
+        if (!IsFullScreen)
+        {
+            var now = CurrentBounds();
+            if (now != _windowed) _boundsChangedAt = GetTime();
+            _windowed = now;
+        }
+        if (_windowed == _savedBounds) return;
+        if (!closing && !(GetTime() - _boundsChangedAt >= 1.0)) return;
+        if (WindowPlacement.Save(DataPaths.DataDirectory, _windowed)) _savedBounds = _windowed;
+        else _savedBounds = _windowed; // said once in the log; not tried every frame
+    }
+
     /// <summary>Follows the window's size; true when the picture changed size.</summary>
     private bool FitView()
     {
-        var view = WindowView.Fit(GetScreenWidth(), GetScreenHeight());
-        if (_target.Id != 0 && view.PixelWidth == _view.PixelWidth && view.PixelHeight == _view.PixelHeight)
+        int ww = GetScreenWidth(), wh = GetScreenHeight();
+        _viewWindow = (ww, wh);
+        var view = WindowView.Fit(ww, wh, wide: WidensAt(ww, wh));
+        if (_target.Id != 0 && view.PixelWidth == _view.PixelWidth && view.PixelHeight == _view.PixelHeight && view.PlayWidth == _view.PlayWidth)
         {
             _view = view;
             return false;
@@ -183,8 +247,31 @@ internal sealed class WindowSession : IDisposable
         if (_target.Id != 0) UnloadRenderTexture(_target);
         _target = LoadRenderTexture(view.PixelWidth, view.PixelHeight);
         SetTextureFilter(_target.Texture, R.TextureFilter.Bilinear);
-        Screen.SetSize(view.PixelWidth, view.PixelHeight);
+        if (_sceneTarget.Id != 0) UnloadRenderTexture(_sceneTarget);
+        _sceneTarget = default;
+        if (view.Wide)
+        {
+            // The room has a picture of its own, the column's size, so the camera sees the column's shape.
+            _sceneTarget = LoadRenderTexture(view.PlayPixelWidth, view.PixelHeight);
+            SetTextureFilter(_sceneTarget.Texture, R.TextureFilter.Bilinear);
+        }
+        // The camera's picture: the room's column (the whole picture when portrait).
+        Screen.SetSize(view.PlayPixelWidth, view.PixelHeight);
         return true;
+    }
+
+    /// <summary>The window's size the picture was last fitted to (the window may have changed since, within the frame).</summary>
+    private (int Width, int Height) _viewWindow;
+
+    /// <summary>The room's own picture while the window is wide (its column); no texture otherwise.</summary>
+    private R.RenderTexture2D _sceneTarget;
+
+    /// <summary>Whether the shown world's screens grow sideways in a window of this size (the game's do; the editor's keep their shape).</summary>
+    private bool WidensAt(int windowWidth, int windowHeight)
+    {
+        foreach (var canvas in UiTree.Canvases(_world))
+            if (canvas.WidensAt(windowWidth, windowHeight)) return true;
+        return false;
     }
 
     private float _stepDebt;
@@ -262,6 +349,7 @@ internal sealed class WindowSession : IDisposable
         }
         _audio.Update(_world);
 
+        RefreshFocus();
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         var picture = DrawPicture(capture: _script is { AfterFrame: not null } && _script.ProbeFrames.Contains(_frame));
         _script?.DrawSeconds?.Add(System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalSeconds);
@@ -271,7 +359,7 @@ internal sealed class WindowSession : IDisposable
             UnloadImage(img);
         }
         if (_script is { Inspect: { } inspect } && _script.ProbeFrames.Contains(_frame)) inspect(_frame, _renderer!, _fonts!);
-        _uiMap?.Write(_world, _view, GetScreenWidth(), GetScreenHeight(), Paused, ad, _mousePresses, _quickClicks?.RawPresses);
+        _uiMap?.Write(_world, _view, _viewWindow.Width, _viewWindow.Height, Paused, ad, _mousePresses, _quickClicks?.RawPresses, _steeringPresses);
         _frame++;
     }
 
@@ -292,9 +380,9 @@ internal sealed class WindowSession : IDisposable
         {
             if (GameManager.Instance is not { } manager) return;
             _replayRunner = new ReplayRunner(_world, manager);
-            // Low in the picture, so the drawn ring stays clear of the player the camera keeps above it; given
-            // for the design-size screen, and the picture here may be smaller.
-            _replayRunner.TouchPoint = new Vector2(540f, 300f) * (_view.PixelWidth / (float)Screen.DesignWidth);
+            // Low in the room's column, so the drawn ring stays clear of the player the camera keeps above it;
+            // given for the design height, and the picture here may be smaller.
+            _replayRunner.TouchPoint = new Vector2(_view.Width / 2, 300f * _view.Height / Screen.DesignHeight);
             _replayStart = _world.Time;
         }
         float t = (float)(_world.Time - _replayStart);
@@ -319,10 +407,15 @@ internal sealed class WindowSession : IDisposable
     private void HandleWindowKeys()
     {
         FollowFrameRate();
-        if (IsKeyPressed(R.KeyboardKey.F11)) ToggleBorderlessWindowed();
         ReadPressedKeys();
+        // F11 flips the full-screen setting (stored, and shown on the settings screen); the window follows it.
+        // From the queue of presses: a quick tap goes down and up between two frames.
+        if (Pressed(R.KeyboardKey.F11)) QuietFloors.Game.UserData.FullScreen = !WindowHooks.FullScreen;
+        FollowFullScreen();
+        KeepBounds();
+        HandleNavigation();
         bool typing = EventSystem.Of(_world) is { Focused: not null };
-        bool escape = Pressed(R.KeyboardKey.Escape) || _script?.EscapeFrames.Contains(_frame) == true;
+        bool escape = Pressed(R.KeyboardKey.Escape) || _script?.EscapeFrames.Contains(_frame) == true || _padEscape;
         if (WindowHooks.KeyPressed is { } hook && !_escPaused)
         {
             _world.MakeCurrent();
@@ -364,7 +457,11 @@ internal sealed class WindowSession : IDisposable
         _leftDown = IsMouseButtonDown(R.MouseButton.Left);
         bool released = IsMouseButtonReleased(R.MouseButton.Left);
         _leftTapped = _quickClicks?.MissedClick(_leftPressed, released, _leftDown, IsCursorOnScreen(), GetTime()) == true;
-        if ((_leftPressed || _leftTapped) && _view.Contains(GetMousePosition())) _mousePresses++;
+        if ((_leftPressed || _leftTapped) && _view.Contains(GetMousePosition()))
+        {
+            _mousePresses++;
+            HideFocus();
+        }
     }
 
     /// <summary>Left-button presses the window took on its picture (for the UI map).</summary>
@@ -379,8 +476,21 @@ internal sealed class WindowSession : IDisposable
     private void ReadPressedKeys()
     {
         _pressedKeys.Clear();
-        for (int k = GetKeyPressed(); k != 0; k = GetKeyPressed()) _pressedKeys.Add((R.KeyboardKey)k);
+        for (int k = GetKeyPressed(); k != 0; k = GetKeyPressed())
+        {
+            _pressedKeys.Add((R.KeyboardKey)k);
+            if (SteeringKeys.Contains((R.KeyboardKey)k)) _steeringPresses++;
+        }
     }
+
+    private static readonly R.KeyboardKey[] SteeringKeys =
+    [
+        R.KeyboardKey.W, R.KeyboardKey.A, R.KeyboardKey.S, R.KeyboardKey.D,
+        R.KeyboardKey.Up, R.KeyboardKey.Left, R.KeyboardKey.Down, R.KeyboardKey.Right,
+    ];
+
+    /// <summary>Steering keys pressed since the window opened (for the UI map).</summary>
+    private int _steeringPresses;
 
     private bool Pressed(R.KeyboardKey key) => _pressedKeys.Contains(key) || IsKeyPressed(key);
 
@@ -454,9 +564,7 @@ internal sealed class WindowSession : IDisposable
         var tilt = _keySteering.Update(keys, walk, FixedRun ? _options.FrameTime : GetFrameTime(), tapped);
         float threshold = EventSystem.Of(_world)?.dragThreshold ?? 0;
         _keys.Update(tilt, anchor, reach, _events, threshold);
-        var stick = IsGamepadAvailable(0)
-            ? InputStick.FromStick(GetGamepadAxisMovement(0, R.GamepadAxis.LeftX), GetGamepadAxisMovement(0, R.GamepadAxis.LeftY))
-            : Vector2.Zero;
+        var stick = Pad.Connected ? InputStick.FromStick(Pad.Stick.X, Pad.Stick.Y) : Vector2.Zero;
         _pad.Update(stick, anchor, reach, _events, threshold);
     }
 
@@ -472,10 +580,10 @@ internal sealed class WindowSession : IDisposable
         if (IsKeyPressed(R.KeyboardKey.Enter) || IsKeyPressed(R.KeyboardKey.KpEnter)) es.KeyEnter();
     }
 
-    private static bool AnySteeringInput() =>
+    private bool AnySteeringInput() =>
         IsKeyDown(R.KeyboardKey.A) || IsKeyDown(R.KeyboardKey.D) || IsKeyDown(R.KeyboardKey.W) || IsKeyDown(R.KeyboardKey.S)
         || IsKeyDown(R.KeyboardKey.Left) || IsKeyDown(R.KeyboardKey.Right) || IsKeyDown(R.KeyboardKey.Up) || IsKeyDown(R.KeyboardKey.Down)
-        || IsGamepadAvailable(0);
+        || Pad.Connected;
 
     /// <summary>How far the virtual finger goes at full tilt: just inside the joystick's ring, so the ring stays put.</summary>
     private Joystick? _joystick;
@@ -520,10 +628,12 @@ internal sealed class WindowSession : IDisposable
 
     /// <summary>
     /// Draws the frame and presents it. When the picture fills the window exactly (the usual 540 x 960
-    /// window), it is drawn straight into the window; otherwise into the picture's render texture, which is
-    /// then placed between the bars. A frame whose picture is wanted (<paramref name="capture"/>, returned
-    /// top row first) and every frame of a screenshot run go through the texture: reading the window back
-    /// crashed Mesa's software driver now and then on a shared X display.
+    /// window, and every wide window), it is drawn straight into the window; otherwise into the picture's
+    /// render texture, which is then placed between the bars. A wide window's room is drawn into a texture of
+    /// its column first and placed in the middle, the screens around and over it. A frame whose picture is
+    /// wanted (<paramref name="capture"/>, returned top row first) and every frame of a screenshot run go
+    /// through the texture: reading the window back crashed Mesa's software driver now and then on a shared
+    /// X display.
     /// </summary>
     private R.Image? DrawPicture(bool capture)
     {
@@ -534,6 +644,15 @@ internal sealed class WindowSession : IDisposable
         bool direct = !capture && _options.Screenshot is null && _view.X == 0 && _view.Y == 0 && w == GetRenderWidth() && h == GetRenderHeight();
         var section = _script?.Section;
         section?.Invoke("start");
+        if (_view.Wide)
+        {
+            BeginTextureMode(_sceneTarget);
+            ClearBackground(background);
+            BeginLayers();
+            DrawScene(camera, _view.PlayPixelWidth, h);
+            EndBlendMode();
+            EndTextureMode();
+        }
         if (direct)
         {
             BeginDrawing();
@@ -563,37 +682,69 @@ internal sealed class WindowSession : IDisposable
         return img;
     }
 
-    private void DrawLayers(Camera? camera, int w, int h)
+    private static void BeginLayers()
     {
         // Straight alpha for colour, but keep the picture's own alpha opaque under translucent draws.
         R.Rlgl.SetBlendFactorsSeparate(R.Rlgl.SRC_ALPHA, R.Rlgl.ONE_MINUS_SRC_ALPHA, R.Rlgl.ONE, R.Rlgl.ONE_MINUS_SRC_ALPHA,
                                        R.Rlgl.FUNC_ADD, R.Rlgl.FUNC_ADD);
         BeginBlendMode(R.BlendMode.CustomSeparate);
-        var section = _script?.Section;
-        if (camera is not null && _script is not ({ EmptyFrames: true } or { SkipScene: true }))
+    }
+
+    /// <summary>The picture of <paramref name="w"/> x <paramref name="h"/>: the room (or, when wide, its column drawn already), then the screens.</summary>
+    private void DrawLayers(Camera? camera, int w, int h)
+    {
+        BeginLayers();
+        if (_view.Wide)
         {
-            _renderer!.Section = section;
-            _renderer.Draw(_world, camera, w, h);
-            _marks.Refresh();
-            _marks.DrawWorld(_world, camera);
-            section?.Invoke("floor marks");
-            _renderer.DrawLabels(_fonts!);
-            _marks.DrawScreen(_world, camera, _fonts!, w, h);
-            if (section is not null)
-            {
-                R.Rlgl.DrawRenderBatchActive();
-                section("words and badges");
-            }
+            int pw = _view.PlayPixelWidth;
+            DrawTexturePro(_sceneTarget.Texture, new R.Rectangle(0, 0, pw, -h), new R.Rectangle(_view.PlayX, 0, pw, h),
+                           Vector2.Zero, 0, R.Color.White);
         }
-        if (_script is not ({ EmptyFrames: true } or { SkipUi: true })) UiPainter.Draw(_world, _fonts!, w, h);
+        else DrawScene(camera, w, h);
+        if (_script is not ({ EmptyFrames: true } or { SkipUi: true }))
+        {
+            UiPainter.Draw(_world, _fonts!, w, h);
+            FocusRing.DrawOnWidgets(_world, h);
+        }
         DesktopHost.AdOverlay?.Draw(w, h, _fonts);
+        FocusRing.DrawOnAd(_world, DesktopHost.AdOverlay, w, h);
         if (_escPaused || _focusPaused) DrawPauseCover(w, h);
-        if (section is not null)
+        if (_script?.Section is { } section)
         {
             R.Rlgl.DrawRenderBatchActive();
             section("widgets");
         }
         EndBlendMode();
+    }
+
+    /// <summary>The room in 3D and the marks over it, into the current target of <paramref name="w"/> x <paramref name="h"/>.</summary>
+    private void DrawScene(Camera? camera, int w, int h)
+    {
+        if (camera is null || _script is { EmptyFrames: true } or { SkipScene: true }) return;
+        var section = _script?.Section;
+        _renderer!.Section = section;
+        DrawRoom(camera, w, h);
+        _marks.Refresh();
+        _marks.DrawWorld(_world, camera);
+        section?.Invoke("floor marks");
+        _renderer.DrawLabels(_fonts!);
+        _marks.DrawScreen(_world, camera, _fonts!, w, h);
+        if (section is not null)
+        {
+            R.Rlgl.DrawRenderBatchActive();
+            section("words and badges");
+        }
+    }
+
+    /// <summary>The 3D scene; with "High contrast" on, the dangers in their high-contrast look in place of their own.</summary>
+    private void DrawRoom(Camera camera, int w, int h)
+    {
+        bool highContrast = UserData.HighContrast;
+        PlayMarks.HighContrast = highContrast;
+        if (highContrast) _hazards.Refresh();
+        _renderer!.Hidden = highContrast ? _hazards.Hidden : null;
+        _renderer.Draw(_world, camera, w, h);
+        if (highContrast) _hazards.Draw(camera);
     }
 
     private void DrawPauseCover(int w, int h)
@@ -628,11 +779,13 @@ internal sealed class WindowSession : IDisposable
     public void Dispose()
     {
         if (!_opened) return;
+        KeepBounds(closing: true);
         _quickClicks?.Dispose();
         _audio?.Dispose();
         _renderer?.Dispose();
         _fonts?.Dispose();
         if (_target.Id != 0) UnloadRenderTexture(_target);
+        if (_sceneTarget.Id != 0) UnloadRenderTexture(_sceneTarget);
         CloseWindow();
         _opened = false;
     }

@@ -20,6 +20,8 @@ public sealed record DesktopOptions
     public string? UiMap { get; init; }
     /// <summary>Print info lines (every analytics event, contacts, ad notifications) besides warnings and errors.</summary>
     public bool Verbose { get; init; }
+    /// <summary>A file read as the gamepad in place of the device (window tests append presses to it).</summary>
+    public string? PadInput { get; init; }
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;
     /// <summary>Seconds per frame of a headless run (the replay scripts use 0.02).</summary>

@@ -39,6 +39,23 @@ internal sealed class PlayMarks
         (8, "F", new R.Color(235, 235, 245, 255)),
     ];
 
+    /// <summary>Marks in the high-contrast palette (the "High contrast" setting), set by the host each frame.</summary>
+    public static bool HighContrast { get; set; }
+
+    /// <summary>A mark's fill colour in the palette in use.</summary>
+    internal static R.Color MarkFill(int mark)
+    {
+        if (!HighContrast) return MarkShapes[mark].Color;
+        var (r, g, b, a) = HazardPalette.MarkFills[mark].ToBytes();
+        return new R.Color(r, g, b, a);
+    }
+
+    private static R.Color Ray(Color c)
+    {
+        var (r, g, b, a) = c.ToBytes();
+        return new R.Color(r, g, b, a);
+    }
+
     // Tenths of seconds as text, made once: a countdown draws without formatting.
     private static readonly string[] Tenths = Enumerable.Range(0, 600).Select(i => (i / 10f).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + "s").ToArray();
 
@@ -159,14 +176,29 @@ internal sealed class PlayMarks
             if (left <= 0) continue;
             _markRelease[mark] = MathF.Max(_markRelease[mark], left);
             float frac = Math.Clamp(left / b.delayTime, 0, 1);
-            Ring(b.Transform.Position + new Vector3(0, 0.12f, 0), 0.95f, 1.2f, frac, WithAlpha(MarkShapes[mark].Color, 0.9f));
+            Ring(b.Transform.Position + new Vector3(0, 0.12f, 0), 0.95f, 1.2f, frac, WithAlpha(MarkFill(mark), 0.9f));
         }
+        if (HighContrast) ButtonRings();
 
         DrawDeath(world, now);
         R.Rlgl.DrawRenderBatchActive();
         R.Rlgl.EnableDepthMask();
         R.Rlgl.EnableBackfaceCulling();
         EndMode3D();
+    }
+
+    /// <summary>High contrast: a ring round each button in its mark's colour, inside a black casing, so a button
+    /// shows its mark on the floor as well as on its badge.</summary>
+    private void ButtonRings()
+    {
+        var casing = Ray(HazardPalette.Casing);
+        foreach (var (b, mark) in _buttons)
+        {
+            if (mark < 0 || !b.SceneObject.ActiveInHierarchy) continue;
+            var at = b.Transform.Position + new Vector3(0, 0.1f, 0);
+            Ring(at, 1.22f, 1.5f, 1, casing);
+            Ring(at + new Vector3(0, 0.005f, 0), 1.28f, 1.44f, 1, MarkFill(mark));
+        }
     }
 
     /// <summary>A flat ring on the floor, filled clockwise from the top for <paramref name="fraction"/> of a turn.</summary>
@@ -289,7 +321,7 @@ internal sealed class PlayMarks
             at += new Vector2(0, -r * 2.1f);
             Badge(fonts, at, r, mark);
             float left = b.IsTimed ? b.ReleaseIn : 0;
-            if (left > 0) Caption(fonts, Tenths[Math.Min(Tenths.Length - 1, (int)MathF.Ceiling(left * 10))], at + new Vector2(0, r * 1.9f), r * 1.3f, MarkShapes[mark].Color);
+            if (left > 0) Caption(fonts, Tenths[Math.Min(Tenths.Length - 1, (int)MathF.Ceiling(left * 10))], at + new Vector2(0, r * 1.9f), r * 1.3f, MarkFill(mark));
         }
         foreach (var d in _driven)
         {
@@ -298,7 +330,7 @@ internal sealed class PlayMarks
             if (s is not { } at) continue;
             Badge(fonts, at, r * 0.85f, d.Mark);
             float left = _markRelease[d.Mark];
-            if (left > 0) Caption(fonts, Tenths[Math.Min(Tenths.Length - 1, (int)MathF.Ceiling(left * 10))], at + new Vector2(0, r * 1.8f), r * 1.2f, MarkShapes[d.Mark].Color);
+            if (left > 0) Caption(fonts, Tenths[Math.Min(Tenths.Length - 1, (int)MathF.Ceiling(left * 10))], at + new Vector2(0, r * 1.8f), r * 1.2f, MarkFill(d.Mark));
         }
 
         ExitArrow(camera, cam, fonts, width, height);
@@ -329,8 +361,10 @@ internal sealed class PlayMarks
     /// <summary>A mark: its coloured shape with a dark rim and its letter.</summary>
     private static void Badge(Fonts fonts, Vector2 at, float r, int mark)
     {
-        var (sides, letter, color) = MarkShapes[mark];
-        var rim = new R.Color(20, 22, 30, 255);
+        var (sides, letter, _) = MarkShapes[mark];
+        var color = MarkFill(mark);
+        var rim = HighContrast ? Ray(HazardPalette.Casing) : new R.Color(20, 22, 30, 255);
+        var ink = HighContrast ? Ray(HazardPalette.LetterOn(HazardPalette.MarkFills[mark])) : rim;
         if (sides == 0)
         {
             DrawCircleV(at, r * 1.18f, rim);
@@ -348,7 +382,7 @@ internal sealed class PlayMarks
         float size = r * 1.25f;
         var box = MeasureTextEx(font, letter, size, 0);
         var pos = at - box / 2 + new Vector2(0, sides == 3 ? r * 0.2f : 0);
-        DrawTextEx(font, letter, pos, size, 0, rim);
+        DrawTextEx(font, letter, pos, size, 0, ink);
     }
 
     private static void Caption(Fonts fonts, string text, Vector2 centre, float size, R.Color color)
@@ -368,9 +402,9 @@ internal sealed class PlayMarks
     /// <summary>An arrow at the edge of the room's part of the picture, toward an exit that is out of it.</summary>
     private static void ExitArrow(Camera camera, R.Camera3D cam, Fonts fonts, int width, int height)
     {
-        if (camera.GetComponent<CameraFollow>() is not { ExitPoint: { } exit }) return;
+        if (camera.GetComponent<CameraFollow>() is not { ExitPoint: { } exit } follow) return;
         if (GameManager.InstanceOrNull is { isFailed: true } or { isSuccess: true }) return;
-        float top = height * CameraFraming.HudTop, bottom = height * (1 - CameraFraming.HudBottom);
+        float top = height * follow.hudTop, bottom = height * (1 - follow.hudBottom);
         var s = Project(exit, cam, width, height);
         if (s is { } at && at.X >= 0 && at.X <= width && at.Y >= top && at.Y <= bottom) return;
         var centre = new Vector2(width / 2f, (top + bottom) / 2);

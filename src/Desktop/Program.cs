@@ -54,6 +54,7 @@ public static class Program
         var editor = new Option<bool>("--editor") { Description = "Open the level editor" };
         var noSplash = new Option<bool>("--no-splash") { Description = "Start the window in the game, without the splash and loading screens" };
         var uiMap = new Option<string?>("--ui-map") { Description = "Keep FILE up to date with where each control is drawn (for window tests)" };
+        var padInput = new Option<string?>("--pad-input") { Description = "Read the gamepad from FILE, one press a line, in place of the device (for tests)" };
         var verbose = new Option<bool>("--verbose") { Description = "Also print info lines (analytics events, contacts, ad notifications)" };
         var listEvents = new Option<int?>("--list-events")
         {
@@ -63,7 +64,7 @@ public static class Program
 
         var root = new RootCommand("QuietFloors: a top-down stealth puzzle game")
         {
-            level, dataDir, headless, frames, replay, document, screenshot, editor, noSplash, uiMap, verbose, listEvents,
+            level, dataDir, headless, frames, replay, document, screenshot, editor, noSplash, uiMap, verbose, listEvents, padInput,
         };
         var parsed = root.Parse(args);
         if (parsed.Errors.Count > 0)
@@ -94,6 +95,7 @@ public static class Program
             NoSplash = parsed.GetValue(noSplash),
             UiMap = parsed.GetValue(uiMap),
             Verbose = parsed.GetValue(verbose),
+            PadInput = parsed.GetValue(padInput),
         };
         if (options.Level is < 1)
         {

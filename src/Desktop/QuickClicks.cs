@@ -14,6 +14,17 @@ internal sealed class QuickClicks : IDisposable
     private int _opcode;
     private int _pressDebt, _releaseDebt;
     private double _debtSince = double.NaN;
+    private int _framesSince;
+
+    /// <summary>
+    /// An unsettled balance is forgotten only after it stood this long and this many frames: the two connections
+    /// are read once a frame, so the event that settles it comes a frame or two late, however long frames take.
+    /// Forgetting it sooner would let that late event pair with a later one into a click that never happened.
+    /// </summary>
+    internal const double ForgetSeconds = 0.5;
+
+    /// <inheritdoc cref="ForgetSeconds"/>
+    internal const int ForgetFrames = 8;
 
     /// <summary>Listens on the X display in DISPLAY; an instance that could not connect just reports nothing.</summary>
     public static QuickClicks Open()
@@ -92,7 +103,12 @@ internal sealed class QuickClicks : IDisposable
             _debtSince = double.NaN;
             return false;
         }
-        if (_pressDebt != pressBefore || _releaseDebt != releaseBefore || double.IsNaN(_debtSince)) _debtSince = now;
+        if (_pressDebt != pressBefore || _releaseDebt != releaseBefore || double.IsNaN(_debtSince))
+        {
+            _debtSince = now;
+            _framesSince = 0;
+        }
+        else _framesSince++;
         if (_pressDebt > 0 && _releaseDebt > 0 && !down)
         {
             _pressDebt--;
@@ -100,7 +116,7 @@ internal sealed class QuickClicks : IDisposable
             return true;
         }
         // A balance that nothing settles for a while (an event one side never got) is dropped.
-        if (now - _debtSince > 0.5)
+        if (now - _debtSince > ForgetSeconds && _framesSince >= ForgetFrames)
         {
             _pressDebt = _releaseDebt = 0;
             _debtSince = double.NaN;

@@ -78,6 +78,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     /// <summary>Supplies animation poses (running bob, shock flash ...); none when null.</summary>
     public IPoseSource? Poses { get; set; }
 
+    /// <summary>Objects another layer draws in their place (the high-contrast dangers), left out with all under them.</summary>
+    public IReadOnlySet<SceneObject>? Hidden { get; set; }
+
     public RenderStats Stats { get; private set; }
 
     /// <summary>Called after each pass with its name (see <see cref="HostScript.Section"/>).</summary>
@@ -209,6 +212,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     /// the same and one product does for both.</param>
     private void Visit(SceneObject o, in Matrix4x4 parentWorld, in Matrix4x4 plainParent, bool parentPosed, double time, ref RenderStats stats)
     {
+        if (Hidden is { Count: > 0 } hidden && hidden.Contains(o)) return;
         var local = LocalMatrix(o.Transform);
         var plain = local * plainParent;
         var flash = Pose.None;

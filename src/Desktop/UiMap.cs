@@ -7,7 +7,8 @@ namespace QuietFloors.Desktop;
 
 /// <summary>
 /// With --ui-map FILE the window writes, whenever it changes, where every visible control and text is drawn
-/// (design units, 1080 x 1920, origin top left) and whether a press at its centre would reach it. Window tests
+/// (canvas units, origin top left: 1080 x 1920, or as wide as the window's shape in a wide window; the map
+/// names the canvas's size and the room's column) and whether a press at its centre would reach it. Window tests
 /// and other outside tools read it to press things where a player sees them; nothing in the game reads it.
 /// </summary>
 internal sealed class UiMap(string path)
@@ -18,9 +19,9 @@ internal sealed class UiMap(string path)
 
     /// <summary>Writes the map when it differs from the last one written (to a side file first, then moved over).</summary>
     public void Write(World world, WindowView view, int windowWidth, int windowHeight, bool paused, AdOverlay? ad,
-                      int presses = 0, int? rawPresses = null)
+                      int presses = 0, int? rawPresses = null, int keyPresses = 0)
     {
-        string text = Build(world, view, windowWidth, windowHeight, paused, ad, presses, rawPresses);
+        string text = Build(world, view, windowWidth, windowHeight, paused, ad, presses, rawPresses, keyPresses);
         if (text == _last) return;
         _last = text;
         try
@@ -38,7 +39,7 @@ internal sealed class UiMap(string path)
     }
 
     internal string Build(World world, WindowView view, int windowWidth, int windowHeight, bool paused, AdOverlay? ad,
-                          int presses = 0, int? rawPresses = null)
+                          int presses = 0, int? rawPresses = null, int keyPresses = 0)
     {
         var sb = _sb.Clear();
         sb.Append("{\"window\":[").Append(windowWidth).Append(',').Append(windowHeight).Append("],\"picture\":[");
@@ -52,8 +53,16 @@ internal sealed class UiMap(string path)
         // A beat twice a second shows the window is still running frames (the file only changes with the screen).
         sb.Append(",\"beat\":").Append((long)(Raylib_cs.Raylib.GetTime() * 2));
         if (rawPresses is { } raw) sb.Append(",\"rawPresses\":").Append(raw);
+        // Steering keys the window saw go down: a tap that shows here and does not move the character was lost by the game.
+        sb.Append(",\"keyPresses\":").Append(keyPresses);
         // Whether the game holds the mouse's press: a drag sent before the press is seen would move the press point.
         sb.Append(",\"pressed\":").Append(EventSystem.Of(world)?.IsPointerDown(0) == true ? "true" : "false");
+        // The control the gamepad or the arrow keys have focused (the ring is drawn around it).
+        if (EventSystem.Of(world)?.Navigation is { Active: true, Current: { } focused } && RootCanvas(focused.SceneObject) is { } root)
+        {
+            sb.Append(",\"focus\":");
+            Str(sb, PathOf(focused.SceneObject, root));
+        }
         // Where the character stands (world units), so a test can tell how far a key or a drag moved it.
         if (QuietFloors.Game.GameManager.InstanceOrNull?.player is { IsDestroyed: false } player)
         {
@@ -62,6 +71,17 @@ internal sealed class UiMap(string path)
               .Append(p.Y.ToString("0.###", CultureInfo.InvariantCulture)).Append(',')
               .Append(p.Z.ToString("0.###", CultureInfo.InvariantCulture)).Append(']');
         }
+
+        // The canvas's size (1080 x 1920, or wider in a wide window) and the room's column on it, in the map's units.
+        var main = UiTree.Canvases(world).FirstOrDefault();
+        float units = main is { scaleFactor: > 0 } ? 1f / main.scaleFactor : Canvas.DesignWidth / Math.Max(1, view.PixelWidth);
+        var size = main?.referenceResolution ?? new Vector2(Canvas.DesignWidth, Canvas.DesignHeight);
+        sb.Append(",\"canvas\":[");
+        Num(sb, size.X).Append(',');
+        Num(sb, size.Y).Append("],\"play\":[");
+        Num(sb, view.PlayX * units).Append(",0,");
+        Num(sb, view.PlayWidth * units).Append(',');
+        Num(sb, view.Height * units).Append(']');
 
         sb.Append(",\"panels\":[");
         bool first = true;
@@ -119,9 +139,9 @@ internal sealed class UiMap(string path)
             sb.Append(",\"ad\":{\"type\":").Append(ad.AdType).Append(",\"completed\":").Append(ad.Completed ? "true" : "false");
             if (ad.CloseButtonVisible)
             {
-                // The overlay draws in picture pixels, top down; the map speaks design units.
+                // The overlay draws in picture pixels, top down; the map speaks canvas units.
                 var b = AdOverlay.CloseButton(view.PixelWidth, view.PixelHeight);
-                float s = Canvas.DesignWidth / view.PixelWidth;
+                float s = units;
                 sb.Append(",\"close\":[");
                 Num(sb, b.X * s).Append(',');
                 Num(sb, b.Y * s).Append(',');
@@ -159,6 +179,14 @@ internal sealed class UiMap(string path)
         for (var o = hits[0].Graphic.SceneObject; o is not null; o = o.Parent)
             if (o == target) return true;
         return false;
+    }
+
+    private static Canvas? RootCanvas(SceneObject o)
+    {
+        Canvas? root = null;
+        for (var p = o; p is not null; p = p.Parent)
+            if (p.GetComponent<Canvas>() is { } c) root = c;
+        return root;
     }
 
     private static string PathOf(SceneObject o, Canvas canvas)

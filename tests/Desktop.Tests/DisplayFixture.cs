@@ -29,7 +29,7 @@ public sealed class DisplayFixture : IDisposable
         // -displayfd: Xvfb picks a free display itself and prints its number. -noreset: without it the server
         // starts over whenever its last client leaves (a game window test closing its game), and a window opened
         // in that moment finds no display.
-        var p = Process.Start(new ProcessStartInfo(xvfb, "-displayfd 1 -screen 0 1280x1024x24 -nolisten tcp -noreset")
+        var p = Process.Start(new ProcessStartInfo(xvfb, "-displayfd 1 -screen 0 1920x1200x24 -nolisten tcp -noreset")
         {
             RedirectStandardError = true,
             RedirectStandardOutput = true,

@@ -36,6 +36,27 @@ public sealed class KeySteeringTests
         Assert.Equal(KeySteering.StartTilt, k.Update(Up, false, dt).Y, 0.05f);
     }
 
+    [Theory]
+    [InlineData(1 / 500f, 1)]
+    [InlineData(1 / 500f, 2)]
+    [InlineData(1 / 240f, 1)]
+    [InlineData(1 / 60f, 1)]
+    [InlineData(0.05f, 1)]
+    public void A_press_let_go_within_a_frame_or_two_still_steers_as_long_as_a_tap(float dt, int heldFrames)
+    {
+        // A fast window sees a quick tap held for a frame or two: it must not steer for less time than a tap.
+        var k = new KeySteering();
+        var frames = Enumerable.Repeat((Up, false, Vector2.Zero), heldFrames)
+                               .Concat(Enumerable.Repeat((Vector2.Zero, false, Vector2.Zero), 60));
+        float pressed = Travel(k, frames, dt);
+        float least = KeySteering.NudgeSeconds * KeySteering.StartTilt;
+        Assert.InRange(pressed, least * 0.99f, least + dt * 0.11f);
+        // Afterwards it stands still, and a long hold lets go at once.
+        Assert.Equal(Vector2.Zero, k.Update(Vector2.Zero, false, dt));
+        for (int i = 0; i < (int)(0.2f / dt); i++) k.Update(Up, false, dt);
+        Assert.Equal(Vector2.Zero, k.Update(Vector2.Zero, false, dt));
+    }
+
     [Fact]
     public void Shift_holds_a_slow_walk_and_a_diagonal_keeps_its_direction()
     {

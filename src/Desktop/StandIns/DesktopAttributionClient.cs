@@ -93,7 +93,7 @@ public sealed class DesktopAttributionClient : IAttributionClient, IDisposable
         var parameters = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var (k, v) in e.CallbackParameters) parameters[k] = v;
         if (UsesS2S) _outbox.Append("attribution", e.Token, S2SRow(e.Token, parameters), AdjustChannel.Name);
-        else _outbox.Append("attribution", e.Token, StandInJson.Write(new { token = e.Token, callback_parameters = parameters }));
+        else _outbox.Append("attribution", e.Token, StandInJson.Write(new AttributionEventRow(e.Token, parameters)));
     }
 
     /// <summary>What a row keeps of an S2S request: the event token, the device id, the time and the callback parameters (no keys).</summary>
@@ -110,7 +110,7 @@ public sealed class DesktopAttributionClient : IAttributionClient, IDisposable
     private AttributionInfo? ReadKept()
     {
         if (!File.Exists(_file)) return null;
-        try { return JsonSerializer.Deserialize<AttributionInfo>(File.ReadAllText(_file)); }
+        try { return StandInJson.Read<AttributionInfo>(File.ReadAllText(_file)); }
         catch (Exception e) when (e is JsonException or IOException)
         {
             Log.Warning($"{_file}: {e.Message}; the attribution will be reported again");

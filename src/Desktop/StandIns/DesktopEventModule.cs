@@ -70,15 +70,7 @@ public sealed class DesktopEventModule : JavaPeer, IDisposable
         string category = args[0].AsString() ?? "", action = args[1].AsString() ?? "", label = args[2].AsString() ?? "";
         long value = args[3].AsLong();
         string attributes = args[4].AsString() ?? "";
-        string payload = StandInJson.Write(new
-        {
-            category,
-            action,
-            label,
-            value,
-            attributes,
-            user_id = Interlocked.Read(ref _userId),
-        });
+        string payload = StandInJson.Write(new EventRow(category, action, label, value, attributes, Interlocked.Read(ref _userId)));
         _outbox.Append("event", action, payload);
         if (now) Sender?.Wake();
     }

@@ -137,7 +137,7 @@ public sealed partial class DesktopGameAnalyticsClient : IGameAnalyticsClient, I
     {
         _remote = remote;
         if (_api is null)
-            _outbox.Append("gameanalytics", "remote_config", StandInJson.Write(new { ab_testing_id = remote.abTestingId, variant = remote.abTestingVariantId }));
+            _outbox.Append("gameanalytics", "remote_config", StandInJson.Write(new RemoteConfigRow(remote.abTestingId, remote.abTestingVariantId)));
         _toMainThread(() => RemoteConfigsUpdated?.Invoke());
     }
 
@@ -179,7 +179,7 @@ public sealed partial class DesktopGameAnalyticsClient : IGameAnalyticsClient, I
     /// <summary>The remote configuration in <paramref name="text"/>; one that is not valid is logged and counts as empty.</summary>
     internal static RemoteConfig ParseRemoteConfig(string text)
     {
-        try { return JsonSerializer.Deserialize<RemoteConfig>(text) ?? Empty; }
+        try { return StandInJson.Read<RemoteConfig>(text) ?? Empty; }
         catch (Exception e) when (e is JsonException or InvalidOperationException or NotSupportedException)
         {
             Log.Warning("remote configuration is not valid: " + e.Message);
@@ -205,8 +205,8 @@ public sealed partial class DesktopGameAnalyticsClient : IGameAnalyticsClient, I
     {
         if (_api is null)
         {
-            if (value is float v) Add("design", new { event_id = eventName, value = v });
-            else Add("design", new { event_id = eventName });
+            if (value is float v) Add("design", new DesignValueRow(eventName, v));
+            else Add("design", new DesignRow(eventName));
             return;
         }
         var ev = Event("design");
@@ -220,7 +220,7 @@ public sealed partial class DesktopGameAnalyticsClient : IGameAnalyticsClient, I
         if (progression.Length is < 1 or > 3) throw new ArgumentException("a progression has one to three names", nameof(progression));
         if (_api is null)
         {
-            Add("progression", new { status = status.ToString(), progression });
+            Add("progression", new ProgressionRow(status.ToString(), progression));
             return;
         }
         var ev = Event("progression");
@@ -244,7 +244,7 @@ public sealed partial class DesktopGameAnalyticsClient : IGameAnalyticsClient, I
     {
         if (_api is null)
         {
-            Add("resource", new { flow = flow.ToString(), currency, amount, item_type = itemType, item_id = itemId });
+            Add("resource", new ResourceRow(flow.ToString(), currency, amount, itemType, itemId));
             return;
         }
         var ev = Event("resource");
@@ -258,7 +258,7 @@ public sealed partial class DesktopGameAnalyticsClient : IGameAnalyticsClient, I
     {
         if (_api is null)
         {
-            Add("ad", new { action = action.ToString(), ad_type = adType.ToString(), ad_sdk_name = adSdkName, placement = adPlacement });
+            Add("ad", new AdRow(action.ToString(), adType.ToString(), adSdkName, adPlacement));
             return;
         }
         var ev = Event("ads");
@@ -282,7 +282,7 @@ public sealed partial class DesktopGameAnalyticsClient : IGameAnalyticsClient, I
     {
         if (_api is null)
         {
-            Add("business", new { currency, amount, item_type = itemType, item_id = itemId, cart_type = cartType, receipt, signature });
+            Add("business", new BusinessRow(currency, amount, itemType, itemId, cartType, receipt, signature));
             return;
         }
         var ev = Event("business");
@@ -296,7 +296,7 @@ public sealed partial class DesktopGameAnalyticsClient : IGameAnalyticsClient, I
         AddApi("business", ev);
     }
 
-    private void Add(string kind, object fields) => _outbox.Append("gameanalytics", kind, StandInJson.Write(fields));
+    private void Add<T>(string kind, T fields) => _outbox.Append("gameanalytics", kind, StandInJson.Write(fields));
 
     private void AddApi(string kind, JsonObject ev) =>
         _outbox.Append("gameanalytics", kind, ev.ToJsonString(StandInJson.Options), GameAnalyticsChannel.Name);

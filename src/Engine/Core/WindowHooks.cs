@@ -27,8 +27,12 @@ public static class WindowHooks
     /// <summary>Set by a scene to close the window after the frame (the editor's "Leave without saving").</summary>
     public static bool QuitRequested { get; set; }
 
+    /// <summary>Whether the window fills the screen; the window follows it every frame (the game's setting and F11 set it).</summary>
+    public static bool FullScreen { get; set; }
+
     public static void Reset()
     {
+        FullScreen = false;
         CloseRequested = null;
         QuitRequested = false;
         NextWorld = null;

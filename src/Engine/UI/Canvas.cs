@@ -59,7 +59,29 @@ public sealed class Canvas : Component
 
     public Vector2 CanvasToScreen(Vector2 canvas) => canvas * scaleFactor;
 
+    /// <summary>
+    /// The narrowest canvas, in design units, that may grow sideways: a game area at least this much wider
+    /// than tall (in the design height's units) makes the canvas as wide as the area, the design height kept,
+    /// so the screens can use the room beside the portrait column. 0: the canvas keeps its design shape.
+    /// </summary>
+    public float widensFrom;
+
+    /// <summary>Whether a game area of this pixel size makes the canvas grow sideways (see <see cref="widensFrom"/>).</summary>
+    public bool WidensAt(float pixelWidth, float pixelHeight) =>
+        widensFrom > 0 && pixelHeight > 0 && pixelWidth * DesignHeight >= widensFrom * pixelHeight;
+
+    /// <summary>Raised when <see cref="FitTo"/> changes the canvas's size (a wider or narrower window).</summary>
+    [NonSerialized] public Action<Canvas>? Resized;
+
     /// <summary>Fits the design area into a game area of the given pixel size (the host calls this).</summary>
-    public void FitTo(float pixelWidth, float pixelHeight) =>
-        scaleFactor = MathF.Min(pixelWidth / referenceResolution.X, pixelHeight / referenceResolution.Y);
+    public void FitTo(float pixelWidth, float pixelHeight)
+    {
+        var size = new Vector2(DesignWidth, DesignHeight);
+        if (WidensAt(pixelWidth, pixelHeight)) size.X = DesignHeight * pixelWidth / pixelHeight;
+        else if (widensFrom <= 0) size = referenceResolution;
+        scaleFactor = MathF.Min(pixelWidth / size.X, pixelHeight / size.Y);
+        if (size == referenceResolution) return;
+        referenceResolution = size;
+        Resized?.Invoke(this);
+    }
 }

@@ -44,6 +44,17 @@ public sealed class EventSystem : Component
     /// <summary>The text box that has the keyboard.</summary>
     public InputField? Focused { get; private set; }
 
+    private UiFocus? _navigation;
+
+    /// <summary>The gamepad's and arrow keys' focus over the controls of this system's world.</summary>
+    public UiFocus Navigation => _navigation ??= new UiFocus(this);
+
+    /// <summary>
+    /// Set while a control waits for a key of its own (a key binding being chosen): the arrow keys and Enter then
+    /// go to it and do not move or press the focus.
+    /// </summary>
+    public bool CapturesKeys { get; set; }
+
     protected override void OnEnable() => current = this;
 
     protected override void OnDisable()

@@ -14,6 +14,9 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     public Color pressedColor = new(0.78f, 0.78f, 0.78f);
     public Color disabledColor = new(0.62f, 0.62f, 0.62f, 0.55f);
 
+    /// <summary>Takes the gamepad's focus first when its screen comes up (the screen's main way on).</summary>
+    public bool focusFirst;
+
     /// <summary>Scale of the target graphic while pressed.</summary>
     public float pressedScale = 0.95f;
 

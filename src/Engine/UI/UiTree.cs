@@ -50,17 +50,29 @@ public static class UiTree
         var all = _scratch ??= new List<UiElement>(64);
         Collect(world, all);
         for (int i = all.Count - 1; i >= 0; i--)
-        {
-            var e = all[i];
-            var g = e.Graphic;
-            if (!g.raycastTarget || !CanvasGroup.AllowsRaycasts(g.SceneObject)) continue;
-            var p = e.Canvas.ScreenToCanvas(screenPosition);
-            if (e.Clip is { } clip && !clip.Contains(p)) continue;
-            var rt = g.rectTransform;
-            if (rt is null || !rt.Contains(p)) continue;
-            hits.Add(e);
-        }
+            if (Takes(all[i], screenPosition)) hits.Add(all[i]);
         return hits;
+    }
+
+    /// <summary>
+    /// The index in a draw list (from <see cref="Collect(World, List{UiElement})"/>) of the topmost element a press
+    /// at the screen position lands on, or -1: the same choice as <see cref="RaycastAll"/>'s first hit, without a list.
+    /// </summary>
+    public static int TopHit(List<UiElement> drawList, Vector2 screenPosition)
+    {
+        for (int i = drawList.Count - 1; i >= 0; i--)
+            if (Takes(drawList[i], screenPosition)) return i;
+        return -1;
+    }
+
+    /// <summary>True when the element takes a pointer hit at the screen position.</summary>
+    private static bool Takes(UiElement e, Vector2 screenPosition)
+    {
+        var g = e.Graphic;
+        if (!g.raycastTarget || !CanvasGroup.AllowsRaycasts(g.SceneObject)) return false;
+        var p = e.Canvas.ScreenToCanvas(screenPosition);
+        if (e.Clip is { } clip && !clip.Contains(p)) return false;
+        return g.rectTransform is { } rt && rt.Contains(p);
     }
 
     private static void Walk(SceneObject o, Canvas canvas, float alpha, Rect? clip, List<UiElement> list)

@@ -112,14 +112,14 @@ public partial class LogEventController : Component
             Log.Error("LogEvent Data AdjustEventToken/normal not fond");
             return;
         }
-        adjustNormalToken = JsonSerializer.Deserialize<Dictionary<string, string>>(normal);
+        adjustNormalToken = JsonSerializer.Deserialize(normal, GameJson.Default.DictionaryStringString);
         var only = AnalyticsResources.LoadText(OnlyReportTokenPath);
         if (only is null)
         {
             Log.Warning("LogEvent Data AdjustEventToken/onlyReportAdjust not find");
             return;
         }
-        adjustOnReportAdjustToken = JsonSerializer.Deserialize<Dictionary<string, string>>(only);
+        adjustOnReportAdjustToken = JsonSerializer.Deserialize(only, GameJson.Default.DictionaryStringString);
     }
 
     /// <summary>The A/B group is settled by the remote configuration.</summary>

@@ -22,6 +22,12 @@ public class CameraFollow : Component
     /// <summary>How fast the camera catches up, per second.</summary>
     public float sharpness = 4f;
 
+    /// <summary>
+    /// Shares of the picture's height the play screen's bars cover at the top and bottom, where the room is not
+    /// framed; 0 when the HUD sits beside the room (a wide window).
+    /// </summary>
+    public float hudTop = CameraFraming.HudTop, hudBottom = CameraFraming.HudBottom;
+
     /// <summary>The room used when a level has no floor: the play box around the player.</summary>
     public Vector2 fallbackSize = new(13.2f, 20.2f);
 
@@ -97,7 +103,7 @@ public class CameraFollow : Component
         Span<Vector3> corners = stackalloc Vector3[8];
         for (int i = 0; i < 8; i++)
             corners[i] = new Vector3((i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z);
-        return CameraFraming.Fit(corners, CameraFraming.ViewRotation, fov, aspect);
+        return CameraFraming.Fit(corners, CameraFraming.ViewRotation, fov, aspect, hudTop, hudBottom);
     }
 
     /// <summary>Looks up the current level's floor and exit; true when the level changed.</summary>

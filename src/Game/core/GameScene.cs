@@ -52,7 +52,9 @@ public static class GameScene
         var player = PlayerFactory.Build(world, root);
         var screens = GameUi.Build(world);
         // The level opens on the whole room while the start hint is up.
-        camObj.AddComponent(new CameraFollow { target = player.Transform, levelParent = levelParent.Transform, overviewWhile = screens.startUI });
+        var follow = (CameraFollow)camObj.AddComponent(new CameraFollow { target = player.Transform, levelParent = levelParent.Transform, overviewWhile = screens.startUI });
+        // A wide window puts the HUD beside the room: the camera then frames the room from top to bottom.
+        screens.Layout.cameraFollow = follow;
         var managers = world.CreateObject("Managers", root);
 
         var gm = new GameManager

@@ -9,7 +9,7 @@ namespace QuietFloors.Game;
 /// to <see cref="PlayerPrefs"/> the moment it is set; <see cref="InitUserData"/> reads the record back when
 /// the game scene starts. There is no separate save.
 /// </summary>
-public static class UserData
+public static partial class UserData
 {
     // What one game keeps here: each session has its own (see Session).
     private sealed class PerSession
@@ -261,6 +261,13 @@ public static class UserData
         set { effectsVolume = Math.Clamp(float.IsFinite(value) ? value : 1f, 0f, 1f); PlayerPrefs.SetFloat("effectsVolume", effectsVolume); }
     }
 
+    /// <summary>The high-contrast, colour-blind-safe look of the dangers and their marks (off by default).</summary>
+    public static bool HighContrast
+    {
+        get => PlayerPrefs.GetInt("highContrast", 0) == 1;
+        set => PlayerPrefs.SetInt("highContrast", value ? 1 : 0);
+    }
+
     public static int IsFirstOpenKeyReward
     {
         get => isFirstOpenKeyReward;
@@ -381,7 +388,7 @@ public static class UserData
     }
 
     /// <summary>Writes a list under <paramref name="key"/> as a compact JSON array, e.g. "[0,5]".</summary>
-    public static void SaveList(string key, List<int> list) => PlayerPrefs.SetString(key, JsonSerializer.Serialize(list));
+    public static void SaveList(string key, List<int> list) => PlayerPrefs.SetString(key, JsonSerializer.Serialize(list, GameJson.Default.ListInt32));
 
     /// <summary>
     /// Reads a JSON list of integers stored under <paramref name="key"/>; absent (or unreadable, which is
@@ -393,7 +400,7 @@ public static class UserData
         try
         {
             // The owned lists must not hold a skin twice; a hand-edited store might.
-            if (JsonSerializer.Deserialize<List<int>>(text) is { } list) return list.Distinct().ToList();
+            if (JsonSerializer.Deserialize(text, GameJson.Default.ListInt32) is { } list) return list.Distinct().ToList();
         }
         catch (JsonException)
         {

@@ -18,7 +18,7 @@ public class ChangeBackGround : Component
         var text = textAsset?.text ?? throw new InvalidOperationException("ChangeBackGround has no colour table");
         string file = Resources.PathOf(textAsset) ?? textAsset.name;
         Dictionary<string, string?>? parsed;
-        try { parsed = JsonSerializer.Deserialize<Dictionary<string, string?>>(text); }
+        try { parsed = JsonSerializer.Deserialize(text, GameJson.Default.DictionaryStringString); }
         catch (Exception e) when (e is JsonException or InvalidOperationException or NotSupportedException)
         {
             throw new ResourceLoadException(file, "", $"the background colour table is not a JSON object of strings: {e.Message}", e);

@@ -66,6 +66,8 @@ public sealed partial class GameUi
         ui.logText = Label(world, canvas, "LogText", "", new(0, 0), new(300, 40), new(560, 60), 28, Color.White,
                            TextAnchor.LowerLeft, outline: 2);
 
+        ui.BuildLayout();
+
         ui.Audio = ui.BuildAudio(world, audio);
         ui.WireManager();
         audio.SetActive(true);
@@ -261,6 +263,7 @@ public sealed partial class GameUi
         shine.btn = videoButton.targetGraphic as Image;
         pulse.onPhase.AddListener(t => shine.time = t);
         continueButton = Button(world, card, "Continue", "Continue", Bottom, new(0, 140), new(560, 130), Green, null);
+        continueButton.focusFirst = true; // a pad's first press goes on, not to the video
 
         Win = gameWin.AddComponent<GameWin>();
         Win.ring = ring.SceneObject;
@@ -301,6 +304,7 @@ public sealed partial class GameUi
         loading.SceneObject.AddComponent<SpinAnimation>();
         var pulse = skipButton.SceneObject.AddComponent<PulseAnimation>();
         retryButton = Button(world, card, "Retry", "Retry", Bottom, new(0, 140), new(560, 130), Green, null);
+        retryButton.focusFirst = true;
 
         Lose = gameLose.AddComponent<GameLose>();
         Lose.levelNumber = level;
@@ -314,63 +318,6 @@ public sealed partial class GameUi
         Lose.skin = skin;
         Lose.causeText = cause;
         UIManager.gameLoseCoin = coins;
-    }
-
-    private void BuildSettings(World world)
-    {
-        (SettingUI, var card) = Modal(world, Canvas, "SettingUI", new(820, 1080));
-        SettingUI.SetActive(false);
-        Label(world, card, "Title", "Settings", Top, new(0, -100), new(700, 110), 84, Ink);
-        Label(world, card, "Sound", "Sound", Top, new(0, -230), new(700, 70), 52, Muted);
-        var group = Fill(world, card, "SoundGroup").AddComponent<ToggleGroup>();
-        Toggle Make(string name, string caption, string icon, float x)
-        {
-            var back = Picture(world, group.SceneObject, name, Top, new(x, -380), new(300, 150), Color.FromBytes(222, 226, 236), radius: 40);
-            var on = Fill(world, back.SceneObject, "Checked").AddComponent<Image>();
-            on.color = Green;
-            on.cornerRadius = 40;
-            on.raycastTarget = false;
-            Picture(world, back.SceneObject, "Icon", new(0, 0.5f), new(75, 0), new(90, 90), Ink, sprite: icon).raycastTarget = false;
-            Label(world, back.SceneObject, "Text", caption, Center, new(45, 0), new(160, 80), 56, Ink);
-            var t = back.SceneObject.AddComponent<Toggle>();
-            t.targetGraphic = back;
-            t.graphic = on;
-            t.group = group;
-            return t;
-        }
-        soundOn = Make("SoundOn", "On", "ui/sound-on", -170);
-        soundOff = Make("SoundOff", "Off", "ui/sound-off", 170);
-        // One row per volume, under the switch; a later setting adds a row the same way.
-        musicVolume = VolumeRow(world, card, "Music", "Music", -530);
-        effectsVolume = VolumeRow(world, card, "Effects", "Effects", -720);
-        Setting = SettingUI.AddComponent<Setting>();
-        Setting.toggleOn = soundOn;
-        Setting.toggleOff = soundOff;
-        Setting.musicSlider = musicVolume;
-        Setting.effectsSlider = effectsVolume;
-        Button(world, card, "Back", "Back", Bottom, new(0, 120), new(460, 120), Orange, Setting.BackMainUI);
-    }
-
-    /// <summary>A settings row: a caption over a slider from 0 to 1 with a knob, at <paramref name="y"/> from the card's top.</summary>
-    private static Slider VolumeRow(World world, SceneObject card, string name, string caption, float y)
-    {
-        Label(world, card, name + "Caption", caption, Top, new(0, y), new(700, 70), 52, Muted);
-        var back = Picture(world, card, name + "Volume", Top, new(0, y - 100), new(600, 44), Color.FromBytes(220, 223, 232), radius: 22);
-        var fill = Fill(world, back.SceneObject, "Fill");
-        var fillImg = fill.AddComponent<Image>();
-        fillImg.color = Green;
-        fillImg.cornerRadius = 22;
-        fillImg.raycastTarget = false;
-        var knob = Picture(world, back.SceneObject, "Knob", new(1, 0.5f), Vector2.Zero, new(76, 76), Color.White, radius: 38);
-        knob.outline = 6;
-        knob.outlineColor = Green;
-        knob.raycastTarget = false;
-        var slider = back.SceneObject.AddComponent<Slider>();
-        slider.targetGraphic = back;
-        slider.fillRect = fill.GetComponent<RectTransform>();
-        slider.handleRect = knob.SceneObject.GetComponent<RectTransform>();
-        slider.value = 1f;
-        return slider;
     }
 
     /// <summary>The screens that follow a level or open from the menu.</summary>

@@ -34,12 +34,13 @@ public sealed class PauseMenu : Component
 
     /// <summary>
     /// Esc: closes the topmost thing the pause screen opened (settings, the level page), else the pause screen
-    /// itself; opens it when closed. Returns whether the pause screen is open afterwards.
+    /// itself; opens it when closed. The settings panel, also open from the main menu, closes first. Returns
+    /// whether the pause screen is open afterwards.
     /// </summary>
     public bool Toggle()
     {
-        if (!IsOpen) Open();
-        else if (UIManager.Instance?.SettingUI is { ActiveSelf: true } settings) settings.SetActive(false);
+        if (UIManager.Instance?.SettingUI is { ActiveSelf: true } settings) settings.SetActive(false);
+        else if (!IsOpen) Open();
         else if (levelPage is { IsOpen: true } page) page.Close();
         else Resume();
         return IsOpen;

@@ -4,7 +4,8 @@ namespace QuietFloors.Game;
 
 /// <summary>
 /// The settings panel: two toggles of one group switch all sound on or off, two sliders set the music and the
-/// effects volume; every choice is stored in the player record.
+/// effects volume; every choice is stored in the player record. The panel shows one page at a time; its rows
+/// read their stored values back every frame it is open.
 /// </summary>
 public class Setting : Component
 {
@@ -12,6 +13,28 @@ public class Setting : Component
     public Toggle? toggleOff;
     public Slider? musicSlider;
     public Slider? effectsSlider;
+
+    /// <summary>The pages in tab order; the first shows whenever the panel opens.</summary>
+    public readonly List<SettingsPage> pages = new();
+
+    private readonly List<Action> _refresh = new();
+
+    public SettingsPage? ShownPage { get; private set; }
+
+    /// <summary>Runs <paramref name="refresh"/> every frame the panel is open, and as it opens.</summary>
+    public void AddRefresh(Action refresh) => _refresh.Add(refresh);
+
+    /// <summary>Shows <paramref name="page"/> and marks its tab; the other pages hide.</summary>
+    public void ShowPage(SettingsPage page)
+    {
+        ShownPage = page;
+        foreach (var p in pages)
+        {
+            bool shown = p == page;
+            p.Root.SetActive(shown);
+            if (p.Tab.targetGraphic is { } look) look.color = shown ? UiKit.Green : UiKit.Grey;
+        }
+    }
 
     protected override void Awake()
     {
@@ -34,6 +57,15 @@ public class Setting : Component
     {
         musicSlider?.SetValueWithoutNotify(UserData.MusicVolume);
         effectsSlider?.SetValueWithoutNotify(UserData.EffectsVolume);
+        if (pages.Count > 0) ShowPage(pages[0]);
+        Refresh();
+    }
+
+    protected override void Update() => Refresh();
+
+    private void Refresh()
+    {
+        foreach (var r in _refresh) r();
     }
 
     public void BackMainUI() => SceneObject.SetActive(false);

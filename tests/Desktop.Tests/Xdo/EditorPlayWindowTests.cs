@@ -36,7 +36,7 @@ public sealed class EditorPlayWindowTests(DisplayFixture display)
                               LevelDocuments.FromTemplate(Resources.Load<SceneObject>("LevelPrefab/1"), "walk").ToJson());
             LevelModel Saved() => LevelModel.FromJson(File.ReadAllText(Path.Combine(folder, "walk.json")));
 
-            using (var editor = PlayerWindow.Start(display, data, null, "--editor"))
+            using (var editor = PlayerWindow.StartIn(display, data, null, "--editor"))
             {
                 editor.Click("InputField");
                 editor.Key("w", "a", "l", "k", "Return");
@@ -90,7 +90,7 @@ public sealed class EditorPlayWindowTests(DisplayFixture display)
                 Assert.Empty(Saved().cardModel); // left without saving
             }
 
-            using var game = PlayerWindow.Start(display, data, PlayedFlowTests.FastAds, "--level", "1");
+            using var game = PlayerWindow.StartIn(display, data, PlayedFlowTests.FastAds, "--level", "1");
             game.WaitForText("Floor 1");
             game.Key("Escape");
             game.Click("Levels");

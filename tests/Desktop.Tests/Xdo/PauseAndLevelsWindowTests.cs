@@ -147,19 +147,50 @@ public sealed class PauseAndLevelsWindowTests(DisplayFixture display)
         Assert.Equal(0, game.Close());
     }
 
-    // Known fault: in some runs a key tapped through the X server (down and up between two frames) moves the
-    // character not at all, even when tapped three times, while held keys always steer; left for the next
-    // round of input work rather than loosened here.
-    [Fact(Skip = "a sub-frame key tap sent through the X server sometimes never steers; open fault")]
-    public void A_tapped_key_moves_well_under_a_unit()
+    /// <summary>
+    /// One quick tap of W (down and up a few milliseconds apart, as xdotool sends it): whether the window ran fast
+    /// enough to see the key held for a frame or two or the whole tap fell between two frames, it moves the
+    /// character a little. A tap the server never delivered (the window saw no key go down) is sent again.
+    /// </summary>
+    private static float Tap(PlayerWindow game)
+    {
+        for (int attempt = 0; ; attempt++)
+        {
+            var (from, keys) = (PlayerAt(game), game.Map().KeyPresses);
+            game.Key("w");
+            bool seen = false;
+            try { game.WaitUntil(() => game.Map().KeyPresses > keys, "the window to see the tap", 3); seen = true; }
+            catch (Xunit.Sdk.XunitException) when (attempt < 2) { }
+            if (!seen) continue;
+            // The nudge lasts a few physics steps, then the character stands: read it once it has stood a while.
+            Thread.Sleep((int)(300 * PlayerWindow.Slowness()));
+            float z = PlayerAt(game).Z - from.Z;
+            for (float before = float.NaN; z != before; z = PlayerAt(game).Z - from.Z)
+            {
+                before = z;
+                Thread.Sleep((int)(200 * PlayerWindow.Slowness()));
+            }
+            return z;
+        }
+    }
+
+    [SkippableFact]
+    public void A_tapped_key_moves_well_under_a_unit_every_time_also_after_a_restart()
     {
         using var game = PlayerWindow.Start(display, "--level", "1");
         game.WaitForText("Floor 1");
+        var start = PlayerAt(game);
 
-        // A tap the server never delivered moves nothing at all; that one is tapped again.
-        var tap = WalkUp(game, 0);
-        for (int i = 0; i < 2 && tap.Z == 0; i++) tap = WalkUp(game, 0);
-        Assert.True(tap.Z is > 0.02f and < 0.5f, $"a tap moved {tap.Z:0.00}");
+        var taps = new List<float>();
+        for (int round = 0; round < 2; round++)
+        {
+            for (int i = 0; i < 4; i++) taps.Add(Tap(game));
+            // The first tap after R is the first touch of the new try.
+            game.Key("r");
+            game.WaitUntil(() => Vector3.Distance(PlayerAt(game), start) < 0.01f, "R to restart the floor");
+        }
+        string moved = string.Join(", ", taps.Select(t => t.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture)));
+        Assert.All(taps, t => Assert.True(t is > 0.02f and < 0.5f, $"taps moved {moved}"));
         Assert.Equal(0, game.Close());
     }
 }

@@ -13,29 +13,34 @@ public sealed class PlayScreenWindowTests(DisplayFixture display)
 {
     private const float TopBar = 230, BottomBar = 1920 - 190;
 
-    /// <summary>Everything of the play screen (menu, start hint, in-play buttons) that lies over the room.</summary>
-    private static List<string> OverTheRoom(UiMapView map)
+    /// <summary>
+    /// Everything of the play screen (menu, start hint, in-play buttons) that lies over the room: between the bars
+    /// of a portrait window, or anywhere in the room's column of a wide one (whose HUD is beside it).
+    /// </summary>
+    internal static List<string> OverTheRoom(UiMapView map)
     {
         static bool Play(string path) => path.StartsWith("MainUI/", StringComparison.Ordinal)
                                          || path.StartsWith("TwoUI/", StringComparison.Ordinal)
                                          || path.StartsWith("StartUI/", StringComparison.Ordinal);
-        static bool InBars(Vector2 topLeft, Vector2 size) =>
-            topLeft.Y + size.Y <= TopBar + 1 || topLeft.Y >= BottomBar - 1;
+        var (roomAt, roomSize) = map.Canvas.Width > 1080.5f ? map.Play : (new Vector2(0, TopBar), new Vector2(1080, BottomBar - TopBar));
+        // A pixel's grace: an edge that touches the room is not over it.
+        roomAt += Vector2.One;
+        roomSize -= 2 * Vector2.One;
         var over = new List<string>();
         foreach (var c in map.Controls)
-            if (Play(c.Path) && !InBars(c.TopLeft, c.Size)) over.Add($"{c.Path} at {c.TopLeft} size {c.Size}");
+            if (Play(c.Path) && Overlap(c.TopLeft, c.Size, roomAt, roomSize)) over.Add($"{c.Path} at {c.TopLeft} size {c.Size}");
         foreach (var t in map.Texts)
-            if (Play(t.Path) && !InBars(t.TopLeft, t.Size)) over.Add($"\"{t.Text}\" ({t.Path}) at {t.TopLeft} size {t.Size}");
+            if (Play(t.Path) && Overlap(t.TopLeft, t.Size, roomAt, roomSize)) over.Add($"\"{t.Text}\" ({t.Path}) at {t.TopLeft} size {t.Size}");
         return over;
     }
 
-    private static bool Overlap(Vector2 aPos, Vector2 aSize, Vector2 bPos, Vector2 bSize) =>
+    internal static bool Overlap(Vector2 aPos, Vector2 aSize, Vector2 bPos, Vector2 bSize) =>
         aPos.X < bPos.X + bSize.X && bPos.X < aPos.X + aSize.X && aPos.Y < bPos.Y + bSize.Y && bPos.Y < aPos.Y + aSize.Y;
 
     [Fact]
     public void Nothing_of_the_play_screen_lies_over_the_room_at_a_long_floor_number_in_play_or_in_a_resized_window()
     {
-        using var game = PlayerWindow.Start(display, null, null, "--level", "1234");
+        using var game = PlayerWindow.StartIn(display, null, null, "--level", "1234");
         if (game is null) return; // no display and no xvfb here
 
         var title = game.WaitForText("Floor 1234");
@@ -60,7 +65,7 @@ public sealed class PlayScreenWindowTests(DisplayFixture display)
     [Fact]
     public void The_level_opens_on_the_whole_room_between_the_bars()
     {
-        using var game = PlayerWindow.Start(display, null, null, "--level", "150"); // a room 46 units deep
+        using var game = PlayerWindow.StartIn(display, null, null, "--level", "150"); // a room 46 units deep
         if (game is null) return;
         game.WaitForText("Floor 150");
         var shot = game.Screenshot("play-floor-150-start.png");
@@ -84,13 +89,13 @@ public sealed class PlayScreenWindowTests(DisplayFixture display)
             float.Parse(g.Pref(key) ?? "nan", CultureInfo.InvariantCulture);
         try
         {
-            using (var game = PlayerWindow.Start(display, dir, null, "--level", "1"))
+            using (var game = PlayerWindow.StartIn(display, dir, null, "--level", "1"))
             {
                 if (game is null) return;
                 game.Click("MainUI/Settings");
                 game.WaitForPanel("SettingUI");
-                var music = game.WaitForControl("SettingUI/Card/MusicVolume");
-                var effects = game.WaitForControl("SettingUI/Card/EffectsVolume");
+                var music = game.WaitForControl("SettingUI/Card/Sound/MusicVolume/Slider");
+                var effects = game.WaitForControl("SettingUI/Card/Sound/EffectsVolume/Slider");
                 Assert.Equal("Slider", music.Kind);
                 // A press at the left end of one bar; a drag from the other's knob at its right end to a quarter.
                 game.Click(new Vector2(effects.TopLeft.X + 6, effects.Centre.Y), holdMs: 150);
@@ -102,7 +107,7 @@ public sealed class PlayScreenWindowTests(DisplayFixture display)
                 game.WaitForPanelClosed("SettingUI");
                 Assert.Equal(0, game.Close());
             }
-            using (var again = PlayerWindow.Start(display, dir, null, "--level", "1"))
+            using (var again = PlayerWindow.StartIn(display, dir, null, "--level", "1"))
             {
                 if (again is null) return;
                 again.WaitForText("Floor 1");

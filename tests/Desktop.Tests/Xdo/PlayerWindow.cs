@@ -10,8 +10,9 @@ namespace QuietFloors.Desktop.Tests;
 /// The built game in its own process and window, played as a player plays it: input goes in through the X
 /// server with xdotool (so it reaches the game the way a real mouse and keyboard do), and the tests judge from
 /// the window's own pixels, the UI map the game writes (--ui-map), the player record and the analytics outbox.
-/// Positions are given on the 1080 x 1920 design canvas (origin top left) and converted through the window's
-/// letterbox, worked out here from the window's size, not taken from the game.
+/// Positions are given on the game's canvas (origin top left: 1080 x 1920, or wider in a wide window) and
+/// converted through the window's letterbox or the wide window's scale, worked out here from the window's size,
+/// not taken from the game (only whether the canvas grew sideways is read from the map).
 /// </summary>
 /// <remarks>
 /// Start it inside a SkippableFact or SkippableTheory of the "Static" collection (it needs the
@@ -51,13 +52,20 @@ public sealed class PlayerWindow : IDisposable
     /// directory and waits for its window and first UI map. Skips the test (a SkippableFact) when this machine
     /// has no display at all.
     /// </summary>
-    public static PlayerWindow Start(DisplayFixture display, params string[] args) => StartWith(display, new Setup(), args);
+    public static PlayerWindow Start(DisplayFixture display, params string[] args)
+    {
+        // Options only. When both overloads were called Start, Start(display, "--level", "1") bound to the one
+        // taking a data directory, and those tests shared a directory named "--level" from run to run.
+        if (args.Length > 0 && (args.Any(a => a is null) || !args[0].StartsWith("--", StringComparison.Ordinal)))
+            throw new ArgumentException("Start takes game options only; use StartIn(display, dataDir, standIns, options) for a data directory", nameof(args));
+        return StartWith(display, new Setup(), args);
+    }
 
     /// <summary>
     /// Starts the game on <paramref name="dataDir"/> (a fresh temporary one when null; it is deleted on dispose)
     /// with <paramref name="standIns"/> written as its standins.json when given.
     /// </summary>
-    public static PlayerWindow Start(DisplayFixture display, string? dataDir, string? standIns, params string[] args) =>
+    public static PlayerWindow StartIn(DisplayFixture display, string? dataDir, string? standIns, params string[] args) =>
         StartWith(display, new Setup(standIns, null, dataDir), args);
 
     /// <summary>What the data directory holds before the game starts.</summary>
@@ -98,7 +106,15 @@ public sealed class PlayerWindow : IDisposable
         psi.ArgumentList.Add("--ui-map");
         psi.ArgumentList.Add(map);
         if (!args.Contains("--splash")) psi.ArgumentList.Add("--no-splash");
-        foreach (var a in args.Where(a => a != "--splash")) psi.ArgumentList.Add(a);
+        // "--pad": the game reads its gamepad from a file the test writes (see Pad) in place of the device.
+        if (args.Contains("--pad"))
+        {
+            var pad = Path.Combine(dataDir, PadFileName);
+            File.WriteAllText(pad, "");
+            psi.ArgumentList.Add("--pad-input");
+            psi.ArgumentList.Add(pad);
+        }
+        foreach (var a in args.Where(a => a is not "--splash" and not "--pad")) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = Environment.GetEnvironmentVariable("DISPLAY");
         // No sound device is needed, and ALSA's complaints about a missing one are noise here.
         psi.Environment["ALSA_CONFIG_PATH"] = WriteNullAlsa(dataDir);
@@ -152,9 +168,23 @@ public sealed class PlayerWindow : IDisposable
     /// <summary>The window's inner size as the X server has it.</summary>
     public (int Width, int Height) Size()
     {
+        var (_, _, w, h) = Geometry();
+        return (w, h);
+    }
+
+    /// <summary>The window's place on the screen and its inner size, as the X server has them.</summary>
+    public (int X, int Y, int Width, int Height) Geometry()
+    {
         var r = Run("xdotool", "getwindowgeometry", "--shell", WindowId);
         int Get(string key) => int.Parse(r.Output.Split('\n').First(l => l.StartsWith(key + "=")).Split('=')[1], CultureInfo.InvariantCulture);
-        return (Get("WIDTH"), Get("HEIGHT"));
+        return (Get("X"), Get("Y"), Get("WIDTH"), Get("HEIGHT"));
+    }
+
+    /// <summary>Moves the window's top-left corner to a point of the screen, as dragging its title bar would.</summary>
+    public void MoveTo(int x, int y)
+    {
+        Run("xdotool", "windowmove", "--sync", WindowId, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture));
+        WaitUntil(() => Geometry() is var g && g.X == x && g.Y == y, $"the window to move to {x}, {y}");
     }
 
     /// <summary>The picture's place in a window of the given size: the largest 9:16 rectangle that fits, centred.</summary>
@@ -172,10 +202,21 @@ public sealed class PlayerWindow : IDisposable
         return (MathF.Floor((w - vw) / 2), MathF.Floor((h - vh) / 2), vw, vh);
     }
 
-    /// <summary>A design-canvas point (1080 x 1920, top left origin) as a point of the window.</summary>
+    /// <summary>
+    /// Whether a window of this size shows the game's screens wide (the canvas grown sideways, the HUD beside the
+    /// room): at least as wide, in the design height's units, as a 1080 column with a side panel either side.
+    /// </summary>
+    public static bool IsWide(int width, int height) =>
+        width * DesignHeight >= QuietFloors.Game.GameUi.WideCanvasMinWidth * height;
+
+    /// <summary>
+    /// A canvas point (top left origin) as a point of the window. A portrait screen's canvas (1080 x 1920) sits in
+    /// the window's letterbox; a wide one (the map says the canvas grew) covers the whole window, 1920 units high.
+    /// </summary>
     public Vector2 ToWindow(Vector2 design)
     {
         var (w, h) = Size();
+        if (Map().Canvas.Width > DesignWidth + 0.5f) return design * (h / DesignHeight);
         var (x, y, vw, vh) = Letterbox(w, h);
         return new Vector2(x + design.X * vw / DesignWidth, y + design.Y * vh / DesignHeight);
     }
@@ -371,6 +412,19 @@ public sealed class PlayerWindow : IDisposable
         using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(dir.FullName, "assets", "Replays", $"{level}.json")));
         return doc.RootElement.GetProperty("steps").EnumerateArray()
                   .Select(s => (s.GetProperty("t").GetDouble(), s.GetProperty("x").GetSingle(), s.GetProperty("y").GetSingle())).ToList();
+    }
+
+    private const string PadFileName = "pad-input.txt";
+
+    /// <summary>
+    /// Works the gamepad of a game started with "--pad": each line is read by the game as the pad's state in a
+    /// later frame ("press a", "down b", "up b", "stick 0 -1"; buttons a, b, start, up, down, left, right).
+    /// </summary>
+    public void Pad(params string[] lines)
+    {
+        var file = Path.Combine(DataDir, PadFileName);
+        if (!File.Exists(file)) throw new InvalidOperationException("start the game with \"--pad\" to work its gamepad");
+        File.AppendAllLines(file, lines);
     }
 
     /// <summary>Lets go of the left button (after a drag with release: false).</summary>

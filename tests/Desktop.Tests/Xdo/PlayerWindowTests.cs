@@ -18,9 +18,10 @@ public sealed class PlayerWindowTests(DisplayFixture display)
         game.Click("SettingUI/Card/Back");
         game.WaitForPanelClosed("SettingUI");
 
-        // Bars left and right: the picture is 450 wide in the middle of 1000.
-        game.Resize(1000, 800);
-        Assert.Equal((275f, 0f, 450f, 800f), PlayerWindow.Letterbox(1000, 800));
+        // Bars left and right: the picture is 450 wide in the middle of 700 (not yet wide enough for the side panels).
+        game.Resize(700, 800);
+        Assert.Equal((125f, 0f, 450f, 800f), PlayerWindow.Letterbox(700, 800));
+        Assert.False(PlayerWindow.IsWide(700, 800));
         game.Click("MainUI/Settings");
         game.WaitForPanel("SettingUI");
         // A click on the bar beside the picture reaches nothing.

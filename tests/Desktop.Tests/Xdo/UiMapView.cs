@@ -24,6 +24,12 @@ public sealed class UiMapView
     }
 
     public (int Width, int Height) Window { get; private init; }
+
+    /// <summary>The canvas's size in its units: 1080 x 1920, or wider in a wide window.</summary>
+    public (float Width, float Height) Canvas { get; private init; } = (1080, 1920);
+
+    /// <summary>The room's part of the canvas (its column in a wide window), top left and size in canvas units.</summary>
+    public (Vector2 TopLeft, Vector2 Size) Play { get; private init; } = (Vector2.Zero, new Vector2(1080, 1920));
     public bool Paused { get; private init; }
 
     /// <summary>Goes up twice a second while the window runs frames.</summary>
@@ -35,9 +41,15 @@ public sealed class UiMapView
     /// <summary>Left presses the X server delivered over the window (null where the game cannot tell).</summary>
     public int? RawPresses { get; private init; }
 
+    /// <summary>Steering keys (WASD, arrows) the window saw go down since it opened.</summary>
+    public int KeyPresses { get; private init; }
+
     /// <summary>The game holds a press of the mouse (its pointer 0 is down).</summary>
     public bool Pressed { get; private init; }
     public List<string> Panels { get; private init; } = new();
+
+    /// <summary>The path of the control the gamepad or the arrow keys have focused (null while the focus is not in use).</summary>
+    public string? Focus { get; private init; }
     public List<Control> Controls { get; private init; } = new();
     public List<Label> Texts { get; private init; } = new();
     public Ad? ShowingAd { get; private init; }
@@ -70,6 +82,7 @@ public sealed class UiMapView
         var sb = new StringBuilder();
         sb.Append("panels: ").AppendJoin(", ", Panels).AppendLine();
         if (Paused) sb.AppendLine("paused");
+        if (Focus is { } f) sb.AppendLine($"focus on {f}");
         if (Player is { } pl) sb.AppendLine($"player at {pl}");
         if (ShowingAd is { } ad) sb.AppendLine($"ad {ad.Type} completed={ad.Completed} close={ad.CloseCentre}");
         foreach (var c in Controls)
@@ -94,11 +107,15 @@ public sealed class UiMapView
         return new UiMapView
         {
             Window = (window[0].GetInt32(), window[1].GetInt32()),
+            Canvas = root.TryGetProperty("canvas", out var cv) ? (cv[0].GetSingle(), cv[1].GetSingle()) : (1080, 1920),
+            Play = root.TryGetProperty("play", out var pa) ? (V(pa, 0), V(pa, 2)) : (Vector2.Zero, new Vector2(1080, 1920)),
             Paused = root.GetProperty("paused").GetBoolean(),
             Pressed = root.TryGetProperty("pressed", out var pressed) && pressed.GetBoolean(),
             Presses = root.TryGetProperty("presses", out var presses) ? presses.GetInt32() : 0,
             Beat = root.TryGetProperty("beat", out var beat) ? beat.GetInt64() : 0,
             RawPresses = root.TryGetProperty("rawPresses", out var raw) ? raw.GetInt32() : null,
+            Focus = root.TryGetProperty("focus", out var focus) ? focus.GetString() : null,
+            KeyPresses = root.TryGetProperty("keyPresses", out var keys) ? keys.GetInt32() : 0,
             Panels = root.GetProperty("panels").EnumerateArray().Select(p => p.GetString()!).ToList(),
             Controls = root.GetProperty("controls").EnumerateArray().Select(c =>
             {
