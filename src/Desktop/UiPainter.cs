@@ -146,10 +146,10 @@ public static class UiPainter
         if (MathF.Abs(p.Degrees) > 0.01f && roundness == 0)
             Raylib.DrawRectanglePro(new Rectangle(p.Center.X, p.Center.Y, box.Width, box.Height),
                                     new Vector2(box.Width / 2, box.Height / 2), p.Degrees, col);
-        else if (roundness > 0) Raylib.DrawRectangleRounded(box, roundness, 12, col);
+        else if (roundness > 0) Raylib.DrawRectangleRounded(box, roundness, 0, col);
         else Raylib.DrawRectangleRec(box, col);
         if (img.outline > 0)
-            Raylib.DrawRectangleRoundedLinesEx(box, roundness, 12, img.outline * unit, ToRaylib(img.outlineColor, e.Alpha));
+            Raylib.DrawRectangleRoundedLinesEx(box, roundness, 0, img.outline * unit, ToRaylib(img.outlineColor, e.Alpha));
     }
 
     private static Rectangle Fill(Rectangle box, Image img)
