@@ -235,8 +235,12 @@ internal static class WindowFloor
 {
     private const int Warmup = 40, Frames = 200, Width = 540, Height = 960;
 
+    /// <summary>Wall-clock figures, and the same frames in CPU of all threads (<see cref="Work"/>).</summary>
     public sealed record Result(double BareMs, double EmptyMs, List<(int Level, double Ms)> LevelMs, double ShopMs,
-                                List<(int Level, double SceneMs, double UiMs)> Parts);
+                                List<(int Level, double SceneMs, double UiMs)> Parts, Result? Work = null);
+
+    // CPU of all threads per frame of the last window measured (draw + present only).
+    private static double _lastWorkMs;
 
     public static Result Run(int[] levels, int rounds)
     {
@@ -247,14 +251,24 @@ internal static class WindowFloor
             var empty = new List<double>();
             var shop = new List<double>();
             var perLevel = levels.Distinct().ToDictionary(l => l, _ => new List<double>());
+            var workBare = new List<double>();
+            var workEmpty = new List<double>();
+            var workShop = new List<double>();
+            var workLevel = levels.Distinct().ToDictionary(l => l, _ => new List<double>());
             var sceneOnly = levels.Distinct().ToDictionary(l => l, _ => new List<double>());
             var uiOnly = levels.Distinct().ToDictionary(l => l, _ => new List<double>());
             int n = Math.Max(1, rounds / 2);
             for (int r = 0; r < n + 1; r++)
             {
-                double b = Bare(), e = Game(data.FullName, 1, empty: true, shop: false);
-                var lv = perLevel.Keys.ToDictionary(l => l, l => Game(data.FullName, l, empty: false, shop: false));
-                double sh = Game(data.FullName, 3, empty: false, shop: true);
+                double b = Bare(), wb = _lastWorkMs, e = Game(data.FullName, 1, empty: true, shop: false), we = _lastWorkMs;
+                var wl = new Dictionary<int, double>();
+                var lv = perLevel.Keys.ToDictionary(l => l, l =>
+                {
+                    double ms = Game(data.FullName, l, empty: false, shop: false);
+                    wl[l] = _lastWorkMs;
+                    return ms;
+                });
+                double sh = Game(data.FullName, 3, empty: false, shop: true), ws = _lastWorkMs;
                 var sc = perLevel.Keys.ToDictionary(l => l, l => Game(data.FullName, l, empty: false, shop: false, skipUi: true));
                 var ui = perLevel.Keys.ToDictionary(l => l, l => Game(data.FullName, l, empty: false, shop: false, skipScene: true));
                 if (r == 0) continue; // warm-up of the driver and the JIT
@@ -264,9 +278,15 @@ internal static class WindowFloor
                 empty.Add(e);
                 foreach (var (l, ms) in lv) perLevel[l].Add(ms);
                 shop.Add(sh);
+                workBare.Add(wb);
+                workEmpty.Add(we);
+                foreach (var (l, ms) in wl) workLevel[l].Add(ms);
+                workShop.Add(ws);
             }
+            var work = new Result(Stat.Median(workBare), Stat.Median(workEmpty), workLevel.Select(p => (p.Key, Stat.Median(p.Value))).ToList(),
+                                  Stat.Median(workShop), []);
             return new Result(Stat.Median(bare), Stat.Median(empty), perLevel.Select(p => (p.Key, Stat.Median(p.Value))).ToList(), Stat.Median(shop),
-                              perLevel.Keys.Select(l => (l, Stat.Median(sceneOnly[l]), Stat.Median(uiOnly[l]))).ToList());
+                              perLevel.Keys.Select(l => (l, Stat.Median(sceneOnly[l]), Stat.Median(uiOnly[l]))).ToList(), work);
         }
         finally { data.Delete(true); }
     }
@@ -278,15 +298,19 @@ internal static class WindowFloor
         InitWindow(Width, Height, "bare");
         SetTargetFPS(0);
         var ms = new List<double>();
+        var work = new List<double>();
         for (int f = 0; f < Warmup + Frames; f++)
         {
-            long t0 = Stopwatch.GetTimestamp();
+            long t0 = Stopwatch.GetTimestamp(), c0 = CpuClock.ProcessNow();
             BeginDrawing();
             ClearBackground(R.Color.Black);
             EndDrawing();
-            if (f >= Warmup) ms.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            if (f < Warmup) continue;
+            ms.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            work.Add((CpuClock.ProcessNow() - c0) / 1e6);
         }
         CloseWindow();
+        _lastWorkMs = Stat.Median(work);
         return Stat.Median(ms);
     }
 
@@ -387,6 +411,13 @@ internal static class WindowFloor
             var scene = GameScene.Build(world);
             world.Step(0.02f);
             var script = new HostScript { DrawSeconds = new(), EmptyFrames = empty, SkipScene = skipScene, SkipUi = skipUi };
+            var work = new List<double>();
+            long c0 = 0;
+            script.Section = name =>
+            {
+                if (name == "start") c0 = CpuClock.ProcessNow();
+                else if (name == "present") work.Add((CpuClock.ProcessNow() - c0) / 1e6);
+            };
             probe?.Invoke(script);
             if (shop && scene.Screens is { } ui)
             {
@@ -395,6 +426,7 @@ internal static class WindowFloor
                 script.Pointer.Add((4, new PointerEvent(PointerPhase.Up, at, 0)));
             }
             DesktopHost.Run(world, new DesktopOptions { Frames = Warmup + Frames, Width = Width, Height = Height }, script);
+            _lastWorkMs = Stat.Median(work.Skip(Warmup));
             return Stat.Median(script.DrawSeconds.Skip(Warmup).Select(x => x * 1000));
         }
         finally

@@ -134,6 +134,13 @@ if (o.Wants("window"))
         Row("empty frame", w.EmptyMs, w.BareMs, "ms", "<= 1.1x");
         foreach (var (level, ms) in w.LevelMs) Row($"level {level} frame", ms, w.BareMs, "ms", "<= 2x");
         Row("shop frame", w.ShopMs, w.BareMs, "ms", "<= 2x");
+        if (w.Work is { } cpu)
+        {
+            Console.WriteLine("  the same frames in CPU of all threads (the software GL's raster threads too), which load stretches less:");
+            Row("empty frame, CPU", cpu.EmptyMs, cpu.BareMs, "ms", "");
+            foreach (var (level, ms) in cpu.LevelMs) Row($"level {level} frame, CPU", ms, cpu.BareMs, "ms", "");
+            Row("shop frame, CPU", cpu.ShopMs, cpu.BareMs, "ms", "");
+        }
         foreach (var (level, scene, ui) in w.Parts)
             Console.WriteLine($"  where level {level}'s frame goes: clear + present {w.EmptyMs:0.000} ms, the 3D scene alone {scene:0.000} ms, the widgets alone {ui:0.000} ms");
     }
