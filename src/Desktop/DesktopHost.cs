@@ -153,7 +153,8 @@ internal sealed partial class WindowSession : IDisposable
     {
         SetTraceLogLevel(R.TraceLogLevel.Warning);
         var flags = R.ConfigFlags.ResizableWindow;
-        if (Application.TargetFrameRate <= 0 && !FixedRun) flags |= R.ConfigFlags.VSyncHint;
+        _vsync = WantVSync;
+        if (_vsync) flags |= R.ConfigFlags.VSyncHint;
         SetConfigFlags(flags);
         // A played window opens as it was left (size, place, full screen); tests and screenshots at the size asked.
         var saved = Placed ? WindowPlacement.Load(DataPaths.DataDirectory) : null;
@@ -220,7 +221,8 @@ internal sealed partial class WindowSession : IDisposable
     private void KeepBounds(bool closing = false)
     {
         if (!Placed) return;
-        if (!IsFullScreen)
+        // Full screen and minimised windows keep the last windowed bounds (a minimised window may report no size).
+        if (!IsFullScreen && !IsWindowMinimized())
         {
             var now = CurrentBounds();
             if (now != _windowed) _boundsChangedAt = GetTime();
@@ -359,6 +361,7 @@ internal sealed partial class WindowSession : IDisposable
             UnloadImage(img);
         }
         if (_script is { Inspect: { } inspect } && _script.ProbeFrames.Contains(_frame)) inspect(_frame, _renderer!, _fonts!);
+        if (_uiMap is not null) _uiMap.Frame = _frame;
         _uiMap?.Write(_world, _view, _viewWindow.Width, _viewWindow.Height, Paused, ad, _mousePresses, _quickClicks?.RawPresses, _steeringPresses);
         _frame++;
     }
@@ -395,19 +398,38 @@ internal sealed partial class WindowSession : IDisposable
     }
 
     private int _frameRate = int.MinValue;
+    private bool _vsync;
 
-    /// <summary>Caps the frame rate at Application.TargetFrameRate whenever the game changes it (0 or less: no cap).</summary>
+    /// <summary>
+    /// Fixed-length runs step by a fixed time whatever the clock says, so they run as fast as they can: neither
+    /// the player's frame cap nor V-Sync holds them back.
+    /// </summary>
+    private bool WantVSync => Application.VSync && !FixedRun;
+
+    /// <summary>
+    /// Caps the frame rate at Application.TargetFrameRate (0 or less: no cap) and switches V-Sync whenever the game
+    /// changes them (the player's display settings).
+    /// </summary>
     private void FollowFrameRate()
     {
-        if (Application.TargetFrameRate == _frameRate) return;
-        _frameRate = Application.TargetFrameRate;
-        SetTargetFPS(Math.Max(0, _frameRate));
+        int rate = FixedRun ? 0 : Math.Max(0, Application.TargetFrameRate);
+        if (rate != _frameRate)
+        {
+            _frameRate = rate;
+            SetTargetFPS(rate);
+        }
+        if (WantVSync == _vsync) return;
+        _vsync = WantVSync;
+        // raylib sets the swap interval for these at run time (1 and 0).
+        if (_vsync) SetWindowState(R.ConfigFlags.VSyncHint);
+        else ClearWindowState(R.ConfigFlags.VSyncHint);
     }
 
     private void HandleWindowKeys()
     {
         FollowFrameRate();
         ReadPressedKeys();
+        _keysTaken = false;
         // F11 flips the full-screen setting (stored, and shown on the settings screen); the window follows it.
         // From the queue of presses: a quick tap goes down and up between two frames.
         if (Pressed(R.KeyboardKey.F11)) QuietFloors.Game.UserData.FullScreen = !WindowHooks.FullScreen;
@@ -428,6 +450,23 @@ internal sealed partial class WindowSession : IDisposable
             if (ctrl && Pressed(R.KeyboardKey.Y)) hook("Ctrl+Y");
             if (ctrl && Pressed(R.KeyboardKey.D)) hook("Ctrl+D");
         }
+        if (KeyCapture.Active && !_escPaused)
+        {
+            // A settings row waiting for a key takes this frame's press, whatever that key does now; Esc cancels.
+            _world.MakeCurrent();
+            if (escape) KeyCapture.Cancel();
+            else if (_pressedOrder.Count > 0)
+            {
+                KeyCapture.Press(_pressedOrder[0]);
+                // Still held as it is bound: it must not steer until it is let go.
+                _swallowed.Add(_pressedOrder[0]);
+            }
+            escape = false;
+            _keysTaken = true;
+        }
+        var keys = UserData.KeyBindings;
+        // The pause key does in the game what Esc does; outside it (the editor) it is an ordinary key.
+        if (!escape && !typing && PressedAny(keys, KeyAction.Pause) && FindPause() is not null) escape = true;
         if (escape)
         {
             // In the game Esc opens its pause screen (and steps back out of what that opened); elsewhere (the
@@ -436,7 +475,7 @@ internal sealed partial class WindowSession : IDisposable
             if (!_escPaused && FindPause() is { } pause && DesktopHost.AdOverlay is not { Showing: true }) pause.Toggle();
             else _escPaused = !_escPaused;
         }
-        if (Pressed(R.KeyboardKey.R) && !typing && !_escPaused && DesktopHost.AdOverlay is not { Showing: true } && FindPause() is { } game)
+        if (PressedAny(keys, KeyAction.Restart) && !typing && !_escPaused && DesktopHost.AdOverlay is not { Showing: true } && FindPause() is { } game)
         {
             _world.MakeCurrent();
             game.Restart();
@@ -476,27 +515,52 @@ internal sealed partial class WindowSession : IDisposable
     private void ReadPressedKeys()
     {
         _pressedKeys.Clear();
+        _pressedOrder.Clear();
+        var bound = UserData.KeyBindings;
         for (int k = GetKeyPressed(); k != 0; k = GetKeyPressed())
         {
-            _pressedKeys.Add((R.KeyboardKey)k);
-            if (SteeringKeys.Contains((R.KeyboardKey)k)) _steeringPresses++;
+            if (_pressedKeys.Add((R.KeyboardKey)k)) _pressedOrder.Add(k);
+            if (bound.Holder(k) is { Action: KeyAction.Up or KeyAction.Down or KeyAction.Left or KeyAction.Right }) _steeringPresses++;
         }
     }
 
-    private static readonly R.KeyboardKey[] SteeringKeys =
-    [
-        R.KeyboardKey.W, R.KeyboardKey.A, R.KeyboardKey.S, R.KeyboardKey.D,
-        R.KeyboardKey.Up, R.KeyboardKey.Left, R.KeyboardKey.Down, R.KeyboardKey.Right,
-    ];
+    /// <summary>This frame's presses in the order they came (the first goes to a key being set).</summary>
+    private readonly List<int> _pressedOrder = new();
+
+    /// <summary>Keys just given to a settings row, ignored by the steering until they are let go.</summary>
+    private readonly HashSet<int> _swallowed = new();
 
     /// <summary>Steering keys pressed since the window opened (for the UI map).</summary>
     private int _steeringPresses;
 
     private bool Pressed(R.KeyboardKey key) => _pressedKeys.Contains(key) || IsKeyPressed(key);
 
-    /// <summary>One of the keys went down since the last frame and is already up again.</summary>
-    private bool Tapped(R.KeyboardKey a, R.KeyboardKey b) =>
-        _pressedKeys.Contains(a) && !IsKeyDown(a) || _pressedKeys.Contains(b) && !IsKeyDown(b);
+    /// <summary>This frame's presses went to a settings row waiting for a key: they do nothing else.</summary>
+    private bool _keysTaken;
+
+    private bool PressedAny(KeyBindings keys, KeyAction action)
+    {
+        if (_keysTaken) return false;
+        foreach (int k in keys.KeysOf(action))
+            if (Pressed((R.KeyboardKey)k)) return true;
+        return false;
+    }
+
+    private bool HeldAny(KeyBindings keys, KeyAction action)
+    {
+        foreach (int k in keys.KeysOf(action))
+            if (IsKeyDown((R.KeyboardKey)k) && !_swallowed.Contains(k)) return true;
+        return false;
+    }
+
+    /// <summary>One of the action's keys went down since the last frame and is already up again.</summary>
+    private bool TappedAny(KeyBindings keys, KeyAction action)
+    {
+        if (_keysTaken) return false;
+        foreach (int k in keys.KeysOf(action))
+            if (_pressedKeys.Contains((R.KeyboardKey)k) && !IsKeyDown((R.KeyboardKey)k) && !_swallowed.Contains(k)) return true;
+        return false;
+    }
 
     private PauseMenu? FindPause()
     {
@@ -550,17 +614,24 @@ internal sealed partial class WindowSession : IDisposable
             return;
         }
 
+        _swallowed.RemoveWhere(k => !IsKeyDown((R.KeyboardKey)k));
+        if (KeyCapture.Active)
+        {
+            // The keyboard belongs to the settings row waiting for a key.
+            _keys.Release(_events);
+            return;
+        }
+
         var anchor = new Vector2(_view.Width * 0.5f, _view.Height * 0.3f);
+        var bound = UserData.KeyBindings;
         // A key pressed and let go between two frames is never seen held: it still nudges.
-        var tapped = InputStick.FromKeys(Tapped(R.KeyboardKey.A, R.KeyboardKey.Left), Tapped(R.KeyboardKey.D, R.KeyboardKey.Right),
-                                         Tapped(R.KeyboardKey.S, R.KeyboardKey.Down), Tapped(R.KeyboardKey.W, R.KeyboardKey.Up));
-        float reach = _keys.IsDown || _pad.IsDown || tapped != Vector2.Zero || AnySteeringInput() ? StickReach() : 0;
-        var keys = InputStick.FromKeys(
-            IsKeyDown(R.KeyboardKey.A) || IsKeyDown(R.KeyboardKey.Left),
-            IsKeyDown(R.KeyboardKey.D) || IsKeyDown(R.KeyboardKey.Right),
-            IsKeyDown(R.KeyboardKey.S) || IsKeyDown(R.KeyboardKey.Down),
-            IsKeyDown(R.KeyboardKey.W) || IsKeyDown(R.KeyboardKey.Up));
-        bool walk = IsKeyDown(R.KeyboardKey.LeftShift) || IsKeyDown(R.KeyboardKey.RightShift);
+        var tapped = InputStick.FromKeys(TappedAny(bound, KeyAction.Left), TappedAny(bound, KeyAction.Right),
+                                         TappedAny(bound, KeyAction.Down), TappedAny(bound, KeyAction.Up));
+        var keys = InputStick.FromKeys(HeldAny(bound, KeyAction.Left), HeldAny(bound, KeyAction.Right),
+                                       HeldAny(bound, KeyAction.Down), HeldAny(bound, KeyAction.Up));
+        bool held = HeldAny(bound, KeyAction.Left) || HeldAny(bound, KeyAction.Right) || HeldAny(bound, KeyAction.Down) || HeldAny(bound, KeyAction.Up);
+        float reach = _keys.IsDown || _pad.IsDown || tapped != Vector2.Zero || held || Pad.Connected ? StickReach() : 0;
+        bool walk = HeldAny(bound, KeyAction.Walk);
         var tilt = _keySteering.Update(keys, walk, FixedRun ? _options.FrameTime : GetFrameTime(), tapped);
         float threshold = EventSystem.Of(_world)?.dragThreshold ?? 0;
         _keys.Update(tilt, anchor, reach, _events, threshold);
@@ -579,11 +650,6 @@ internal sealed partial class WindowSession : IDisposable
         if (IsKeyPressed(R.KeyboardKey.Backspace) || IsKeyPressedRepeat(R.KeyboardKey.Backspace)) es.KeyBackspace();
         if (IsKeyPressed(R.KeyboardKey.Enter) || IsKeyPressed(R.KeyboardKey.KpEnter)) es.KeyEnter();
     }
-
-    private bool AnySteeringInput() =>
-        IsKeyDown(R.KeyboardKey.A) || IsKeyDown(R.KeyboardKey.D) || IsKeyDown(R.KeyboardKey.W) || IsKeyDown(R.KeyboardKey.S)
-        || IsKeyDown(R.KeyboardKey.Left) || IsKeyDown(R.KeyboardKey.Right) || IsKeyDown(R.KeyboardKey.Up) || IsKeyDown(R.KeyboardKey.Down)
-        || Pad.Connected;
 
     /// <summary>How far the virtual finger goes at full tilt: just inside the joystick's ring, so the ring stays put.</summary>
     private Joystick? _joystick;

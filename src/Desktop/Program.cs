@@ -42,60 +42,78 @@ public static class Program
         return FaultExitCode;
     }
 
-    private static int Run(string[] args)
+    /// <summary>The command line's options; <see cref="All"/> in the order the help lists them.</summary>
+    internal sealed class CommandLine
     {
-        var level = new Option<int?>("--level") { Description = "Level number to play (1 and up; beyond 210 wraps around)" };
-        var dataDir = new Option<string?>("--data-dir") { Description = "Folder for the player record and the analytics outbox" };
-        var headless = new Option<bool>("--headless") { Description = "Run without a window (with --frames or --replay)" };
-        var frames = new Option<int?>("--frames") { Description = "Frames to run before exiting" };
-        var replay = new Option<string?>("--replay") { Description = "Input script to play (JSON)" };
-        var document = new Option<string?>("--document") { Description = "Level document to play in place of the level (with --replay)" };
-        var screenshot = new Option<string?>("--screenshot") { Description = "Write a PNG of the last frame" };
-        var editor = new Option<bool>("--editor") { Description = "Open the level editor" };
-        var noSplash = new Option<bool>("--no-splash") { Description = "Start the window in the game, without the splash and loading screens" };
-        var uiMap = new Option<string?>("--ui-map") { Description = "Keep FILE up to date with where each control is drawn (for window tests)" };
-        var padInput = new Option<string?>("--pad-input") { Description = "Read the gamepad from FILE, one press a line, in place of the device (for tests)" };
-        var verbose = new Option<bool>("--verbose") { Description = "Also print info lines (analytics events, contacts, ad notifications)" };
-        var listEvents = new Option<int?>("--list-events")
+        public readonly Option<int?> Level = new("--level") { Description = "Level number to play (1 and up; beyond 210 wraps around)" };
+        public readonly Option<string?> DataDir = new("--data-dir") { Description = "Folder for the player record and the analytics outbox" };
+        public readonly Option<bool> Headless = new("--headless") { Description = "Run without a window (with --frames or --replay)" };
+        public readonly Option<int?> Frames = new("--frames") { Description = "Frames to run before exiting" };
+        public readonly Option<string?> Replay = new("--replay") { Description = "Input script to play (JSON)" };
+        public readonly Option<string?> Document = new("--document") { Description = "Level document to play in place of the level (with --replay)" };
+        public readonly Option<string?> Screenshot = new("--screenshot") { Description = "Write a PNG of the last frame" };
+        public readonly Option<bool> Editor = new("--editor") { Description = "Open the level editor" };
+        public readonly Option<bool> NoSplash = new("--no-splash") { Description = "Start the window in the game, without the splash and loading screens" };
+        public readonly Option<string?> UiMap = new("--ui-map") { Description = "Keep FILE up to date with where each control is drawn (for window tests)" };
+        public readonly Option<string?> PadInput = new("--pad-input") { Description = "Read the gamepad from FILE, one press a line, in place of the device (for tests)" };
+        public readonly Option<bool> Verbose = new("--verbose") { Description = "Also print info lines (analytics events, contacts, ad notifications)" };
+        public readonly Option<int?> ListEvents = new("--list-events")
         {
             Description = $"Print the last N analytics events the game reported (default {ListEventsCommand.DefaultCount}) and exit",
             Arity = ArgumentArity.ZeroOrOne,
         };
 
-        var root = new RootCommand("QuietFloors: a top-down stealth puzzle game")
-        {
-            level, dataDir, headless, frames, replay, document, screenshot, editor, noSplash, uiMap, verbose, listEvents, padInput,
-        };
-        var parsed = root.Parse(args);
-        if (parsed.Errors.Count > 0)
-        {
-            Console.Error.WriteLine($"error: {parsed.Errors[0].Message}");
-            return 2;
-        }
-        if (parsed.Action is not null && parsed.Action != root.Action)
-            return parsed.Invoke(); // --help, --version
+        public Option[] All => [Level, DataDir, Headless, Frames, Replay, Document, Screenshot, Editor, NoSplash, UiMap, Verbose, ListEvents, PadInput];
 
-        if (parsed.GetResult(listEvents) is not null)
+        public RootCommand Command()
         {
-            DataPaths.Override = parsed.GetValue(dataDir);
-            return ListEventsCommand.Run(DataPaths.DataDirectory, parsed.GetValue(listEvents) ?? ListEventsCommand.DefaultCount,
-                                         Console.Out, Console.Error);
+            var root = new RootCommand("QuietFloors: a top-down stealth puzzle game");
+            foreach (var o in All) root.Options.Add(o);
+            return root;
         }
+    }
+
+    private static int Run(string[] args)
+    {
+        var line = new CommandLine();
+        // A plain command line is read without the parser's command tree; anything else goes to the parser.
+        var plain = PlainArguments.TryRead(args, line.All);
+        ParseResult? parsed = null;
+        if (plain is null)
+        {
+            var root = line.Command();
+            parsed = root.Parse(args);
+            if (parsed.Errors.Count > 0)
+            {
+                Console.Error.WriteLine($"error: {parsed.Errors[0].Message}");
+                return 2;
+            }
+            if (parsed.Action is not null && parsed.Action != root.Action)
+                return parsed.Invoke(); // --help, --version
+
+            if (parsed.GetResult(line.ListEvents) is not null)
+            {
+                DataPaths.Override = parsed.GetValue(line.DataDir);
+                return ListEventsCommand.Run(DataPaths.DataDirectory, parsed.GetValue(line.ListEvents) ?? ListEventsCommand.DefaultCount,
+                                             Console.Out, Console.Error);
+            }
+        }
+        T? Value<T>(Option<T> o) => plain is not null ? plain.Get(o) : parsed!.GetValue(o);
 
         var options = new DesktopOptions
         {
-            Level = parsed.GetValue(level),
-            DataDir = parsed.GetValue(dataDir),
-            Headless = parsed.GetValue(headless),
-            Frames = parsed.GetValue(frames),
-            Replay = parsed.GetValue(replay),
-            Document = parsed.GetValue(document),
-            Screenshot = parsed.GetValue(screenshot),
-            Editor = parsed.GetValue(editor),
-            NoSplash = parsed.GetValue(noSplash),
-            UiMap = parsed.GetValue(uiMap),
-            Verbose = parsed.GetValue(verbose),
-            PadInput = parsed.GetValue(padInput),
+            Level = Value(line.Level),
+            DataDir = Value(line.DataDir),
+            Headless = Value(line.Headless),
+            Frames = Value(line.Frames),
+            Replay = Value(line.Replay),
+            Document = Value(line.Document),
+            Screenshot = Value(line.Screenshot),
+            Editor = Value(line.Editor),
+            NoSplash = Value(line.NoSplash),
+            UiMap = Value(line.UiMap),
+            Verbose = Value(line.Verbose),
+            PadInput = Value(line.PadInput),
         };
         if (options.Level is < 1)
         {

@@ -16,6 +16,10 @@ internal sealed class UiMap(string path)
     private readonly StringBuilder _sb = new(4096);
     private readonly List<UiElement> _elements = new(128);
     private string _last = "";
+    private long _lastBeat = -1, _frameAtBeat;
+
+    /// <summary>Frames the window has drawn so far; set before each <see cref="Write"/>.</summary>
+    public long Frame { get; set; }
 
     /// <summary>Writes the map when it differs from the last one written (to a side file first, then moved over).</summary>
     public void Write(World world, WindowView view, int windowWidth, int windowHeight, bool paused, AdOverlay? ad,
@@ -51,7 +55,16 @@ internal sealed class UiMap(string path)
         // a click that shows in the second and not the first was lost by the game.
         sb.Append(",\"presses\":").Append(presses);
         // A beat twice a second shows the window is still running frames (the file only changes with the screen).
-        sb.Append(",\"beat\":").Append((long)(Raylib_cs.Raylib.GetTime() * 2));
+        long beat = (long)(Raylib_cs.Raylib.GetTime() * 2);
+        sb.Append(",\"beat\":").Append(beat);
+        // The frame count as each beat begins: two of them half a second or more apart give the frame rate,
+        // without the file changing every frame.
+        if (beat != _lastBeat)
+        {
+            _lastBeat = beat;
+            _frameAtBeat = Frame;
+        }
+        sb.Append(",\"frameAtBeat\":").Append(_frameAtBeat);
         if (rawPresses is { } raw) sb.Append(",\"rawPresses\":").Append(raw);
         // Steering keys the window saw go down: a tap that shows here and does not move the character was lost by the game.
         sb.Append(",\"keyPresses\":").Append(keyPresses);

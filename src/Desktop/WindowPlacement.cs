@@ -69,6 +69,20 @@ internal static class WindowPlacement
         }
     }
 
+    /// <summary>
+    /// The first window on a monitor too low for it (a 540 x 960 window on a 768-pixel laptop screen would open with
+    /// its title bar above the screen): shrunk, keeping its shape, to nine tenths of the monitor's height, centred.
+    /// Null when it fits as it is.
+    /// </summary>
+    public static WindowBounds? FirstPlace(int width, int height, WindowBounds monitor)
+    {
+        int room = monitor.Height * 9 / 10;
+        if (height <= room && width <= monitor.Width) return null;
+        float k = MathF.Min(room / (float)height, monitor.Width / (float)width);
+        int w = Math.Max(1, (int)(width * k)), h = Math.Max(1, (int)(height * k));
+        return new WindowBounds(monitor.X + (monitor.Width - w) / 2, monitor.Y + (monitor.Height - h) / 2, w, h);
+    }
+
     /// <summary>The size to open the window at: the saved one when it is at least the minimum, else the default.</summary>
     public static (int Width, int Height) OpeningSize(WindowBounds? saved, int defaultWidth, int defaultHeight) =>
         saved is { } s && s.Width >= MinWidth && s.Height >= MinHeight && s.Width <= 16384 && s.Height <= 16384
@@ -77,12 +91,14 @@ internal static class WindowPlacement
 
     /// <summary>
     /// Where the window goes once it is open on <paramref name="monitors"/>: the saved place when its top strip
-    /// lies on one of them (the size shrunk to fit that monitor), else centred on the first monitor; null (nothing
-    /// saved, no monitor known) leaves the window where it opened.
+    /// lies on one of them (the size shrunk to fit that monitor), else centred on the first monitor; with nothing
+    /// saved, shrunk onto the first monitor only if it does not fit (<see cref="FirstPlace"/>). Null leaves the
+    /// window where it opened.
     /// </summary>
     public static WindowBounds? Restore(WindowBounds? saved, int width, int height, IReadOnlyList<WindowBounds> monitors)
     {
-        if (saved is not { } s || monitors.Count == 0) return null;
+        if (monitors.Count == 0) return null;
+        if (saved is not { } s) return FirstPlace(width, height, monitors[0]);
         foreach (var m in monitors)
         {
             // The strip along the window's top where a player grabs it to move it.

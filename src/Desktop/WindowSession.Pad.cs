@@ -59,8 +59,9 @@ internal sealed partial class WindowSession
         if (es is null) return;
         var focus = es.Navigation;
 
-        // The arrow keys and Enter move and press the focus only in menus: in play they steer.
-        bool keys = es.Focused is null && !es.CapturesKeys;
+        // The arrow keys and Enter move and press the focus only in menus: in play they steer. A settings row
+        // waiting for a key takes them as the key it waits for.
+        bool keys = es.Focused is null && !es.CapturesKeys && !QuietFloors.Game.KeyCapture.Active;
         if (keys && push is null)
             foreach (var (key, dir) in ArrowKeys)
                 if (Pressed(key) || IsKeyPressedRepeat(key))

@@ -295,4 +295,24 @@ public sealed class HazardPaletteTests
             Assert.DoesNotContain(kept, overlay.Hidden);
         Assert.DoesNotContain(guard, overlay.Hidden);
     }
+
+    [Fact]
+    public void The_room_of_the_screenshots_holds_every_danger_the_look_redraws()
+    {
+        // docs/screenshots/play-hazards-*.png show this level document; a change to the dangers' elements that
+        // dropped one of them from it would leave the pictures showing less than they say.
+        Resources.Root = null;
+        var repo = Path.GetDirectoryName(Path.GetDirectoryName(Path.GetFullPath(Resources.Root!)))!;
+        var room = File.ReadAllText(Path.Combine(repo, "docs", "screenshots", "scripts", "hazards-room.json"));
+        using var session = new HeadlessSession(1, start: false);
+        session.Manager.documentTemplate = LevelDocuments.ToTemplate(LevelModel.FromJson(room));
+        session.World.Step(0.02f);
+
+        var overlay = new HazardOverlay();
+        overlay.Refresh();
+        Assert.All(Kinds, kind => Assert.True(overlay.Count(kind) >= 1, $"no {kind} in the room"));
+        var marks = new PlayMarks();
+        marks.Refresh();
+        Assert.Equal(4, marks.MarkCount); // a button of its own for each switched danger
+    }
 }

@@ -131,7 +131,7 @@ public sealed class LoaderFuzzTests : IDisposable
         {
             var remote = DesktopGameAnalyticsClient.ParseRemoteConfig(text);
             // What the game-analytics wrapper then reads from the client.
-            GALogController.ReadConfigs(StandInJson.Write(remote.configs ?? new Dictionary<string, string>()));
+            GALogController.ReadConfigs(StandInJson.Serialize(remote.configs ?? new Dictionary<string, string>()));
             GALogController.ReadConfigs(text);
         });
 

@@ -67,6 +67,7 @@ public class WindowPlacementTests
     public static TheoryData<string, WindowBounds?, WindowBounds[], WindowBounds?> Places => new()
     {
         { "nothing saved: where it opened", null, OneMonitor, null },
+        { "nothing saved, a laptop screen too low for 960: shrunk to fit, centred", null, [new(0, 0, 1366, 768)], new(489, 38, 388, 691) },
         { "no monitor known: where it opened", new(100, 50, 540, 960), [], null },
         { "on the monitor: as saved", new(100, 50, 540, 960), OneMonitor, new(100, 50, 540, 960) },
         { "on the second monitor: as saved", new(2000, 10, 540, 960), TwoMonitors, new(2000, 10, 540, 960) },

@@ -82,7 +82,7 @@ public sealed class DesktopAttributionClient : IAttributionClient, IDisposable
                                            _settings.AttributionTrackerName, "desk00");
             Attribution = info;
             Keep(info);
-            _outbox.Append("attribution", "install", StandInJson.Write(info));
+            _outbox.Append("attribution", "install", StandInJson.Serialize(info));
             var changed = config.AttributionChanged;
             if (changed is not null) _toMainThread(() => changed(info));
         });
@@ -104,7 +104,7 @@ public sealed class DesktopAttributionClient : IAttributionClient, IDisposable
         row["web_uuid"] = _webUuid;
         row["created_at_unix"] = _clock.GetUtcNow().ToUnixTimeSeconds().ToString(System.Globalization.CultureInfo.InvariantCulture);
         if (parameters is { Count: > 0 }) row["callback_params"] = parameters;
-        return StandInJson.Write(row);
+        return StandInJson.Serialize(row);
     }
 
     private AttributionInfo? ReadKept()
@@ -123,7 +123,7 @@ public sealed class DesktopAttributionClient : IAttributionClient, IDisposable
         try
         {
             string temp = _file + ".tmp";
-            File.WriteAllText(temp, StandInJson.Write(info));
+            File.WriteAllText(temp, StandInJson.Serialize(info));
             File.Move(temp, _file, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

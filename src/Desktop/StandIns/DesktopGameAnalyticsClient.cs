@@ -191,7 +191,7 @@ public sealed partial class DesktopGameAnalyticsClient : IGameAnalyticsClient, I
 
     public bool IsRemoteConfigsReady => _remote is not null;
 
-    public string GetRemoteConfigsContentAsString() => StandInJson.Write(_remote?.configs ?? new Dictionary<string, string>());
+    public string GetRemoteConfigsContentAsString() => StandInJson.Serialize(_remote?.configs ?? new Dictionary<string, string>());
 
     public string GetABTestingId() => _remote?.abTestingId ?? "";
 
@@ -296,7 +296,7 @@ public sealed partial class DesktopGameAnalyticsClient : IGameAnalyticsClient, I
         AddApi("business", ev);
     }
 
-    private void Add<T>(string kind, T fields) => _outbox.Append("gameanalytics", kind, StandInJson.Write(fields));
+    private void Add(string kind, IOutboxRow fields) => _outbox.Append("gameanalytics", kind, StandInJson.Write(fields));
 
     private void AddApi(string kind, JsonObject ev) =>
         _outbox.Append("gameanalytics", kind, ev.ToJsonString(StandInJson.Options), GameAnalyticsChannel.Name);

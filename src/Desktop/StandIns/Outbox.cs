@@ -35,6 +35,7 @@ public sealed class Outbox : IDisposable
 
     private readonly object _gate = new();
     private SqliteConnection _db;
+    private SqliteCommand? _insert;
 
     public string Path { get; }
 
@@ -176,7 +177,7 @@ public sealed class Outbox : IDisposable
 
     private static SqliteConnection OpenChecked(string path)
     {
-        var db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false, DefaultTimeout = 5 }.ToString());
+        var db = new SqliteConnection(SqliteConnectionStrings.ReadWriteFile(path, timeoutSeconds: 5));
         try
         {
             db.Open();
@@ -225,6 +226,22 @@ public sealed class Outbox : IDisposable
         if (!columns.Contains("last_error")) Exec(db, "ALTER TABLE outbox ADD COLUMN last_error TEXT");
     }
 
+    /// <summary>
+    /// The append statement of <paramref name="db"/>, compiled once and kept while the connection lasts: events
+    /// come in bursts (a level's start reports several), and compiling the statement for each one cost more
+    /// than writing the row.
+    /// </summary>
+    private SqliteCommand InsertCommand(SqliteConnection db)
+    {
+        if (_insert?.Connection == db) return _insert;
+        _insert?.Dispose();
+        _insert = db.CreateCommand();
+        _insert.CommandText = "INSERT INTO outbox(event_id, source, name, payload, created_utc, destination) " +
+                              "VALUES ($id, $source, $name, $payload, $created, $dest)";
+        foreach (var p in new[] { "$id", "$source", "$name", "$payload", "$created", "$dest" }) _insert.Parameters.Add(new SqliteParameter { ParameterName = p });
+        return _insert;
+    }
+
     /// <summary>Stores one event (one committed write) bound for <paramref name="destination"/> and returns its event id.</summary>
     public string Append(string source, string name, string payload, string destination = Collector)
     {
@@ -232,15 +249,13 @@ public sealed class Outbox : IDisposable
         long created = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
         Write(db =>
         {
-            using var cmd = db.CreateCommand();
-            cmd.CommandText = "INSERT INTO outbox(event_id, source, name, payload, created_utc, destination) " +
-                              "VALUES ($id, $source, $name, $payload, $created, $dest)";
-            cmd.Parameters.AddWithValue("$id", id);
-            cmd.Parameters.AddWithValue("$source", source);
-            cmd.Parameters.AddWithValue("$name", name);
-            cmd.Parameters.AddWithValue("$payload", payload);
-            cmd.Parameters.AddWithValue("$created", created);
-            cmd.Parameters.AddWithValue("$dest", destination);
+            var cmd = InsertCommand(db);
+            cmd.Parameters["$id"].Value = id;
+            cmd.Parameters["$source"].Value = source;
+            cmd.Parameters["$name"].Value = name;
+            cmd.Parameters["$payload"].Value = payload;
+            cmd.Parameters["$created"].Value = created;
+            cmd.Parameters["$dest"].Value = destination;
             cmd.ExecuteNonQuery();
         });
         Appended?.Invoke();
@@ -327,6 +342,8 @@ public sealed class Outbox : IDisposable
 
     private void MoveToMemory(string reason)
     {
+        _insert?.Dispose();
+        _insert = null;
         var file = _db;
         _db = InMemory(reason, from: file);
         file.Dispose();
@@ -370,6 +387,11 @@ public sealed class Outbox : IDisposable
 
     public void Dispose()
     {
-        lock (_gate) _db.Dispose();
+        lock (_gate)
+        {
+            _insert?.Dispose();
+            _insert = null;
+            _db.Dispose();
+        }
     }
 }

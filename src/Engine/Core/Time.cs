@@ -20,6 +20,7 @@ public static class Application
     private sealed class PerSession
     {
         public int TargetFrameRate = -1;
+        public bool VSync = true;
         public bool IsQuitting;
     }
 
@@ -27,6 +28,9 @@ public static class Application
 
     /// <summary>The frame rate the desktop host aims for; -1 lets it run at the display's rate.</summary>
     public static int TargetFrameRate { get => S.TargetFrameRate; set => S.TargetFrameRate = value; }
+
+    /// <summary>Whether the desktop host waits for the display's refresh before showing a frame.</summary>
+    public static bool VSync { get => S.VSync; set => S.VSync = value; }
 
     /// <summary>Set by the host while it is shutting down.</summary>
     public static bool IsQuitting { get => S.IsQuitting; set => S.IsQuitting = value; }

@@ -392,14 +392,8 @@ public static class PlayerPrefs
     private static OpenOutcome TryOpenFile(string path, out string problem)
     {
         problem = "";
-        var builder = new SqliteConnectionStringBuilder
-        {
-            DataSource = path,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            Pooling = false, // a pooled handle would keep the file open after Close
-            DefaultTimeout = 5,
-        };
-        var conn = new SqliteConnection(builder.ToString());
+        // Not pooled: a pooled handle would keep the file open after Close.
+        var conn = new SqliteConnection(SqliteConnectionStrings.ReadWriteFile(path, timeoutSeconds: 5));
         var loaded = new Dictionary<string, Entry>(StringComparer.Ordinal);
         try
         {

@@ -117,7 +117,13 @@ public static class Resources
     public static void Unload(string path)
     {
         lock (Gate)
-            foreach (var key in Cache.Keys.Where(k => k.Path == path).ToList()) Cache.Remove(key);
+        {
+            // A plain loop: a query over the tuple keys compiles a whole generic pipeline on first use.
+            var types = new List<Type>();
+            foreach (var key in Cache.Keys)
+                if (key.Path == path) types.Add(key.Type);
+            foreach (var type in types) Cache.Remove((path, type));
+        }
     }
 
     public static void ClearCache()

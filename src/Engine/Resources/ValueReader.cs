@@ -152,9 +152,9 @@ internal static class ValueReader
                 ?? throw ctx.Fail(at, $"unknown field \"{p.Name}\" on {TypeName(type)}");
             var value = Read(member.Type, p.Value, at, ctx);
             if (value is null && member.NotNull) throw ctx.Fail(at, $"{TypeName(type)}.{member.Name} must be given, not null");
-            if (member.EntriesNotNull && value is IList entries)
+            if (value is IList entries)
                 for (int i = 0; i < entries.Count; i++)
-                    if (entries[i] is null) throw ctx.Fail(Index(at, i), $"no {TypeName(member.Type)} entry here (null); this list takes no empty places");
+                    if (entries[i] is null && member.EntriesNotNull) throw ctx.Fail(Index(at, i), $"no {TypeName(member.Type)} entry here (null); this list takes no empty places");
             try { member.SetValue(target, value); }
             catch (Exception x) when ((x is TargetInvocationException t ? t.InnerException : x) is ArgumentException
                                           or InvalidOperationException or FormatException)
@@ -361,14 +361,32 @@ internal static class DataMembers
 {
     internal sealed record Member(string Name, Type Type, Func<object, object?> GetValue, Action<object, object?> SetValue)
     {
+        /// <summary>The field whose declaration says whether null is allowed; null for properties and named values.</summary>
+        public FieldInfo? Field { get; init; }
+
+        // Read from the declaration only when a null turns up: the nullability reader is slow to start, and a
+        // start loads many fields that never hold a null.
+        private int _nullability; // 0: not read yet; else 1 + NotNull + 2 * EntriesNotNull
+
         /// <summary>A list or array declared without '?' on its entries: a null entry would fail where it is used.</summary>
-        public bool EntriesNotNull { get; init; }
+        public bool EntriesNotNull => (Nullability() & 4) != 0;
 
         /// <summary>A reference declared without '?': null would fail where it is used.</summary>
-        public bool NotNull { get; init; }
+        public bool NotNull => (Nullability() & 2) != 0;
+
+        private int Nullability()
+        {
+            if (_nullability != 0 || Field is null) return _nullability;
+            NullabilityInfo info;
+            lock (NullabilityGate) info = NullabilityReader.Create(Field);
+            bool notNull = !Field.FieldType.IsValueType && info.WriteState == NullabilityState.NotNull;
+            _nullability = 1 | (notNull ? 2 : 0) | (EntriesDeclaredNotNull(info) ? 4 : 0);
+            return _nullability;
+        }
     }
 
-    private static readonly NullabilityInfoContext Nullability = new();
+    private static readonly NullabilityInfoContext NullabilityReader = new();
+    private static readonly object NullabilityGate = new(); // the reader is not safe for several threads at once
 
     private static bool EntriesDeclaredNotNull(NullabilityInfo info)
     {
@@ -387,14 +405,7 @@ internal static class DataMembers
             var names = new HashSet<string>(StringComparer.Ordinal);
             foreach (var f in Cloner.SerializableFields(type))
                 if (names.Add(f.Name))
-                {
-                    var info = Nullability.Create(f);
-                    list.Add(new Member(f.Name, f.FieldType, f.GetValue, f.SetValue)
-                    {
-                        EntriesNotNull = EntriesDeclaredNotNull(info),
-                        NotNull = !f.FieldType.IsValueType && info.WriteState == NullabilityState.NotNull,
-                    });
-                }
+                    list.Add(new Member(f.Name, f.FieldType, f.GetValue, f.SetValue) { Field = f });
             bool plainData = !typeof(Component).IsAssignableFrom(type) && !type.IsValueType
                              && !type.IsDefined(typeof(SerializableAttribute), false);
             if (plainData)

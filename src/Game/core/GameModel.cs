@@ -34,7 +34,7 @@ public static class GameModel
     public static string trailingPath = "Trailing/Trailing/";
 
     /// <summary>Coins for a won level; every entry is the same.</summary>
-    public static readonly List<int> PassLevelGetCoinList = Enumerable.Repeat(60, 12).ToList();
+    public static readonly List<int> PassLevelGetCoinList = [60, 60, 60, 60, 60, 60, 60, 60, 60, 60, 60, 60];
 
     /// <summary>Number of level templates; level numbers beyond it wrap around.</summary>
     public static int levelSum { get => S.levelSum; set => S.levelSum = value; }

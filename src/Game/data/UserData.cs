@@ -38,6 +38,9 @@ public static partial class UserData
         public int isTurnSound = 1;
         public float musicVolume = 1f;
         public float effectsVolume = 1f;
+        public int frameCap = DefaultFrameCap;
+        public int vSync = 1;
+        public KeyBindings keyBindings = new();
         public int moneyBox = 50;
         public int isFirstOpenKeyReward;
         public int getMoneyBox;
@@ -341,6 +344,9 @@ public static partial class UserData
         IsTurnSound = PlayerPrefs.GetInt("isTurnSound", 1);
         MusicVolume = PlayerPrefs.GetFloat("musicVolume", 1f);
         EffectsVolume = PlayerPrefs.GetFloat("effectsVolume", 1f);
+        FrameCap = StoredInt("frameCap", DefaultFrameCap, FrameCaps.Contains);
+        VSync = StoredInt("vSync", 1, v => v is 0 or 1);
+        KeyBindings = KeyBindings.Parse(PlayerPrefs.GetString("keyBindings", ""), m => Log.Warning($"UserData: stored \"keyBindings\": {m}"));
         IsFirstOpenKeyReward = PlayerPrefs.GetInt("isFirstOpenKeyReward", 0);
         IsFirstInstallApp = PlayerPrefs.GetInt("isFirstInstallApp", 1);
         IsFirstStartGame = PlayerPrefs.GetInt("isFirstStartGame", 1);
@@ -370,7 +376,9 @@ public static partial class UserData
     private static List<int> OwnedIds(string key, Func<int, bool> valid)
     {
         var list = LoadList(key);
-        var kept = list.Where(valid).ToList();
+        var kept = new List<int>(list.Count);
+        foreach (int id in list)
+            if (valid(id)) kept.Add(id);
         if (kept.Count == list.Count) return list;
         Log.Warning($"UserData: stored \"{key}\" holds unknown ids ({string.Join(",", list.Where(i => !valid(i)))}); they are dropped");
         if (!kept.Contains(0)) kept.Insert(0, 0);
@@ -400,7 +408,14 @@ public static partial class UserData
         try
         {
             // The owned lists must not hold a skin twice; a hand-edited store might.
-            if (JsonSerializer.Deserialize(text, GameJson.Default.ListInt32) is { } list) return list.Distinct().ToList();
+            if (JsonSerializer.Deserialize(text, GameJson.Default.ListInt32) is { } list)
+            {
+                // Plain loops (a start reads these lists once; a query over ints compiles its own code first).
+                var distinct = new List<int>(list.Count);
+                foreach (int id in list)
+                    if (!distinct.Contains(id)) distinct.Add(id);
+                return distinct;
+            }
         }
         catch (JsonException)
         {

@@ -32,9 +32,12 @@ public sealed class EditorTry : IDisposable
     {
         _model = model;
         var template = LevelDocuments.ToTemplate(model); // refuses a document that cannot be played, before anything starts
+        // The try keeps a record of its own, but plays in the player's look.
+        bool highContrast = UserData.HighContrast;
         using var entered = _game.Enter();
         PlayerPrefs.Open(_dir);
         PlayerPrefs.SetInt("currentLevel", 1);
+        UserData.HighContrast = highContrast;
         World = new World();
         World.MakeCurrent();
         Scene = GameScene.Build(World);

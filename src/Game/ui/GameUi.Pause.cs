@@ -24,7 +24,7 @@ public sealed partial class GameUi
         Pause.restartButton = Button(world, card, "Restart", "Restart", Top, new(0, -470), new(600, 140), Orange, () => Pause.Restart());
         Pause.levelsButton = Button(world, card, "Levels", "Levels", Top, new(0, -650), new(600, 140), Purple, Pause.OpenLevels);
         Pause.settingsButton = Button(world, card, "Settings", "Settings", Top, new(0, -830), new(600, 140), Grey, Pause.OpenSettings);
-        Label(world, card, "Keys", "Esc: go on    R: restart", Bottom, new(0, 80), new(700, 60), 40, Muted);
+        Pause.keysText = Label(world, card, "Keys", "Esc: go on    R: restart", Bottom, new(0, 80), new(700, 60), 40, Muted);
 
         BuildLevelPage(world);
         Pause.levelPage = Levels;

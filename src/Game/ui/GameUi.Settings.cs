@@ -88,10 +88,48 @@ public sealed partial class GameUi
     /// <summary>The window's frame rate: V-Sync and a frame cap.</summary>
     private static void BuildDisplayRows(SettingsPage page)
     {
+        page.AddToggle("VSync", "V-Sync", () => UserData.VSync != 0, on => UserData.VSync = on ? 1 : 0);
+        var caps = UserData.FrameCaps;
+        page.AddChoice("FrameCap", "Frame cap", caps.Select(c => c > 0 ? c.ToString(System.Globalization.CultureInfo.InvariantCulture) : "Uncapped").ToList(),
+                       () => Math.Max(0, caps.IndexOf(UserData.FrameCap)), i => UserData.FrameCap = caps[i]);
     }
 
     /// <summary>The keys for steering, walking, pausing and restarting.</summary>
     private static void BuildControlsRows(World world, SettingsPage page)
     {
+        foreach (var action in KeyBindings.Actions)
+        {
+            var keys = new (Button Button, Text Caption)[KeyBindings.Slots];
+            var row = page.AddRow(action.ToString(), KeyBindings.Caption(action), refresh: () =>
+            {
+                for (int slot = 0; slot < keys.Length; slot++)
+                {
+                    bool waiting = KeyCapture.Waiting == (action, slot);
+                    keys[slot].Caption.text = waiting ? "Press a key" : KeyNames.Display(UserData.KeyBindings.Key(action, slot));
+                    keys[slot].Button.targetGraphic!.color = waiting ? Orange : Purple;
+                }
+            });
+            for (int slot = 0; slot < keys.Length; slot++)
+            {
+                int s = slot;
+                var b = Button(world, row, "Key" + (slot + 1), KeyNames.Display(UserData.KeyBindings.Key(action, slot)), new(1, 0.5f), new(-355 + slot * 240, 0), new(220, 88), Purple, () =>
+                {
+                    GameAudioManager.Instance?.PlayClick();
+                    KeyCapture.Begin(action, s);
+                }, fontSize: 40);
+                keys[slot] = (b, b.SceneObject.GetComponentInChildren<Text>(includeInactive: true)!);
+            }
+        }
+        var message = page.AddText("Message", fontSize: 40);
+        page.OnRefresh(() =>
+        {
+            message.text = KeyCapture.Message is { Length: > 0 } said ? said : "Esc always pauses and backs out";
+            message.color = KeyCapture.Refused ? Red : Muted;
+        });
+        page.AddButton("Reset", "Reset to defaults", () =>
+        {
+            GameAudioManager.Instance?.PlayClick();
+            KeyCapture.ResetToDefaults();
+        }, Orange);
     }
 }

@@ -15,6 +15,9 @@ public sealed class PauseMenu : Component
     public Button? settingsButton;
     public LevelPage? levelPage;
 
+    /// <summary>The hint at the foot of the card, naming the keys bound to go on and restart.</summary>
+    public Text? keysText;
+
     public bool IsOpen => SceneObject.ActiveSelf;
 
     public void Open()
@@ -22,6 +25,11 @@ public sealed class PauseMenu : Component
         if (IsOpen) return;
         SceneObject.SetActive(true);
         if (restartButton is not null) restartButton.interactable = CanRestart;
+        if (keysText is not null)
+        {
+            var restart = UserData.KeyBindings.KeysOf(KeyAction.Restart).Select(KeyNames.Display).FirstOrDefault();
+            keysText.text = restart is null ? "Esc: go on" : $"Esc: go on    {restart}: restart";
+        }
     }
 
     /// <summary>Closes the pause screen and whatever it opened.</summary>

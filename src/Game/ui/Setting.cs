@@ -27,6 +27,7 @@ public class Setting : Component
     /// <summary>Shows <paramref name="page"/> and marks its tab; the other pages hide.</summary>
     public void ShowPage(SettingsPage page)
     {
+        if (page != ShownPage) KeyCapture.Clear();
         ShownPage = page;
         foreach (var p in pages)
         {
@@ -62,6 +63,9 @@ public class Setting : Component
     }
 
     protected override void Update() => Refresh();
+
+    /// <summary>A key slot still waiting when the panel closes gives up.</summary>
+    protected override void OnDisable() => KeyCapture.Clear();
 
     private void Refresh()
     {

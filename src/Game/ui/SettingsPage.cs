@@ -61,6 +61,9 @@ public sealed class SettingsPage
         return row;
     }
 
+    /// <summary>Runs <paramref name="refresh"/> every frame the panel is open, and as it opens.</summary>
+    public void OnRefresh(Action refresh) => _setting.AddRefresh(refresh);
+
     /// <summary>An on/off switch showing <paramref name="get"/>; a press flips it and hands the new value to <paramref name="set"/>.</summary>
     public Toggle AddToggle(string name, string caption, Func<bool> get, Action<bool> set)
     {

@@ -28,9 +28,9 @@ public sealed class StandInJsonTests
         { StandInJson.Write(new BusinessRow("USD", 99, "noads", "noads_1", "shop", "null", "")),
           new { currency = "USD", amount = 99, item_type = "noads", item_id = "noads_1", cart_type = "shop", receipt = "null", signature = "" } },
         { StandInJson.Write(new RemoteConfigRow("ab1", null)), new { ab_testing_id = (string?)"ab1", variant = (string?)null } },
-        { StandInJson.Write(new AttributionInfo("id", "Organic", null, "", "", "", "Organic", "desk00")),
+        { StandInJson.Serialize(new AttributionInfo("id", "Organic", null, "", "", "", "Organic", "desk00")),
           new AttributionInfo("id", "Organic", null, "", "", "", "Organic", "desk00") },
-        { StandInJson.Write(new Dictionary<string, object> { ["event_token"] = "t", ["callback_params"] = new Dictionary<string, string> { ["a"] = "b" } }),
+        { StandInJson.Serialize(new Dictionary<string, object> { ["event_token"] = "t", ["callback_params"] = new Dictionary<string, string> { ["a"] = "b" } }),
           new Dictionary<string, object> { ["event_token"] = "t", ["callback_params"] = new Dictionary<string, string> { ["a"] = "b" } } },
     };
 
@@ -46,6 +46,6 @@ public sealed class StandInJsonTests
             "{\"configs\":{\"k\":\"v\"},\"abTestingId\":\"ab\",\"abTestingVariantId\":\"b\",\"variants\":[{\"id\":\"b\",\"configs\":{\"k\":\"w\"}}]}");
         Assert.Equal(("v", "ab", "b", "b", "w"), (remote.configs!["k"], remote.abTestingId, remote.abTestingVariantId, remote.variants![0].id, remote.variants[0].configs!["k"]));
         var info = new AttributionInfo("id", "net", "g", "c", "cr", "cl", "Organic", "desk00");
-        Assert.Equal(info, StandInJson.Read<AttributionInfo>(StandInJson.Write(info)));
+        Assert.Equal(info, StandInJson.Read<AttributionInfo>(StandInJson.Serialize(info)));
     }
 }

@@ -450,7 +450,7 @@ public sealed class PlayerWindow : IDisposable
 
     public void KeyUp(string key) => Run("xdotool", "keyup", key);
 
-    /// <summary>Resizes the window (the game follows with its letterbox).</summary>
+    /// <summary>Resizes the window (the game follows: letterboxed, or wide with the HUD beside the room).</summary>
     public void Resize(int width, int height)
     {
         Run("xdotool", "windowsize", "--sync", WindowId, width.ToString(CultureInfo.InvariantCulture), height.ToString(CultureInfo.InvariantCulture));

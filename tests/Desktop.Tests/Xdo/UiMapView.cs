@@ -35,6 +35,9 @@ public sealed class UiMapView
     /// <summary>Goes up twice a second while the window runs frames.</summary>
     public long Beat { get; private init; }
 
+    /// <summary>The frames the window had drawn when the current beat began (two beats apart give the frame rate).</summary>
+    public long FrameAtBeat { get; private init; }
+
     /// <summary>Left presses the window took on its picture since it opened.</summary>
     public int Presses { get; private init; }
 
@@ -113,6 +116,7 @@ public sealed class UiMapView
             Pressed = root.TryGetProperty("pressed", out var pressed) && pressed.GetBoolean(),
             Presses = root.TryGetProperty("presses", out var presses) ? presses.GetInt32() : 0,
             Beat = root.TryGetProperty("beat", out var beat) ? beat.GetInt64() : 0,
+            FrameAtBeat = root.TryGetProperty("frameAtBeat", out var frames) ? frames.GetInt64() : 0,
             RawPresses = root.TryGetProperty("rawPresses", out var raw) ? raw.GetInt32() : null,
             Focus = root.TryGetProperty("focus", out var focus) ? focus.GetString() : null,
             KeyPresses = root.TryGetProperty("keyPresses", out var keys) ? keys.GetInt32() : 0,

@@ -96,9 +96,11 @@ public sealed class WideWindowTests(DisplayFixture display)
         game.Click("ShopUI/Card/Close");
         game.WaitForPanelClosed("ShopUI");
 
-        // The daily sign-in, closed again.
+        // The daily sign-in: the first day's coins claimed, closed again.
         game.Click("MainUI/Sign");
         Opened(game, "SignUI", "SignUI/Card/Close");
+        game.Click("SignUI/Card/Day1/Claim");
+        game.WaitUntil(() => game.PrefInt("coin") == 100, "the first day's 100 coins");
         game.Click("SignUI/Card/Close");
         game.WaitForPanelClosed("SignUI");
 

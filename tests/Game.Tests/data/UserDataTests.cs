@@ -102,6 +102,9 @@ public sealed class UserDataTests : IDisposable
             ["getMoneyBox"] = 0L,
             ["musicVolume"] = 1.0,
             ["effectsVolume"] = 1.0,
+            ["frameCap"] = 60L,
+            ["vSync"] = 1L,
+            ["keyBindings"] = "up=Up,W;down=Down,S;left=Left,A;right=Right,D;walk=LeftShift,RightShift;pause=P,;restart=R,",
         };
         Assert.Equal(expected.OrderBy(p => p.Key), StoredRows().OrderBy(p => p.Key));
     }

@@ -1,0 +1,112 @@
+using System.CommandLine;
+using System.Diagnostics;
+using QuietFloors.Desktop;
+
+namespace QuietFloors.Desktop.Tests;
+
+/// <summary>
+/// A plain command line is read without the parser; what it reads must be what the parser reads, and every line
+/// that is not plain must be left to the parser (its help, version, messages and other spellings).
+/// </summary>
+public sealed class PlainArgumentsTests
+{
+    public static TheoryData<string> PlainLines() => new()
+    {
+        "",
+        "--headless --level 100 --frames 1 --data-dir /tmp/qf-data",
+        "--replay scripts/level-3.json --headless --verbose",
+        "--document my.level.json --replay r.json --headless",
+        "--screenshot out.png --frames 3 --no-splash --ui-map map.json",
+        "--editor --data-dir ./d",
+        "--level 0",
+        "--level 007 --frames 0",
+        "--data-dir [x]",
+        "--data-dir 存档",
+        "--no-splash --pad-input presses.txt",
+    };
+
+    public static TheoryData<string> OtherLines() => new()
+    {
+        "--help", "-h", "-?", "--version",
+        "--headless true", "--headless False",
+        "--level", "--level x", "--level -5", "--level +5", "--level 9999999999", "--level ５",
+        "--level 1 --level 2", "--headless --headless",
+        "--data-dir=x", "--level:3",
+        "@args.rsp", "--data-dir @x",
+        "--list-events", "--list-events 5",
+        "--unknown", "-- --level 1", "extra", "--data-dir -x", "--data-dir",
+    };
+
+    private static string[] Split(string line) => line.Length == 0 ? [] : line.Split(' ');
+
+    [Theory]
+    [MemberData(nameof(PlainLines))]
+    public void A_plain_line_reads_as_the_parser_reads_it(string line)
+    {
+        var args = Split(line);
+        var options = new Program.CommandLine();
+        var plain = PlainArguments.TryRead(args, options.All);
+        Assert.NotNull(plain);
+        var root = options.Command();
+        var parsed = root.Parse(args);
+        Assert.Empty(parsed.Errors);
+        Assert.Same(root.Action, parsed.Action);
+        foreach (var o in options.All)
+        {
+            object? mine = o switch
+            {
+                Option<bool> b => plain.Get(b),
+                Option<int?> n => plain.Get(n),
+                Option<string?> s => plain.Get(s),
+                _ => throw new InvalidOperationException(o.Name),
+            };
+            object? theirs = o switch
+            {
+                Option<bool> b => parsed.GetValue(b),
+                Option<int?> n => parsed.GetValue(n),
+                Option<string?> s => parsed.GetValue(s),
+                _ => throw new InvalidOperationException(o.Name),
+            };
+            Assert.True(Equals(mine, theirs), $"{o.Name}: {mine} read, the parser reads {theirs}");
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(OtherLines))]
+    public void Any_other_line_is_left_to_the_parser(string line) =>
+        Assert.Null(PlainArguments.TryRead(Split(line), new Program.CommandLine().All));
+
+    [Fact]
+    public void The_game_started_with_a_plain_line_and_with_the_same_line_spelled_otherwise_does_the_same()
+    {
+        using var dir = new TempDir();
+        var plain = Run(["--headless", "--level", "3", "--frames", "2", "--data-dir", dir.Path]);
+        var spelled = Run(["--headless", "true", "--level=3", "--frames:2", "--data-dir", dir.Path]);
+        Assert.Equal((0, "ran level 3 for 2 frames"), plain);
+        Assert.Equal(plain, spelled);
+    }
+
+    private static (int Code, string Out) Run(string[] args)
+    {
+        var psi = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "QuietFloors.exe" : "QuietFloors"))
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment.Remove("DISPLAY");
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        string output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        return (p.ExitCode, (output + err.Result).Trim());
+    }
+
+    private sealed class TempDir : IDisposable
+    {
+        public string Path { get; } = Directory.CreateTempSubdirectory("qf-plain-args-").FullName;
+
+        public void Dispose() => Directory.Delete(Path, true);
+    }
+}
