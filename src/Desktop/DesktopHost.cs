@@ -792,9 +792,11 @@ internal sealed partial class WindowSession : IDisposable
         DrawRoom(camera, w, h);
         _marks.Refresh();
         _marks.DrawWorld(_world, camera);
+        CauseMarks.DrawWorld(_world, camera);
         section?.Invoke("floor marks");
         _renderer.DrawLabels(_fonts!);
         _marks.DrawScreen(_world, camera, _fonts!, w, h);
+        CauseMarks.DrawScreen(_world, camera, _fonts!, w, h);
         if (section is not null)
         {
             R.Rlgl.DrawRenderBatchActive();

@@ -17,8 +17,21 @@ public static class Launcher
         {
             if (options.Editor) return RunEditor(options, stdout, stderr);
             Replay? replay = null;
-            if (options.Replay is { } replayPath)
+            Attempt? attempt = null;
+            if (options.Replay is { } attemptPath && ReadAttempt(attemptPath, stderr, out attempt) is { } refused) return refused;
+            if (attempt is not null)
             {
+                if (options.Level is { } asked && asked != attempt.level)
+                {
+                    stderr.WriteLine($"error: --level {asked} does not match the attempt's floor {attempt.level} ({options.Replay}); leave out --level");
+                    return 2;
+                }
+                if (options.Headless) return PlayAttempt(attempt, stdout);
+                options = options with { Level = attempt.level, FrameTime = attempt.frameTime };
+            }
+            else if (options.Replay is { } scriptPath)
+            {
+                string replayPath = scriptPath;
                 try { replay = Replay.Load(replayPath); }
                 catch (Exception e) when (e is IOException or FormatException or UnauthorizedAccessException)
                 {
@@ -83,6 +96,14 @@ public static class Launcher
             if (options.Headless)
                 return RunHeadless(world, scene!, options, stdout, stderr);
             DesktopHost.AdOverlay = standIns.Overlay;
+            AttemptWatch? watch = null;
+            if (attempt is not null)
+            {
+                // The whole attempt, drawn from its start, its cause marked at the end; Back closes the window.
+                watch = new AttemptWatch(attempt, drawnSeconds: float.MaxValue) { BackPressed = () => WindowHooks.QuitRequested = true };
+                WindowHooks.NextWorld = watch.World;
+                options = options with { Replay = null };
+            }
             try { return DesktopHost.Run(world, options); }
             catch (Exception e) when (e is LevelLoadException or ResourceLoadException)
             {
@@ -90,7 +111,11 @@ public static class Launcher
                 stderr.WriteLine($"error: {e.Message}");
                 return 1;
             }
-            finally { DesktopHost.AdOverlay = null; }
+            finally
+            {
+                DesktopHost.AdOverlay = null;
+                watch?.Dispose();
+            }
         }
         finally
         {
@@ -103,6 +128,58 @@ public static class Launcher
             PlayerPrefs.Close();
             Log.RemoveSink(sink);
         }
+    }
+
+    /// <summary>
+    /// Reads <paramref name="path"/> as a saved attempt when it is one (null result, <paramref name="attempt"/>
+    /// set), leaves it to the script reader when it is not (null result, null attempt), and refuses a damaged
+    /// attempt or one of another level version with one line (the exit code).
+    /// </summary>
+    internal static int? ReadAttempt(string path, TextWriter stderr, out Attempt? attempt)
+    {
+        attempt = null;
+        string text;
+        try
+        {
+            if (new FileInfo(path) is { Exists: true, Length: > 64L << 20 })
+            {
+                stderr.WriteLine($"error: {path}: neither a saved attempt nor an input script (too large)");
+                return 1;
+            }
+            text = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            stderr.WriteLine($"error: {e.Message}");
+            return 1;
+        }
+        if (!Attempt.LooksLikeAttempt(text)) return null;
+        try { attempt = Attempt.Parse(text, path); }
+        catch (FormatException e)
+        {
+            stderr.WriteLine($"error: {e.Message}");
+            return 1;
+        }
+        if (attempt.Unplayable(path) is { } why)
+        {
+            attempt = null;
+            stderr.WriteLine($"error: {why}");
+            return 1;
+        }
+        return null;
+    }
+
+    /// <summary>Plays a saved attempt without a window and says how it ended (and whether as recorded).</summary>
+    private static int PlayAttempt(Attempt attempt, TextWriter stdout)
+    {
+        using var watch = new AttemptWatch(attempt, drawnSeconds: 0);
+        var loss = watch.PlayToEnd();
+        stdout.WriteLine(loss?.Describe(attempt.level) ?? FormattableString.Invariant(
+            $"level {attempt.level} was not lost this time ({(watch.Scene.Manager.isSuccess ? "won" : "still playing")} at {(watch.Step - 1) * attempt.frameTime:0.00} s)"));
+        if (watch.SameLoss) return 0;
+        stdout.WriteLine(FormattableString.Invariant(
+            $"note: the recording was lost at {attempt.LostAtSeconds:0.00} s: {LossCause.Title(attempt.Kind)}{(attempt.causePath.Length > 0 ? " (" + attempt.causePath + ")" : "")}"));
+        return 1;
     }
 
     /// <summary>

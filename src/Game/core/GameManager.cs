@@ -49,6 +49,17 @@ public class GameManager : Component
     /// <summary>The level of the win being shown, read once when the win arrives, before the win screen advances the stored level.</summary>
     public int winLevel;
 
+    /// <summary>Every attempt's input as it is played; the last lost one is kept for the lose screen.</summary>
+    public readonly AttemptRecorder attempts = new();
+
+    /// <summary>
+    /// This scene replays a recorded attempt (the lose screen's Watch): its ending is shown where it happens
+    /// and opens no screen, pays nothing and starts no new attempt.
+    /// </summary>
+    [NonSerialized] public bool replaying;
+
+    private EasyControllMove? _move;
+
     /// <summary>One progression start per attempt, and a complete or fail for exactly that level.</summary>
     public readonly LevelProgression progression = new();
 
@@ -69,6 +80,8 @@ public class GameManager : Component
 
     protected override void FixedUpdate()
     {
+        if (_move is null || _move.IsDestroyed) _move = player?.GetComponent<EasyControllMove>();
+        attempts.Step(LevelFixedSteps, _move);
         if (LevelFixedSteps < int.MaxValue) LevelFixedSteps++;
     }
 
@@ -80,6 +93,9 @@ public class GameManager : Component
 
         GameAudioManager.Instance?.ApplyStoredChoice(UserData.IsTurnSound != 0);
 
+        // In a window the game steps at the physics step, as the headless games do, so every attempt's
+        // recorded input plays again the same way (the lose screen's Watch).
+        if (WindowHooks.FixedStep <= 0 && World is { } w) WindowHooks.FixedStep = w.FixedDeltaTime;
         LoadingLevel(UserData.CurrentLevel);
         UIManager.Instance?.OpenMainUI();
         logText?.SceneObject.SetActive(false);
@@ -100,6 +116,11 @@ public class GameManager : Component
     /// <summary>Builds level <paramref name="nextLevel"/>; does not change the stored level.</summary>
     public void LoadingLevel(int nextLevel)
     {
+        if (replaying)
+        {
+            BuildLevel(nextLevel); // a replay is no attempt: nothing to announce
+            return;
+        }
         LogEventController.Instance?.LogUserActionEvent("level_view", new EventAttributes
         {
             ["origin_page"] = GameModel.lastOpenPage,
@@ -132,6 +153,8 @@ public class GameManager : Component
 
         int index = GameModel.TemplateIndex(nextLevel);
         LevelFixedSteps = 0;
+        attempts.Begin(nextLevel, documentTemplate is not null && (documentLevel < 0 || documentLevel == nextLevel),
+                       World?.FixedDeltaTime ?? QuietFloors.Engine.World.DefaultFixedDeltaTime, GameClock.Provider.GetLocalNow().DateTime);
         // Chance in a level (a shocked guard's tilt) depends on the level alone, not on what was played before.
         PatrolmanController.Random = new Random(LevelSeed(nextLevel));
         string key = index.ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -234,6 +257,11 @@ public class GameManager : Component
     /// <summary>Listener of the win channel.</summary>
     public void GameWin()
     {
+        if (replaying)
+        {
+            isSuccess = true;
+            return;
+        }
         // Read once: the win screen builds the next level and advances the stored level as it opens, and every
         // event of this win must name the level that was won.
         int level = UserData.CurrentLevel;

@@ -20,6 +20,9 @@ public static class LossCause
         public LossKind Kind;
         public double Time;
         public Vector3 Where;
+        public SceneObject? Source;
+        public string? SourcePath;
+        public int Step;
     }
 
     private static PerSession S => Session.Current.Get<PerSession>();
@@ -42,15 +45,33 @@ public static class LossCause
 
     public static Vector3 Where { get => S.Where; private set => S.Where = value; }
 
+    /// <summary>The object that did it (the guard's cone, the beam, the fence, the trapdoor, the bed); null for a fall.</summary>
+    public static SceneObject? Source { get => S.Source; private set => S.Source = value; }
+
+    /// <summary>
+    /// Where <see cref="Source"/> sits in the level, by names and places among siblings: the same part of the
+    /// same level has the same path in any game, so a replayed loss can be told to be the same.
+    /// </summary>
+    public static string? SourcePath { get => S.SourcePath; private set => S.SourcePath = value; }
+
+    /// <summary>The level's physics steps at the report (<see cref="GameManager.LevelFixedSteps"/>).</summary>
+    public static int Step { get => S.Step; private set => S.Step = value; }
+
     public static void Report(string cause) => Report(cause, KindOf(cause));
 
-    public static void Report(string cause, LossKind kind)
+    public static void Report(string cause, LossKind kind) => Report(cause, kind, null);
+
+    public static void Report(string cause, LossKind kind, SceneObject? source)
     {
         if (Current is not null) return;
         Current = cause;
         Kind = kind;
         Time = World.Current?.Time ?? 0;
-        Where = GameManager.InstanceOrNull?.player?.Transform.Position ?? Vector3.Zero;
+        var gm = GameManager.InstanceOrNull;
+        Where = gm?.player?.Transform.Position ?? Vector3.Zero;
+        Step = gm?.LevelFixedSteps ?? 0;
+        Source = source;
+        SourcePath = source is null ? null : PathIn(source, gm?.levelParent?.SceneObject);
         if (GameSound.ForLoss(kind) is { } sound) GameAudioManager.Instance?.PlayEffect(sound);
     }
 
@@ -80,9 +101,28 @@ public static class LossCause
         _ => "Caught!",
     };
 
+    /// <summary>The path of <paramref name="o"/> below <paramref name="root"/>: "name#place/name#place/...".</summary>
+    public static string PathIn(SceneObject o, SceneObject? root)
+    {
+        var parts = new List<string>();
+        for (var at = o; at is not null && at != root; at = at.Parent)
+        {
+            int place = 0;
+            if (at.Parent is { } p)
+                for (int i = 0; i < p.Children.Count; i++)
+                    if (p.Children[i] == at) { place = i; break; }
+            parts.Add(at.Name + "#" + place.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+        parts.Reverse();
+        return string.Join("/", parts);
+    }
+
     internal static void Clear()
     {
         Current = null;
         Kind = LossKind.None;
+        Source = null;
+        SourcePath = null;
+        Step = 0;
     }
 }

@@ -13,7 +13,7 @@ public class DisturbBed : Component
         if (!collision.SceneObject.CompareTag("Player")) return;
         if (patrolmanController is not null)
             patrolmanController._PatrolmanState = PatrolmanController.PatrolmanState.WakeUp;
-        LossCause.Report(LossCause.Bed);
+        LossCause.Report(LossCause.Bed, LossKind.Sleeper, SceneObject);
         EventCenter.Broadcast(EventTypeEnum.GameLose);
     }
 }

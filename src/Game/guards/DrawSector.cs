@@ -220,7 +220,7 @@ public class DrawSector : Component
         var gm = GameManager.InstanceOrNull;
         if (gm is null) return;
         var move = gm.player?.GetComponent<EasyControllMove>();
-        LossCause.Report(LossCause.Cone);
+        LossCause.Report(LossCause.Cone, LossKind.Guard, SceneObject);
         if (move is not null) move.PlayerState = PlayerState.trapDeath;
         if (!gm.isFailed) UIManager.Instance?.OpenGameLose();
     }

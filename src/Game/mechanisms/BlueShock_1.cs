@@ -31,6 +31,6 @@ public class BlueShock_1 : Component
 
     public override void OnTriggerEnter(Collider other)
     {
-        if (Bodies.IsPlayer(other.SceneObject)) Bodies.Lose(LossCause.Beam, LossKind.BlueBeam);
+        if (Bodies.IsPlayer(other.SceneObject)) Bodies.Lose(LossCause.Beam, LossKind.BlueBeam, SceneObject);
     }
 }

@@ -16,9 +16,12 @@ internal static class Bodies
     public static void Lose(string cause) => Lose(cause, LossCause.KindOf(cause));
 
     /// <summary>Ends the level naming the hazard finer than the log word (the three beams).</summary>
-    public static void Lose(string cause, LossKind kind)
+    public static void Lose(string cause, LossKind kind) => Lose(cause, kind, null);
+
+    /// <summary>Ends the level naming the hazard and the part of the level that did it.</summary>
+    public static void Lose(string cause, LossKind kind, SceneObject? source)
     {
-        LossCause.Report(cause, kind);
+        LossCause.Report(cause, kind, source);
         EventCenter.Broadcast(EventTypeEnum.GameLose);
     }
 }

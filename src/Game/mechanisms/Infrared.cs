@@ -120,6 +120,6 @@ public class Infrared : Component, ILoadChecked
         if (!Bodies.IsPlayer(other.SceneObject)) return;
         var move = other.GetComponent<EasyControllMove>();
         if (move is not null) move.PlayerState = PlayerState.passLevel;
-        Bodies.Lose(LossCause.Beam, LossKind.Infrared);
+        Bodies.Lose(LossCause.Beam, LossKind.Infrared, SceneObject);
     }
 }

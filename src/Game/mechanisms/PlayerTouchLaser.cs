@@ -8,7 +8,7 @@ public class PlayerTouchLaser : Component
     public override void OnTriggerEnter(Collider other)
     {
         if (!Bodies.IsPlayer(other.SceneObject)) return;
-        Bodies.Lose(LossCause.Beam, LossKind.Laser);
+        Bodies.Lose(LossCause.Beam, LossKind.Laser, SceneObject);
         Tweens.Pause(Laser.BiggerTweenId);
     }
 }

@@ -93,7 +93,7 @@ public class PowerGrid : Component, ILoadChecked
         {
             var move = other.GetComponent<EasyControllMove>();
             if (move is not null) move.PlayerState = PlayerState.death;
-            Bodies.Lose(LossCause.Grid);
+            Bodies.Lose(LossCause.Grid, LossKind.Fence, SceneObject);
         }
     }
 

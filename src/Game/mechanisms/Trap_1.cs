@@ -90,7 +90,7 @@ public class Trap_1 : Component
             if (capsule is not null) capsule.enabled = true;
             var move = player?.GetComponent<EasyControllMove>();
             if (move is not null) move.PlayerState = PlayerState.trapDeath;
-            Bodies.Lose(LossCause.Trap);
+            Bodies.Lose(LossCause.Trap, LossKind.Trapdoor, SceneObject);
         }
 
         var body = so.GetComponent<Rigidbody>();

@@ -41,6 +41,12 @@ public class EasyControllMove : Component
         set => dir = value;
     }
 
+    /// <summary>
+    /// Times the finger was lifted (each lift also stops the body): an attempt's recording notes a lift even
+    /// where the input was already zero.
+    /// </summary>
+    [NonSerialized] public int Lifts;
+
     /// <summary>Writing stores the state and then applies its entry effect.</summary>
     public PlayerState PlayerState
     {

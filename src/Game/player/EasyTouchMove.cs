@@ -78,6 +78,7 @@ public class EasyTouchMove : Joystick
         _clickBg?.SetActive(false);
         base.OnPointerUp(eventData);
         if (_playerControll is null) return;
+        _playerControll.Lifts++;
         _playerControll.Dic = Vector2.Zero;
         if (_playerControll._rigidbody is { } body) body.velocity = Vector3.Zero;
     }

@@ -4,7 +4,7 @@ using QuietFloors.Engine;
 namespace QuietFloors.Game;
 
 /// <summary>The lose screen: the level number, the balance, the worn skin, retry, and skipping the level by video.</summary>
-public class GameLose : Component
+public partial class GameLose : Component
 {
     public Text? levelNumber;
     public SceneObject? loading;
@@ -49,6 +49,7 @@ public class GameLose : Component
         // Read before the level is rebuilt behind the screen, which forgets the cause.
         if (causeText is not null) causeText.text = LossCause.Title(LossCause.Kind);
         if (skin is not null) skin.sprite = GameModel.skinTexturePath + UserData.SkinIndex.ToString(CultureInfo.InvariantCulture);
+        UpdateReplayButtons();
 
         bool available = false;
         if (GameManager.InstanceOrNull is { isHaveAd: true })

@@ -317,6 +317,7 @@ public sealed partial class GameUi
         Lose.buttonScaleAnimator = pulse;
         Lose.skin = skin;
         Lose.causeText = cause;
+        BuildLoseReplay(world, card);
         UIManager.gameLoseCoin = coins;
     }
 

@@ -197,6 +197,11 @@ public class UIManager : Component
     {
         var gm = GameManager.InstanceOrNull;
         if (gm is null || gm.isSuccess || gm.isFailed) return;
+        if (gm.replaying)
+        {
+            gm.isFailed = true; // the player stops where it was caught, as in the attempt
+            return;
+        }
         gm.progression.Fail(UserData.CurrentLevel);
         gm.isFailed = true;
         StartCoroutine(DelayOpenLosePanel());
