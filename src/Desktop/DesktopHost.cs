@@ -812,7 +812,7 @@ internal sealed partial class WindowSession : IDisposable
         if (highContrast) _hazards.Refresh();
         _renderer!.Hidden = highContrast ? _hazards.Hidden : null;
         _renderer.Draw(_world, camera, w, h);
-        if (highContrast) _hazards.Draw(camera);
+        if (highContrast) _hazards.Draw(camera, _world.Time);
     }
 
     private void DrawPauseCover(int w, int h)

@@ -26,6 +26,7 @@ internal sealed class HazardOverlay
     private Vector2[] _outline = [];
     private readonly float[] _scratch = new float[64];
     private SceneObject? _level;
+    private double _time;
 
     /// <summary>What the renderer leaves out while the overlay draws: the dangers' usual look.</summary>
     public IReadOnlySet<SceneObject> Hidden => _hidden;
@@ -129,8 +130,9 @@ internal sealed class HazardOverlay
     }
 
     /// <summary>Draws every danger of the level in its high-contrast look. Inside its own 3D pass.</summary>
-    public void Draw(Camera camera)
+    public void Draw(Camera camera, double time)
     {
+        _time = time;
         BeginMode3D(SceneRenderer.ToRaylib(camera));
         R.Rlgl.DisableBackfaceCulling();
         foreach (var cone in _cones)
@@ -157,7 +159,7 @@ internal sealed class HazardOverlay
     {
         var look = HazardPalette.For(kind);
         _pieces.Clear();
-        HazardPalette.Pieces(look.Pattern, a, b, _pieces);
+        HazardPalette.Pieces(look.Pattern, a, b, _pieces, (float)(_time * HazardPalette.DashSpeed % 1000.0));
         var casing = Ray(look.Casing);
         var core = Ray(look.Core);
         // Strokes are bolder than the usual beams: the colour fills most of each and the casing is a rim round it.

@@ -84,6 +84,9 @@ internal static class HazardPalette
     /// <summary>Length of one dash and of the gap after it, in units.</summary>
     public const float DashLength = 0.45f, DashGap = 0.3f;
 
+    /// <summary>How fast the infrared dashes march along the beam, like the beam's own running dot.</summary>
+    public const float DashSpeed = 1.5f;
+
     /// <summary>Distance between the centres of two dots.</summary>
     public const float DotSpacing = 0.32f;
 
@@ -93,9 +96,10 @@ internal static class HazardPalette
     /// <summary>
     /// The pieces a straight danger from <paramref name="a"/> to <paramref name="b"/> is drawn with: segments for
     /// strokes (a dot is a segment of no length). Zigzags swing sideways in the floor's plane (across the
-    /// line as seen from above). Appends to <paramref name="pieces"/> and allocates nothing else.
+    /// line as seen from above). Dashes start <paramref name="offset"/> units along, so a moving offset marches them
+    /// toward <paramref name="b"/>. Appends to <paramref name="pieces"/> and allocates nothing else.
     /// </summary>
-    public static void Pieces(HazardPattern pattern, Vector3 a, Vector3 b, List<(Vector3 From, Vector3 To)> pieces)
+    public static void Pieces(HazardPattern pattern, Vector3 a, Vector3 b, List<(Vector3 From, Vector3 To)> pieces, float offset = 0)
     {
         var along = b - a;
         float length = along.Length();
@@ -107,9 +111,14 @@ internal static class HazardPalette
                 pieces.Add((a, b));
                 break;
             case HazardPattern.Dashed:
-                for (float s = 0; s < length; s += DashLength + DashGap)
-                    pieces.Add((a + dir * s, a + dir * MathF.Min(length, s + DashLength)));
-                break;
+                {
+                    const float period = DashLength + DashGap;
+                    float first = offset % period;
+                    if (first < 0) first += period;
+                    for (float s = first - period; s < length; s += period)
+                        if (s + DashLength > 0) pieces.Add((a + dir * MathF.Max(0, s), a + dir * MathF.Min(length, s + DashLength)));
+                    break;
+                }
             case HazardPattern.Dotted:
                 {
                     int n = Math.Max(1, (int)(length / DotSpacing));

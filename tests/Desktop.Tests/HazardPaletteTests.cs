@@ -204,6 +204,33 @@ public sealed class HazardPaletteTests
     }
 
     [Fact]
+    public void Marching_dashes_stay_on_the_beam_and_repeat_after_one_dash_and_gap()
+    {
+        var a = new Vector3(0, 1, 0);
+        var b = new Vector3(0, 1, 6);
+        List<(Vector3 From, Vector3 To)> At(float offset)
+        {
+            var pieces = new List<(Vector3 From, Vector3 To)>();
+            HazardPalette.Pieces(HazardPattern.Dashed, a, b, pieces, offset);
+            return pieces;
+        }
+        const float period = HazardPalette.DashLength + HazardPalette.DashGap;
+        foreach (float offset in new[] { 0f, 0.1f, 0.44f, 0.6f, 7.3f, -0.2f })
+        {
+            var pieces = At(offset);
+            Assert.All(pieces, p => Assert.True(p.From.Z >= 0 && p.To.Z <= 6.0001f && p.To.Z > p.From.Z, $"{p} at {offset}"));
+            float covered = pieces.Sum(p => p.To.Z - p.From.Z);
+            Assert.InRange(covered / 6, 0.5f, 0.7f);
+        }
+        // A little further along moves the dashes toward the far end; a whole period later they are where they were.
+        Assert.True(At(0.1f)[0].To.Z > At(0f)[0].To.Z || At(0.1f)[0].From.Z > At(0f)[0].From.Z);
+        var start = At(0.2f).Select(p => (p.From.Z, p.To.Z)).ToList();
+        var later = At(0.2f + period).Select(p => (p.From.Z, p.To.Z)).ToList();
+        Assert.Equal(start.Count, later.Count);
+        Assert.All(start.Zip(later), z => { Assert.Equal(z.First.Item1, z.Second.Item1, 3); Assert.Equal(z.First.Item2, z.Second.Item2, 3); });
+    }
+
+    [Fact]
     public void The_zigzag_swings_across_the_line_on_the_floor_and_meets_the_posts_at_both_ends()
     {
         var a = new Vector3(0, 1, 0);
