@@ -56,7 +56,12 @@ public sealed class AttemptWatch : IDisposable
         var floats = new List<(string, float)>();
         foreach (var key in SharedInts) if (PlayerPrefs.HasKey(key)) ints.Add((key, PlayerPrefs.GetInt(key)));
         foreach (var key in SharedFloats) if (PlayerPrefs.HasKey(key)) floats.Add((key, PlayerPrefs.GetFloat(key)));
+        int frameRate = Application.TargetFrameRate;
+        bool vsync = Application.VSync;
         using var entered = _game.Enter();
+        // The window keeps the player's frame cap while it shows the replay.
+        Application.TargetFrameRate = frameRate;
+        Application.VSync = vsync;
         PlayerPrefs.Open(_dir);
         foreach (var (key, v) in ints) PlayerPrefs.SetInt(key, v);
         foreach (var (key, v) in floats) PlayerPrefs.SetFloat(key, v);
@@ -77,6 +82,7 @@ public sealed class AttemptWatch : IDisposable
         Feed(0); // a reading held through the level's build steers its first step
         World.Step(attempt.frameTime); // the managers start, the level is built and plays its first step
         BuildScreen();
+        Application.Quitting += Dispose; // a window closed during the replay still ends its game
 
         int from = attempt.Lost ? Math.Max(0, attempt.lostAtStep - (int)MathF.Round(drawnSeconds / attempt.frameTime)) : 0;
         FirstDrawnStep = from;
@@ -219,6 +225,7 @@ public sealed class AttemptWatch : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        Application.Quitting -= Dispose;
         _game.Run(() =>
         {
             foreach (var r in World.Roots.ToArray()) r.DestroyImmediate();

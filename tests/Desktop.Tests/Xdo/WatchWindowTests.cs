@@ -159,6 +159,12 @@ public sealed class WatchWindowTests(DisplayFixture display)
         game.WaitForPanel("GameLose", 15);
         game.Click("GameLose/Card/Retry");
         game.WaitForPanelClosed("GameLose");
+
+        // Lost again and the window closed in the middle of the replay: the game ends as it always does.
+        LoseHolding(game, "w");
+        game.Click("GameLose/Card/Watch");
+        game.WaitForPanel("WatchUI");
         Assert.Equal(0, game.Close());
+        Assert.DoesNotContain("error:", game.Stderr);
     }
 }
