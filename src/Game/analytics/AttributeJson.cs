@@ -29,8 +29,18 @@ public static class AttributeJson
     }
 
     /// <summary>A string map as one JSON object, for log lines.</summary>
-    public static string Write(IEnumerable<KeyValuePair<string, string>> parameters) =>
-        Write(parameters.Select(p => new KeyValuePair<string, object?>(p.Key, p.Value)));
+    public static string Write(IEnumerable<KeyValuePair<string, string>> parameters)
+    {
+        // Written directly rather than as a projection of the map: the first event of a run paid for compiling it.
+        using var stream = new MemoryStream();
+        using (var w = new Utf8JsonWriter(stream, Options))
+        {
+            w.WriteStartObject();
+            foreach (var (key, value) in parameters) w.WriteString(key, value);
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(stream.ToArray());
+    }
 
     private static void WriteValue(Utf8JsonWriter w, object? value)
     {
