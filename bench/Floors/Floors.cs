@@ -235,8 +235,12 @@ internal static class WindowFloor
 {
     private const int Warmup = 40, Frames = 200, Width = 540, Height = 960;
 
+    /// <summary>Wall-clock figures, and the same frames in CPU of all threads (<see cref="Work"/>).</summary>
     public sealed record Result(double BareMs, double EmptyMs, List<(int Level, double Ms)> LevelMs, double ShopMs,
-                                List<(int Level, double SceneMs, double UiMs)> Parts);
+                                List<(int Level, double SceneMs, double UiMs)> Parts, Result? Work = null);
+
+    // CPU of all threads per frame of the last window measured (draw + present only).
+    private static double _lastWorkMs;
 
     public static Result Run(int[] levels, int rounds)
     {
@@ -247,14 +251,24 @@ internal static class WindowFloor
             var empty = new List<double>();
             var shop = new List<double>();
             var perLevel = levels.Distinct().ToDictionary(l => l, _ => new List<double>());
+            var workBare = new List<double>();
+            var workEmpty = new List<double>();
+            var workShop = new List<double>();
+            var workLevel = levels.Distinct().ToDictionary(l => l, _ => new List<double>());
             var sceneOnly = levels.Distinct().ToDictionary(l => l, _ => new List<double>());
             var uiOnly = levels.Distinct().ToDictionary(l => l, _ => new List<double>());
             int n = Math.Max(1, rounds / 2);
             for (int r = 0; r < n + 1; r++)
             {
-                double b = Bare(), e = Game(data.FullName, 1, empty: true, shop: false);
-                var lv = perLevel.Keys.ToDictionary(l => l, l => Game(data.FullName, l, empty: false, shop: false));
-                double sh = Game(data.FullName, 3, empty: false, shop: true);
+                double b = Bare(), wb = _lastWorkMs, e = Game(data.FullName, 1, empty: true, shop: false), we = _lastWorkMs;
+                var wl = new Dictionary<int, double>();
+                var lv = perLevel.Keys.ToDictionary(l => l, l =>
+                {
+                    double ms = Game(data.FullName, l, empty: false, shop: false);
+                    wl[l] = _lastWorkMs;
+                    return ms;
+                });
+                double sh = Game(data.FullName, 3, empty: false, shop: true), ws = _lastWorkMs;
                 var sc = perLevel.Keys.ToDictionary(l => l, l => Game(data.FullName, l, empty: false, shop: false, skipUi: true));
                 var ui = perLevel.Keys.ToDictionary(l => l, l => Game(data.FullName, l, empty: false, shop: false, skipScene: true));
                 if (r == 0) continue; // warm-up of the driver and the JIT
@@ -264,9 +278,15 @@ internal static class WindowFloor
                 empty.Add(e);
                 foreach (var (l, ms) in lv) perLevel[l].Add(ms);
                 shop.Add(sh);
+                workBare.Add(wb);
+                workEmpty.Add(we);
+                foreach (var (l, ms) in wl) workLevel[l].Add(ms);
+                workShop.Add(ws);
             }
+            var work = new Result(Stat.Median(workBare), Stat.Median(workEmpty), workLevel.Select(p => (p.Key, Stat.Median(p.Value))).ToList(),
+                                  Stat.Median(workShop), []);
             return new Result(Stat.Median(bare), Stat.Median(empty), perLevel.Select(p => (p.Key, Stat.Median(p.Value))).ToList(), Stat.Median(shop),
-                              perLevel.Keys.Select(l => (l, Stat.Median(sceneOnly[l]), Stat.Median(uiOnly[l]))).ToList());
+                              perLevel.Keys.Select(l => (l, Stat.Median(sceneOnly[l]), Stat.Median(uiOnly[l]))).ToList(), work);
         }
         finally { data.Delete(true); }
     }
@@ -278,19 +298,110 @@ internal static class WindowFloor
         InitWindow(Width, Height, "bare");
         SetTargetFPS(0);
         var ms = new List<double>();
+        var work = new List<double>();
         for (int f = 0; f < Warmup + Frames; f++)
         {
-            long t0 = Stopwatch.GetTimestamp();
+            long t0 = Stopwatch.GetTimestamp(), c0 = CpuClock.ProcessNow();
             BeginDrawing();
             ClearBackground(R.Color.Black);
             EndDrawing();
-            if (f >= Warmup) ms.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            if (f < Warmup) continue;
+            ms.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            work.Add((CpuClock.ProcessNow() - c0) / 1e6);
         }
         CloseWindow();
+        _lastWorkMs = Stat.Median(work);
         return Stat.Median(ms);
     }
 
-    private static double Game(string dataDir, int level, bool empty, bool shop, bool skipScene = false, bool skipUi = false)
+    /// <summary>
+    /// Writes the last measured frame of each level and of the shop as DIR/level-N.png and DIR/shop.png (fixed
+    /// steps, so two commits give the same frames to compare), with what the renderer drew in it.
+    /// </summary>
+    public static void Shots(int[] levels, string dir)
+    {
+        Directory.CreateDirectory(dir);
+        var data = Directory.CreateTempSubdirectory("qf-floors-shots-");
+        try
+        {
+            foreach (var level in levels.Distinct()) Shot(data.FullName, level, shop: false, Path.Combine(dir, $"level-{level}.png"));
+            Shot(data.FullName, 3, shop: true, Path.Combine(dir, "shop.png"));
+        }
+        finally { data.Delete(true); }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1")]
+    private static extern void glFinish();
+
+    /// <summary>
+    /// Where a frame's drawing time goes: each part of the frame timed to the end of its GPU work (the driver
+    /// is made to finish after every part, so the parts add up to more than an unprofiled frame).
+    /// </summary>
+    public static void Profile(int[] levels, int rounds)
+    {
+        var data = Directory.CreateTempSubdirectory("qf-floors-profile-");
+        try
+        {
+            var cases = levels.Distinct().Select(l => (Name: $"level {l}", Level: l, Shop: false)).Append((Name: "shop", Level: 3, Shop: true)).ToList();
+            var times = cases.ToDictionary(c => c.Name, _ => new Dictionary<string, List<double>>());
+            for (int r = 0; r < Math.Max(1, rounds / 2) + 1; r++)
+                foreach (var c in cases)
+                foreach (bool finish in new[] { true, false })
+                {
+                    var parts = new Dictionary<string, List<double>>();
+                    long last = 0;
+                    int frame = 0;
+                    Game(data.FullName, c.Level, empty: false, shop: c.Shop, probe: script => script.Section = name =>
+                    {
+                        if (finish) glFinish();
+                        long now = finish ? Stopwatch.GetTimestamp() : CpuClock.Now();
+                        if (name == "start") frame++;
+                        else if (frame > Warmup)
+                        {
+                            if (!parts.TryGetValue(name, out var list)) parts[name] = list = new();
+                            list.Add(finish ? Stopwatch.GetElapsedTime(last, now).TotalMilliseconds : (now - last) / 1e6);
+                        }
+                        last = now;
+                    });
+                    if (r == 0) continue;
+                    foreach (var (name, list) in parts)
+                    {
+                        string key = finish ? name : "cpu " + name;
+                        if (!times[c.Name].TryGetValue(key, out var all)) times[c.Name][key] = all = new();
+                        all.Add(Stat.Median(list));
+                    }
+                }
+            foreach (var c in cases)
+            {
+                foreach (bool finish in new[] { true, false })
+                {
+                    var t = times[c.Name].Where(p => p.Key.StartsWith("cpu ") != finish).ToList();
+                    Console.WriteLine($"  {c.Name}, {(finish ? "finished after each part (wall)" : "this thread's CPU, not waiting")}: " +
+                                      string.Join(", ", t.Select(p => $"{p.Key.Replace("cpu ", "")} {Stat.Median(p.Value):0.000}")) +
+                                      $"; sum {t.Sum(p => Stat.Median(p.Value)):0.000} ms");
+                }
+            }
+        }
+        finally { data.Delete(true); }
+    }
+
+    private static void Shot(string dataDir, int level, bool shop, string file)
+    {
+        int last = Warmup + Frames - 1;
+        Game(dataDir, level, empty: false, shop: shop, probe: script =>
+        {
+            script.ProbeFrames.Add(last);
+            script.AfterFrame = (frame, img, stats) =>
+            {
+                ExportImage(img, file);
+                Console.WriteLine($"  {file}: frame {frame}; meshes {stats.Meshes}, procedural {stats.Procedural}, translucent {stats.Transparent}, " +
+                                  $"lines {stats.Lines}, trails {stats.Trails}, sprites {stats.Sprites}, effects {stats.Effects}, labels {stats.Labels}");
+            };
+        });
+    }
+
+    private static double Game(string dataDir, int level, bool empty, bool shop, bool skipScene = false, bool skipUi = false,
+                               Action<HostScript>? probe = null)
     {
         PlayerPrefs.Open(dataDir);
         PlayerPrefs.SetInt("currentLevel", level);
@@ -300,6 +411,14 @@ internal static class WindowFloor
             var scene = GameScene.Build(world);
             world.Step(0.02f);
             var script = new HostScript { DrawSeconds = new(), EmptyFrames = empty, SkipScene = skipScene, SkipUi = skipUi };
+            var work = new List<double>();
+            long c0 = 0;
+            script.Section = name =>
+            {
+                if (name == "start") c0 = CpuClock.ProcessNow();
+                else if (name == "present") work.Add((CpuClock.ProcessNow() - c0) / 1e6);
+            };
+            probe?.Invoke(script);
             if (shop && scene.Screens is { } ui)
             {
                 var at = ui.shopButton.GetComponent<RectTransform>()!.CanvasRect.center * (Width / 1080f);
@@ -307,6 +426,7 @@ internal static class WindowFloor
                 script.Pointer.Add((4, new PointerEvent(PointerPhase.Up, at, 0)));
             }
             DesktopHost.Run(world, new DesktopOptions { Frames = Warmup + Frames, Width = Width, Height = Height }, script);
+            _lastWorkMs = Stat.Median(work.Skip(Warmup));
             return Stat.Median(script.DrawSeconds.Skip(Warmup).Select(x => x * 1000));
         }
         finally

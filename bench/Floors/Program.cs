@@ -16,6 +16,9 @@ using QuietFloors.Game;
 //   --alloc-probe N [F] which types level N allocates over F steady frames (alone)
 //   --heaviest N        measure the floor sections on level N instead of the measured heaviest
 //   --only LIST         comma-separated sections: levels,floor,ray,start,window (default all)
+//   --only profile      (window) time each part of the drawing of the window section's frames
+//   --shots DIR         write the window section's measured frames as PNGs to DIR (to compare commits; with
+//                       --only shots nothing else runs)
 // The window section needs a display: xvfb-run -a -s "-screen 0 1280x1024x24" dotnet run -c Release --project bench/Floors
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
@@ -108,6 +111,18 @@ if (o.Wants("start"))
     if (s is not null) Row("start to first frame", s.Value.GameMs, s.Value.HelloMs, "ms", "<= 4x");
 }
 
+if (o.Shots is { } shots && DesktopHost.HasDisplay())
+{
+    Console.WriteLine($"== window pictures of the measured frames, to {shots}");
+    WindowFloor.Shots([1, 105, heaviest], shots);
+}
+
+if (o.Only.Contains("profile") && DesktopHost.HasDisplay())
+{
+    Console.WriteLine("== window 540 x 960: where a frame's drawing goes (ms per part, the driver finishing after each)");
+    WindowFloor.Profile([1, 105, heaviest], o.Rounds);
+}
+
 if (o.Wants("window"))
 {
     if (!DesktopHost.HasDisplay()) Console.WriteLine("== window: no display, skipped (run under xvfb-run)");
@@ -119,6 +134,13 @@ if (o.Wants("window"))
         Row("empty frame", w.EmptyMs, w.BareMs, "ms", "<= 1.1x");
         foreach (var (level, ms) in w.LevelMs) Row($"level {level} frame", ms, w.BareMs, "ms", "<= 2x");
         Row("shop frame", w.ShopMs, w.BareMs, "ms", "<= 2x");
+        if (w.Work is { } cpu)
+        {
+            Console.WriteLine("  the same frames in CPU of all threads (the software GL's raster threads too), which load stretches less:");
+            Row("empty frame, CPU", cpu.EmptyMs, cpu.BareMs, "ms", "");
+            foreach (var (level, ms) in cpu.LevelMs) Row($"level {level} frame, CPU", ms, cpu.BareMs, "ms", "");
+            Row("shop frame, CPU", cpu.ShopMs, cpu.BareMs, "ms", "");
+        }
         foreach (var (level, scene, ui) in w.Parts)
             Console.WriteLine($"  where level {level}'s frame goes: clear + present {w.EmptyMs:0.000} ms, the 3D scene alone {scene:0.000} ms, the widgets alone {ui:0.000} ms");
     }
@@ -144,14 +166,15 @@ static string LoadAverage()
 
 namespace QuietFloors.Bench
 {
-    internal sealed record BenchOptions(int[] Levels, int Rounds, string? WriteHashes, string? CheckHashes, HashSet<string> Only, int? Heaviest, bool DrawnCheck)
+    internal sealed record BenchOptions(int[] Levels, int Rounds, string? WriteHashes, string? CheckHashes, HashSet<string> Only, int? Heaviest, bool DrawnCheck,
+                                     string? Shots)
     {
         public bool Wants(string section) => Only.Count == 0 || Only.Contains(section);
 
         public static BenchOptions Parse(string[] args)
         {
             int from = 1, to = GameModel.levelSum, rounds = 7;
-            string? write = null, check = null;
+            string? write = null, check = null, shots = null;
             int? heaviest = null;
             bool drawn = true;
             var only = new HashSet<string>();
@@ -169,12 +192,13 @@ namespace QuietFloors.Bench
                     case "--write-hashes": write = Next(); break;
                     case "--check-hashes": check = Next(); break;
                     case "--heaviest": heaviest = int.Parse(Next()); break;
+                    case "--shots": shots = Next(); break;
                     case "--no-drawn-check": drawn = false; break;
                     case "--only": foreach (var s in Next().Split(',')) only.Add(s.Trim()); break;
                     default: throw new ArgumentException($"unknown option {args[i]}");
                 }
             }
-            return new BenchOptions(Enumerable.Range(from, to - from + 1).ToArray(), Math.Max(1, rounds), write, check, only, heaviest, drawn);
+            return new BenchOptions(Enumerable.Range(from, to - from + 1).ToArray(), Math.Max(1, rounds), write, check, only, heaviest, drawn, shots);
         }
     }
 

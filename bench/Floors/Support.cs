@@ -79,4 +79,15 @@ internal static class CpuClock
     }
 
     public static double MsSince(long start) => (Now() - start) / 1e6;
+
+    /// <summary>
+    /// Nanoseconds of CPU all the process's threads used (the software GL's raster threads too): the work a
+    /// frame costs, which a loaded machine does not stretch as it stretches the wall clock.
+    /// </summary>
+    public static long ProcessNow()
+    {
+        if (!Available) return (long)(System.Diagnostics.Stopwatch.GetTimestamp() * (1e9 / System.Diagnostics.Stopwatch.Frequency));
+        ClockGetTime(2, out var t); // CLOCK_PROCESS_CPUTIME_ID
+        return t.Seconds * 1_000_000_000L + t.Nanoseconds;
+    }
 }

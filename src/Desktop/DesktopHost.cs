@@ -62,6 +62,12 @@ internal sealed class HostScript
 
     /// <summary>Seconds each frame spent drawing and presenting (filled when not null).</summary>
     public List<double>? DrawSeconds;
+
+    /// <summary>
+    /// Called at the start of a frame's drawing ("start") and after each of its parts with the part's name
+    /// (the profile of the benchmark waits for the GPU there to time each part).
+    /// </summary>
+    public Action<string>? Section;
 }
 
 internal sealed partial class WindowSession : IDisposable
@@ -702,6 +708,8 @@ internal sealed partial class WindowSession : IDisposable
         var camera = Camera.main;
         var background = _script is { EmptyFrames: true } ? R.Color.Black : ToRay(_renderer!.BackgroundOf(_world, camera));
         bool direct = !capture && _options.Screenshot is null && _view.X == 0 && _view.Y == 0 && w == GetRenderWidth() && h == GetRenderHeight();
+        var section = _script?.Section;
+        section?.Invoke("start");
         if (_view.Wide)
         {
             BeginTextureMode(_sceneTarget);
@@ -715,13 +723,16 @@ internal sealed partial class WindowSession : IDisposable
         {
             BeginDrawing();
             ClearBackground(background);
+            section?.Invoke("clear");
             DrawLayers(camera, w, h);
             EndDrawing();
+            section?.Invoke("present");
             return null;
         }
 
         BeginTextureMode(_target);
         ClearBackground(background);
+        section?.Invoke("clear");
         DrawLayers(camera, w, h);
         EndTextureMode();
 
@@ -730,6 +741,7 @@ internal sealed partial class WindowSession : IDisposable
         DrawTexturePro(_target.Texture, new R.Rectangle(0, 0, w, -h), new R.Rectangle(_view.X, _view.Y, _view.Width, _view.Height),
                        Vector2.Zero, 0, R.Color.White);
         EndDrawing();
+        section?.Invoke("present");
         if (!capture) return null;
         var img = LoadImageFromTexture(_target.Texture);
         ImageFlipVertical(ref img);
@@ -763,6 +775,11 @@ internal sealed partial class WindowSession : IDisposable
         DesktopHost.AdOverlay?.Draw(w, h, _fonts);
         FocusRing.DrawOnAd(_world, DesktopHost.AdOverlay, w, h);
         if (_escPaused || _focusPaused) DrawPauseCover(w, h);
+        if (_script?.Section is { } section)
+        {
+            R.Rlgl.DrawRenderBatchActive();
+            section("widgets");
+        }
         EndBlendMode();
     }
 
@@ -770,13 +787,21 @@ internal sealed partial class WindowSession : IDisposable
     private void DrawScene(Camera? camera, int w, int h)
     {
         if (camera is null || _script is { EmptyFrames: true } or { SkipScene: true }) return;
+        var section = _script?.Section;
+        _renderer!.Section = section;
         DrawRoom(camera, w, h);
         _marks.Refresh();
         _marks.DrawWorld(_world, camera);
         CauseMarks.DrawWorld(_world, camera);
-        _renderer!.DrawLabels(_fonts!);
+        section?.Invoke("floor marks");
+        _renderer.DrawLabels(_fonts!);
         _marks.DrawScreen(_world, camera, _fonts!, w, h);
         CauseMarks.DrawScreen(_world, camera, _fonts!, w, h);
+        if (section is not null)
+        {
+            R.Rlgl.DrawRenderBatchActive();
+            section("words and badges");
+        }
     }
 
     /// <summary>The 3D scene; with "High contrast" on, the dangers in their high-contrast look in place of their own.</summary>

@@ -102,18 +102,68 @@ public sealed class Fonts : IUiFonts, IDisposable
     public Vector2 Measure(string text, float size)
     {
         float width = 0;
-        var lines = text.Split('\n');
+        var lines = LayoutOf(text);
         foreach (var line in lines)
         {
             float w = 0;
-            foreach (var (run, script) in Runs(line))
-            {
-                var f = FontFor(script, run);
-                w += MeasureTextEx(f, run, size, Spacing(size)).X + Spacing(size);
-            }
+            foreach (var run in line) w += run.Width(size, Spacing(size)) + Spacing(size);
             width = MathF.Max(width, w);
         }
         return new Vector2(width, lines.Length * size * LineHeight);
+    }
+
+    /// <summary>
+    /// One run of one script in a line, set up once per string: its font, its UTF-8 bytes for raylib, and its
+    /// width at the size it was last measured at. The screens draw the same strings every frame (an outlined
+    /// word nine times), and cutting, encoding and measuring them each time was most of the painter's work.
+    /// </summary>
+    private sealed class Run(GlyphFont font, string text)
+    {
+        public readonly GlyphFont Font = font;
+        public readonly string Text = text;
+        public readonly byte[] Utf8 = [.. Encoding.UTF8.GetBytes(text), 0];
+        private float _size = float.NaN, _width;
+        private int _bake = -1;
+
+        public unsafe float Width(float size, float spacing)
+        {
+            if (size == _size && _bake == Font.Bakes) return _width;
+            fixed (byte* p = Utf8) _width = MeasureTextEx(Font.Current, (sbyte*)p, size, spacing).X;
+            _size = size;
+            _bake = Font.Bakes;
+            return _width;
+        }
+
+        public unsafe void Draw(Vector2 at, float size, float spacing, R.Color color)
+        {
+            fixed (byte* p = Utf8) DrawTextEx(Font.Current, (sbyte*)p, at, size, spacing, color);
+        }
+    }
+
+    private readonly Dictionary<string, Run[][]> _layouts = new();
+
+    /// <summary>The text's lines cut into runs, their characters baked into the fonts the first time.</summary>
+    private Run[][] LayoutOf(string text)
+    {
+        if (_layouts.TryGetValue(text, out var known)) return known;
+        // A screen that shows ever new strings (a count-down) must not grow this without end.
+        if (_layouts.Count >= 4096) _layouts.Clear();
+        var lines = text.Split('\n');
+        var layout = new Run[lines.Length][];
+        for (int i = 0; i < lines.Length; i++)
+        {
+            var runs = Runs(lines[i]);
+            layout[i] = new Run[runs.Count];
+            for (int j = 0; j < runs.Count; j++)
+            {
+                var (run, script) = runs[j];
+                var font = script == TextScript.Cjk ? _cjk : _latin;
+                font.Ensure(run);
+                layout[i][j] = new Run(font, run);
+            }
+        }
+        _layouts[text] = layout;
+        return layout;
     }
 
     public const float LineHeight = 1.15f;
@@ -124,14 +174,13 @@ public sealed class Fonts : IUiFonts, IDisposable
     public void Draw(string text, Vector2 position, float size, R.Color color)
     {
         float y = position.Y;
-        foreach (var line in text.Split('\n'))
+        foreach (var line in LayoutOf(text))
         {
             float x = position.X;
-            foreach (var (run, script) in Runs(line))
+            foreach (var run in line)
             {
-                var f = FontFor(script, run);
-                DrawTextEx(f, run, new Vector2(x, y), size, Spacing(size), color);
-                x += MeasureTextEx(f, run, size, Spacing(size)).X + Spacing(size);
+                run.Draw(new Vector2(x, y), size, Spacing(size), color);
+                x += run.Width(size, Spacing(size)) + Spacing(size);
             }
             y += size * LineHeight;
         }
@@ -165,8 +214,6 @@ public sealed class Fonts : IUiFonts, IDisposable
 
     public int BaseSize => BakeSize;
 
-    private R.Font FontFor(TextScript script, string run) => (script == TextScript.Cjk ? _cjk : _latin).Ensure(run);
-
     public void Dispose()
     {
         _latin.Dispose();
@@ -184,6 +231,12 @@ public sealed class Fonts : IUiFonts, IDisposable
         private readonly HashSet<int> _codepoints;
         private R.Font _font;
         private bool _loaded, _broken;
+
+        /// <summary>The font as baked now (without adding characters).</summary>
+        public R.Font Current => _font;
+
+        /// <summary>How many times the atlas was baked: what was measured before a bake is measured again.</summary>
+        public int Bakes { get; private set; }
 
         public GlyphFont(string? path, IEnumerable<int> codepoints, string? latinPath = null)
         {
@@ -206,6 +259,7 @@ public sealed class Fonts : IUiFonts, IDisposable
 
         private void Bake()
         {
+            Bakes++;
             if (_path is null)
             {
                 _font = GetFontDefault();

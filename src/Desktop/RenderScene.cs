@@ -31,9 +31,10 @@ internal struct RenderStats
 /// every position goes through a mirror of X on its way in, which keeps +X on the right of the screen.
 /// Procedural meshes live in dynamic GPU buffers refilled only when their version changes.
 /// </summary>
-internal sealed unsafe class SceneRenderer : IDisposable
+internal sealed unsafe partial class SceneRenderer : IDisposable
 {
     private static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(-1, 1, 1);
+    internal const double NearPlane = 0.1, FarPlane = 1000;
     // Toward the light, in world space: from above, a little from the front left.
     private static readonly Vector3 LightDir = Vector3.Normalize(new Vector3(-0.35f, 1f, -0.45f));
 
@@ -41,6 +42,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly int _locLight, _locView, _locUnlit;
     private R.Material _material;
     private readonly Dictionary<PrimitiveKind, R.Mesh> _primitives = new();
+    private readonly OpaqueBatch _batch = new();
     private readonly Dictionary<Mesh, GpuMesh> _dynamic = new(ReferenceEqualityComparer.Instance);
     private readonly List<MeshItem> _opaque = new(), _transparent = new();
     private readonly List<(LineRenderer Line, Matrix4x4 World)> _lines = new();
@@ -80,6 +82,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public IReadOnlySet<SceneObject>? Hidden { get; set; }
 
     public RenderStats Stats { get; private set; }
+
+    /// <summary>Called after each pass with its name (see <see cref="HostScript.Section"/>).</summary>
+    public Action<string>? Section { get; set; }
 
     /// <summary>Words to draw over the 3D view this frame (positions in picture pixels, y down).</summary>
     public IReadOnlyList<Label> Labels => _labels;
@@ -147,11 +152,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var stats = new RenderStats();
         _opaque.Clear(); _transparent.Clear(); _lines.Clear(); _trails.Clear(); _sprites.Clear(); _effects.Clear(); _labels.Clear(); _words.Clear();
         _eye = camera.Transform.Position;
+        _batch.Begin();
+        ResetLowest();
         var roots = world.Roots;
         for (int i = 0; i < roots.Count; i++)
-            if (roots[i].ActiveSelf) Visit(roots[i], Matrix4x4.Identity, Matrix4x4.Identity, world.Time, ref stats);
+            if (roots[i].ActiveSelf) Visit(roots[i], Matrix4x4.Identity, Matrix4x4.Identity, false, world.Time, ref stats);
+        Section?.Invoke("visit");
 
         var cam = ToRaylib(camera);
+        // raylib's near plane (0.01) leaves the depth buffer too coarse at the camera's height: pieces a few
+        // hundredths apart (a trapdoor's frame on the floor) fought. Nothing comes nearer than this.
+        R.Rlgl.SetClipPlanes(NearPlane, FarPlane);
         BeginMode3D(cam);
         R.Rlgl.DisableBackfaceCulling();
         var light = M(LightDir);
@@ -159,11 +170,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetShaderValue(_shader, _locLight, light, R.ShaderUniformDataType.Vec3);
         SetShaderValue(_shader, _locView, eye, R.ShaderUniformDataType.Vec3);
 
-        foreach (var s in _sprites) DrawSprite(s.Sprite, s.World);
+        if (_background is { } background)
+        {
+            ReachLines();
+            ReachSprites(background);
+        }
+        foreach (var s in _sprites)
+            if (!BackgroundHidesNothing(s.Sprite, s.World)) DrawSprite(s.Sprite, s.World);
+        _batch.Draw(light, eye);
         foreach (var item in _opaque) DrawItem(item);
         foreach (var (line, _) in _lines) DrawLine(line, opaquePass: true);
         foreach (var e in _effects) DrawEffectSolid(e.Effect, e.Position, world.Time);
         R.Rlgl.DrawRenderBatchActive();
+        Section?.Invoke("scene opaque");
 
         // Translucent things last, far to near, without writing depth so they never hide each other.
         R.Rlgl.DisableDepthMask();
@@ -173,6 +192,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var (line, _) in _lines) DrawLine(line, opaquePass: false);
         foreach (var e in _effects) DrawEffectTranslucent(e.Effect, e.Position, e.Forward, world.Time);
         R.Rlgl.DrawRenderBatchActive();
+        Section?.Invoke("scene translucent");
         R.Rlgl.EnableDepthMask();
         R.Rlgl.EnableBackfaceCulling();
         EndMode3D();
@@ -188,20 +208,24 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     /// <param name="plainParent">The parent's pose without animation: procedural meshes (a guard's vision
     /// cone) follow it, so the drawn fan stays exactly where its rays are cast while the body bobs.</param>
-    private void Visit(SceneObject o, Matrix4x4 parentWorld, Matrix4x4 plainParent, double time, ref RenderStats stats)
+    /// <param name="parentPosed">Whether an animation pose sits above: without one the two parent poses are
+    /// the same and one product does for both.</param>
+    private void Visit(SceneObject o, in Matrix4x4 parentWorld, in Matrix4x4 plainParent, bool parentPosed, double time, ref RenderStats stats)
     {
         if (Hidden is { Count: > 0 } hidden && hidden.Contains(o)) return;
-        var t = o.Transform;
-        var local = Matrix4x4.CreateScale(t.LocalScale) * Matrix4x4.CreateFromQuaternion(t.LocalRotation)
-                    * Matrix4x4.CreateTranslation(t.LocalPosition);
+        var local = LocalMatrix(o.Transform);
         var plain = local * plainParent;
         var flash = Pose.None;
+        Matrix4x4 world;
+        bool posed = parentPosed;
         if (Poses is { } poses && poses.TryGetPose(o, time, out var pose))
         {
             local = pose.Local * local;
             flash = pose;
+            world = local * parentWorld;
+            posed = true;
         }
-        var world = local * parentWorld;
+        else world = parentPosed ? local * parentWorld : plain;
 
         var components = o.Components;
         for (int ci = 0; ci < components.Count; ci++)
@@ -238,7 +262,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         var children = o.Children;
         for (int i = 0; i < children.Count; i++)
-            if (children[i].ActiveSelf) Visit(children[i], world, plain, time, ref stats);
+            if (children[i].ActiveSelf) Visit(children[i], world, plain, posed, time, ref stats);
+    }
+
+    /// <summary>Scale, then rotation, then translation, as their three matrices multiplied, without the products.</summary>
+    internal static Matrix4x4 LocalMatrix(Transform t)
+    {
+        var m = Matrix4x4.CreateFromQuaternion(t.LocalRotation);
+        var s = t.LocalScale;
+        m.M11 *= s.X; m.M12 *= s.X; m.M13 *= s.X;
+        m.M21 *= s.Y; m.M22 *= s.Y; m.M23 *= s.Y;
+        m.M31 *= s.Z; m.M32 *= s.Z; m.M33 *= s.Z;
+        m.Translation = t.LocalPosition;
+        return m;
     }
 
     private void AddMesh(Mesh? mesh, Renderer renderer, Matrix4x4 world, Pose pose, ref RenderStats stats)
@@ -257,6 +293,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         else if (mesh.TriangleSpan.Length > 0)
         {
             var gpu = Upload(mesh);
+            ReachMesh(mesh, world);
             var (color, unlit, translucent) = Look(renderer.MaterialAt(0), Color.White, pose);
             // A flat fan lying on the floor is lifted a hair so it never fights the floor for depth.
             var model = translucent ? world * Matrix4x4.CreateTranslation(0, 0.01f, 0) : world;
@@ -270,9 +307,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void AddPrimitive(PrimitiveKind kind, Matrix4x4 world, Material? material, Color tint, Pose pose, ref RenderStats stats)
     {
         if (!_primitives.TryGetValue(kind, out var mesh)) return;
+        ReachPrimitive(world);
         var (color, unlit, translucent) = Look(material, tint, pose);
-        Add(mesh, world, color, unlit, translucent);
-        if (translucent) stats.Transparent++;
+        if (translucent)
+        {
+            Add(mesh, world, color, unlit, translucent);
+            stats.Transparent++;
+        }
+        else _batch.Add(kind, world * Mirror, ToRay(color), unlit);
     }
 
     private static (Color Color, bool Unlit, bool Translucent) Look(Material? material, Color tint, Pose pose)
@@ -602,6 +644,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        _batch.Dispose();
         foreach (var m in _primitives.Values) UnloadMesh(m);
         _primitives.Clear();
         foreach (var g in _dynamic.Values)

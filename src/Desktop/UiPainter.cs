@@ -41,10 +41,12 @@ public static class UiPainter
             {
                 if (scissor is not null) Raylib.EndScissorMode();
                 scissor = e.Clip;
+                ClipPixels = null;
                 if (scissor is { } c)
                 {
                     var r = view.ToPixels(e.Canvas, c);
                     Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+                    ClipPixels = new Rectangle((int)r.X, (int)r.Y, (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
                 }
             }
             switch (e.Graphic)
@@ -58,6 +60,7 @@ public static class UiPainter
                 DrawCaret(view, e, field, fonts);
         }
         if (scissor is not null) Raylib.EndScissorMode();
+        ClipPixels = null;
         foreach (var (dd, e) in openLists) DrawDropdownList(view, e, dd, fonts);
     }
 
@@ -89,6 +92,17 @@ public static class UiPainter
         return new Placed(view.ToPixels(e.Canvas, center), new Vector2(r.width * sx * k, r.height * sy * k), degrees);
     }
 
+    // The scissor the current element is drawn under, in picture pixels; null when it has none.
+    private static Rectangle? ClipPixels;
+
+    /// <summary>
+    /// Whether a drawing within <paramref name="bounds"/> falls wholly outside the scissor: a scrolled list
+    /// holds many more tiles than its window shows, and drawing them all cost the shop most of its frame.
+    /// </summary>
+    private static bool ClippedAway(Rectangle bounds) =>
+        ClipPixels is { } c && (bounds.X >= c.X + c.Width || bounds.X + bounds.Width <= c.X
+                                || bounds.Y >= c.Y + c.Height || bounds.Y + bounds.Height <= c.Y);
+
     private static RColor ToRaylib(EColor c, float alpha = 1f)
     {
         var (r, g, b, a) = (c * new EColor(1, 1, 1, alpha)).ToBytes();
@@ -108,6 +122,10 @@ public static class UiPainter
         var col = ToRaylib(drawColor, e.Alpha);
         if (col.A == 0 && img.outline <= 0) return;
         float unit = e.Canvas.scaleFactor;
+        // Generous: a turned box reaches past its own, an outline lies outside it.
+        float reach = MathF.Max(p.Size.X, p.Size.Y) * 0.5f + img.outline * unit + 2;
+        var box0 = p.Box;
+        if (ClippedAway(new Rectangle(box0.X - reach, box0.Y - reach, box0.Width + 2 * reach, box0.Height + 2 * reach))) return;
 
         if (img.sprite is { } sprite && DrawIcon(sprite, p, col, unit, e.Alpha)) return;
 
@@ -128,10 +146,10 @@ public static class UiPainter
         if (MathF.Abs(p.Degrees) > 0.01f && roundness == 0)
             Raylib.DrawRectanglePro(new Rectangle(p.Center.X, p.Center.Y, box.Width, box.Height),
                                     new Vector2(box.Width / 2, box.Height / 2), p.Degrees, col);
-        else if (roundness > 0) Raylib.DrawRectangleRounded(box, roundness, 12, col);
+        else if (roundness > 0) Raylib.DrawRectangleRounded(box, roundness, 0, col);
         else Raylib.DrawRectangleRec(box, col);
         if (img.outline > 0)
-            Raylib.DrawRectangleRoundedLinesEx(box, roundness, 12, img.outline * unit, ToRaylib(img.outlineColor, e.Alpha));
+            Raylib.DrawRectangleRoundedLinesEx(box, roundness, 0, img.outline * unit, ToRaylib(img.outlineColor, e.Alpha));
     }
 
     private static Rectangle Fill(Rectangle box, Image img)
@@ -145,6 +163,10 @@ public static class UiPainter
         float h = box.Height * f;
         return img.fillOrigin == 0 ? box with { Y = box.Y + box.Height - h, Height = h } : box with { Height = h };
     }
+
+    // The eight directions an outline is drawn in, in the order they are drawn.
+    private static readonly Vector2[] OutlineSteps =
+        [new(-1, 0), new(1, 0), new(0, -1), new(0, 1), new(-1, -1), new(1, 1), new(-1, 1), new(1, -1)];
 
     private static void DrawText(View view, UiElement e, Text txt, IUiFonts fonts)
     {
@@ -164,13 +186,13 @@ public static class UiPainter
         float x = col switch { 0 => box.X, 1 => box.X + (box.Width - measured.X) / 2, _ => box.X + box.Width - measured.X };
         float y = row switch { 0 => box.Y, 1 => box.Y + (box.Height - measured.Y) / 2, _ => box.Y + box.Height - measured.Y };
         var pos = new Vector2(MathF.Round(x), MathF.Round(y));
+        float edge = MathF.Max(1, txt.outline * e.Canvas.scaleFactor * scale) + 2;
+        if (ClippedAway(new Rectangle(pos.X - edge, pos.Y - edge, measured.X + 2 * edge, measured.Y + 2 * edge))) return;
         if (txt.outline > 0)
         {
             float o = MathF.Max(1, txt.outline * e.Canvas.scaleFactor * scale);
             var oc = ToRaylib(txt.outlineColor, e.Alpha);
-            foreach (var d in new[] { new Vector2(-o, 0), new Vector2(o, 0), new Vector2(0, -o), new Vector2(0, o),
-                                      new Vector2(-o, -o), new Vector2(o, o), new Vector2(-o, o), new Vector2(o, -o) })
-                fonts.Draw(txt.text, pos + d, size, oc);
+            foreach (var d in OutlineSteps) fonts.Draw(txt.text, pos + d * o, size, oc);
         }
         fonts.Draw(txt.text, pos, size, ToRaylib(txt.DrawColor, e.Alpha));
     }
