@@ -346,31 +346,31 @@ internal static class WindowFloor
             var times = cases.ToDictionary(c => c.Name, _ => new Dictionary<string, List<double>>());
             for (int r = 0; r < Math.Max(1, rounds / 2) + 1; r++)
                 foreach (var c in cases)
-                foreach (bool finish in new[] { true, false })
-                {
-                    var parts = new Dictionary<string, List<double>>();
-                    long last = 0;
-                    int frame = 0;
-                    Game(data.FullName, c.Level, empty: false, shop: c.Shop, probe: script => script.Section = name =>
+                    foreach (bool finish in new[] { true, false })
                     {
-                        if (finish) glFinish();
-                        long now = finish ? Stopwatch.GetTimestamp() : CpuClock.Now();
-                        if (name == "start") frame++;
-                        else if (frame > Warmup)
+                        var parts = new Dictionary<string, List<double>>();
+                        long last = 0;
+                        int frame = 0;
+                        Game(data.FullName, c.Level, empty: false, shop: c.Shop, probe: script => script.Section = name =>
                         {
-                            if (!parts.TryGetValue(name, out var list)) parts[name] = list = new();
-                            list.Add(finish ? Stopwatch.GetElapsedTime(last, now).TotalMilliseconds : (now - last) / 1e6);
+                            if (finish) glFinish();
+                            long now = finish ? Stopwatch.GetTimestamp() : CpuClock.Now();
+                            if (name == "start") frame++;
+                            else if (frame > Warmup)
+                            {
+                                if (!parts.TryGetValue(name, out var list)) parts[name] = list = new();
+                                list.Add(finish ? Stopwatch.GetElapsedTime(last, now).TotalMilliseconds : (now - last) / 1e6);
+                            }
+                            last = now;
+                        });
+                        if (r == 0) continue;
+                        foreach (var (name, list) in parts)
+                        {
+                            string key = finish ? name : "cpu " + name;
+                            if (!times[c.Name].TryGetValue(key, out var all)) times[c.Name][key] = all = new();
+                            all.Add(Stat.Median(list));
                         }
-                        last = now;
-                    });
-                    if (r == 0) continue;
-                    foreach (var (name, list) in parts)
-                    {
-                        string key = finish ? name : "cpu " + name;
-                        if (!times[c.Name].TryGetValue(key, out var all)) times[c.Name][key] = all = new();
-                        all.Add(Stat.Median(list));
                     }
-                }
             foreach (var c in cases)
             {
                 foreach (bool finish in new[] { true, false })
