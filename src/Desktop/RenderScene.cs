@@ -182,8 +182,13 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             if (!BackgroundHidesNothing(s.Sprite, s.World)) DrawSprite(s.Sprite, s.World);
             else cut = s.World.M42;
         }
+        // Opaque pieces replace what is under them: without blending the software GL need not read the picture
+        // back for every pixel. The immediate draws queued above (sprites) and below keep it: they are drawn
+        // when raylib's batch is flushed, after it is back on.
+        R.Rlgl.DisableColorBlend();
         _batch.Draw(light, eye, cut);
         foreach (var item in _opaque) DrawItem(item);
+        R.Rlgl.EnableColorBlend();
         foreach (var (line, _) in _lines) DrawLine(line, opaquePass: true);
         foreach (var e in _effects) DrawEffectSolid(e.Effect, e.Position, world.Time);
         R.Rlgl.DrawRenderBatchActive();
