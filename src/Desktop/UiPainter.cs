@@ -120,7 +120,8 @@ public static class UiPainter
         if (img.materialFloats.TryGetValue("_T", out float beat))
             drawColor = EColor.Lerp(drawColor, EColor.White.WithAlpha(drawColor.A), 0.3f * MathF.Sin(MathF.PI * Math.Clamp(beat, 0f, 1f)));
         var col = ToRaylib(drawColor, e.Alpha);
-        if (col.A == 0 && img.outline <= 0) return;
+        // Wholly see-through (a page faded out): nothing of it shows. Icons draw parts in colours of their own.
+        if (col.A == 0 && (img.outline <= 0 || ToRaylib(img.outlineColor, e.Alpha).A == 0) && (img.sprite is null || e.Alpha <= 0)) return;
         float unit = e.Canvas.scaleFactor;
         // Generous: a turned box reaches past its own, an outline lies outside it.
         float reach = MathF.Max(p.Size.X, p.Size.Y) * 0.5f + img.outline * unit + 2;
@@ -172,6 +173,8 @@ public static class UiPainter
     {
         var rt = txt.rectTransform;
         if (rt is null || string.IsNullOrEmpty(txt.text)) return;
+        // See-through words (a page faded out) show nothing; laying them out still costs.
+        if (ToRaylib(txt.DrawColor, e.Alpha).A == 0 && (txt.outline <= 0 || ToRaylib(txt.outlineColor, e.Alpha).A == 0)) return;
         var p = Place(view, e, rt);
         float scale = p.Size.X / MathF.Max(1e-3f, rt.LocalRect.width * e.Canvas.scaleFactor);
         float size = txt.fontSize * e.Canvas.scaleFactor * scale;

@@ -60,4 +60,45 @@ public class UiPainterTests(DisplayFixture display)
         Assert.False(winOpen);
         Assert.True(menuOpen);
     }
+
+    /// <summary>Counts what the painter asks the fonts to draw.</summary>
+    private sealed class CountingFonts : IUiFonts
+    {
+        public int Draws;
+
+        public Vector2 Measure(string text, float size) => new(text.Length * size / 2, size);
+
+        public void Draw(string text, Vector2 position, float size, R.Color color) => Draws++;
+    }
+
+    [Theory]
+    [InlineData(1f, 1f, 0f, 1f, 1)]
+    [InlineData(1f, 1f, 2f, 1f, 9)]       // eight outline passes and the word
+    [InlineData(0f, 1f, 2f, 1f, 0)]       // a page faded out
+    [InlineData(1f, 0f, 0f, 1f, 0)]       // a see-through word
+    [InlineData(1f, 0f, 2f, 1f, 9)]       // a see-through word still shows its outline
+    [InlineData(1f, 0f, 2f, 0f, 0)]
+    [InlineData(0.001f, 1f, 2f, 1f, 0)]   // fainter than one step of the picture's alpha
+    public void Words_are_drawn_only_when_something_of_them_shows(float groupAlpha, float textAlpha, float outline, float outlineAlpha, int draws)
+    {
+        var world = new World();
+        var c = world.CreateObject("Canvas");
+        c.AddComponent<RectTransform>().Stretch();
+        c.AddComponent<Canvas>();
+        var page = world.CreateObject("page", c);
+        page.AddComponent<RectTransform>().Stretch();
+        page.AddComponent<CanvasGroup>().alpha = groupAlpha;
+        var o = world.CreateObject("word", page);
+        o.AddComponent<RectTransform>().Place(Vector2.Zero, new Vector2(540, 960), new Vector2(400, 100));
+        var text = o.AddComponent<Text>();
+        text.text = "Skins";
+        text.color = new QuietFloors.Engine.Color(1, 1, 1, textAlpha);
+        text.outline = outline;
+        text.outlineColor = new QuietFloors.Engine.Color(0, 0, 0, outlineAlpha);
+        var fonts = new CountingFonts();
+
+        UiPainter.Draw(world, fonts, 540, 960);
+
+        Assert.Equal(draws, fonts.Draws);
+    }
 }
