@@ -134,8 +134,12 @@ public class UiPainterTests(DisplayFixture display)
         // Picture pixels (y down): the card spans x 120..420, y 280..680.
         var at = new Dictionary<string, Vector2>
         {
-            ["inside"] = new(270, 480), ["above"] = new(270, 100), ["below"] = new(270, 900),
-            ["left"] = new(40, 480), ["right"] = new(500, 480), ["corner"] = new(60, 200),
+            ["inside"] = new(270, 480),
+            ["above"] = new(270, 100),
+            ["below"] = new(270, 900),
+            ["left"] = new(40, 480),
+            ["right"] = new(500, 480),
+            ["corner"] = new(60, 200),
         };
         var pixels = new Dictionary<string, (byte R, byte G, byte B)>();
         var script = new HostScript();
