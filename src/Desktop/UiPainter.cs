@@ -242,10 +242,6 @@ public static class UiPainter
         return img.fillOrigin == 0 ? box with { Y = box.Y + box.Height - h, Height = h } : box with { Height = h };
     }
 
-    // The eight directions an outline is drawn in, in the order they are drawn.
-    private static readonly Vector2[] OutlineSteps =
-        [new(-1, 0), new(1, 0), new(0, -1), new(0, 1), new(-1, -1), new(1, 1), new(-1, 1), new(1, -1)];
-
     private static void DrawText(View view, UiElement e, Text txt, IUiFonts fonts)
     {
         var rt = txt.rectTransform;
@@ -271,10 +267,9 @@ public static class UiPainter
         if (txt.outline > 0)
         {
             float o = MathF.Max(1, txt.outline * e.Canvas.scaleFactor * scale);
-            var oc = ToRaylib(txt.outlineColor, e.Alpha);
-            foreach (var d in OutlineSteps) fonts.Draw(txt.text, pos + d * o, size, oc);
+            fonts.DrawOutlined(txt.text, pos, size, ToRaylib(txt.DrawColor, e.Alpha), o, ToRaylib(txt.outlineColor, e.Alpha));
         }
-        fonts.Draw(txt.text, pos, size, ToRaylib(txt.DrawColor, e.Alpha));
+        else fonts.Draw(txt.text, pos, size, ToRaylib(txt.DrawColor, e.Alpha));
     }
 
     private static void DrawCaret(View view, UiElement e, InputField field, IUiFonts fonts)
