@@ -53,7 +53,7 @@ public static class UiPainter
             }
             switch (e.Graphic)
             {
-                case Image img: DrawImage(view, e, img, CoverAfter(i)); break;
+                case Image img: DrawImage(view, e, img, i); break;
                 case Text txt: DrawText(view, e, txt, fonts); break;
             }
             if (e.Graphic.GetComponent<Dropdown>() is { IsExpanded: true } dd && e.Graphic == dd.targetGraphic)
@@ -116,11 +116,13 @@ public static class UiPainter
     private static void FindCovers(View view)
     {
         Covers.Clear();
+        Opaque.Clear();
         for (int i = 0; i < DrawList.Count; i++)
         {
             var e = DrawList[i];
             if (e.Graphic is not Image img || PlainBox(view, e, img) is not { } p || p.Color.A != 255) continue;
             float r = MathF.Min(img.cornerRadius * e.Canvas.scaleFactor, MathF.Min(p.Box.Width, p.Box.Height) / 2);
+            Opaque.Add((i, p.Box, r, e.Clip is { } scissor ? Intersect(p.Box, view.ToPixels(e.Canvas, scissor), scissor: true) : p.Box));
             var core = new Rectangle(p.Box.X + r, p.Box.Y + r, p.Box.Width - 2 * r, p.Box.Height - 2 * r);
             if (e.Clip is { } clip) core = Intersect(core, view.ToPixels(e.Canvas, clip), scissor: true);
             // Whole pixels only: what is left out is exactly what the box paints.
@@ -128,6 +130,23 @@ public static class UiPainter
             float x1 = MathF.Floor(core.X + core.Width), y1 = MathF.Floor(core.Y + core.Height);
             if (x1 - x0 >= 8 && y1 - y0 >= 8) Covers.Add((i, new Rectangle(x0, y0, x1 - x0, y1 - y0)));
         }
+    }
+
+    // Opaque boxes of the list: their box, corner radius and the part of the box their scissor lets through.
+    private static readonly List<(int Index, Rectangle Box, float Radius, Rectangle Shown)> Opaque = new();
+
+    /// <summary>
+    /// Whether a later opaque box of the same place, size and corners paints over all of this one (a tile's
+    /// lock drawn on the tile): its fill need not be drawn.
+    /// </summary>
+    private static bool HiddenByLater(int index, Rectangle box, float radius)
+    {
+        static bool Same(float a, float b) => MathF.Abs(a - b) < 0.01f;
+        foreach (var (i, b, r, shown) in Opaque)
+            if (i > index && Same(b.X, box.X) && Same(b.Y, box.Y) && Same(b.Width, box.Width) && Same(b.Height, box.Height) && Same(r, radius)
+                && Same(shown.X, b.X) && Same(shown.Y, b.Y) && Same(shown.Width, b.Width) && Same(shown.Height, b.Height))
+                return true;
+        return false;
     }
 
     /// <summary>The largest cover drawn after element <paramref name="index"/>, if any.</summary>
@@ -188,7 +207,7 @@ public static class UiPainter
         return new RColor(r, g, b, a);
     }
 
-    private static void DrawImage(View view, UiElement e, Image img, Rectangle? cover)
+    private static void DrawImage(View view, UiElement e, Image img, int index)
     {
         var rt = img.rectTransform;
         if (rt is null) return;
@@ -220,11 +239,13 @@ public static class UiPainter
         }
         float radius = img.cornerRadius * unit;
         float roundness = radius > 0 ? Math.Clamp(2 * radius / MathF.Min(box.Width, box.Height), 0f, 1f) : 0f;
+        bool plain = MathF.Abs(p.Degrees) <= 0.01f && !(img.type == ImageType.Filled && img.fillAmount < 1f);
         if (MathF.Abs(p.Degrees) > 0.01f && roundness == 0)
             Raylib.DrawRectanglePro(new Rectangle(p.Center.X, p.Center.Y, box.Width, box.Height),
                                     new Vector2(box.Width / 2, box.Height / 2), p.Degrees, col);
+        else if (plain && HiddenByLater(index, box, roundness * MathF.Min(box.Width, box.Height) / 2)) { }
         else if (roundness > 0) Raylib.DrawRectangleRounded(box, roundness, 0, col);
-        else if (cover is { } over) DrawBoxAround(box, over, col);
+        else if (CoverAfter(index) is { } over) DrawBoxAround(box, over, col);
         else Raylib.DrawRectangleRec(box, col);
         if (img.outline > 0)
             Raylib.DrawRectangleRoundedLinesEx(box, roundness, 0, img.outline * unit, ToRaylib(img.outlineColor, e.Alpha));

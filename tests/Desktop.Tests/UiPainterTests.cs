@@ -231,4 +231,41 @@ public class UiPainterTests(DisplayFixture display)
         // Rounding of the kept picture's colours, not more.
         Assert.True(worst <= 3, $"a pixel moved by {worst}");
     }
+
+    [SkippableTheory]
+    [InlineData("the same box", 1f, 40f, 255, 255)]
+    [InlineData("a see-through box", 0.5f, 40f, 128, 128)]   // half the red tile shows through
+    [InlineData("rounder corners", 1f, 120f, 255, 0)]        // the tile's corner sticks out of the lock's
+    public void A_tile_under_a_lock_shows_wherever_the_lock_does_not_hide_it(string over, float alpha, float lockRadius, int centreGreen, int cornerGreen)
+    {
+        display.Require();
+        var world = new World();
+        var c = world.CreateObject("Canvas");
+        c.AddComponent<RectTransform>().Stretch();
+        c.AddComponent<Canvas>();
+        void Box(string name, QuietFloors.Engine.Color color, float radius)
+        {
+            var o = world.CreateObject(name, c);
+            o.AddComponent<RectTransform>().Place(Vector2.Zero, new Vector2(540, 960), new Vector2(400, 400));
+            var img = o.AddComponent<QuietFloors.Engine.Image>();
+            img.color = color;
+            img.cornerRadius = radius;
+        }
+        Box("tile", new QuietFloors.Engine.Color(1, 0, 0), 40);
+        Box("lock", new QuietFloors.Engine.Color(1, 1, 1, alpha), lockRadius);
+        (byte, byte, byte) centre = default, corner = default;
+        var script = new HostScript();
+        script.ProbeFrames.Add(1);
+        script.AfterFrame = (_, img, _) =>
+        {
+            // The boxes span x 170..370, y 380..580 of the picture.
+            var a = GetImageColor(img, 270, 480);
+            var b = GetImageColor(img, 180, 390);
+            centre = (a.R, a.G, a.B);
+            corner = (b.R, b.G, b.B);
+        };
+        Assert.Equal(0, DesktopHost.Run(world, new DesktopOptions { Frames = 2 }, script));
+        Assert.True(centre.Item1 > 250 && Math.Abs(centre.Item2 - centreGreen) <= 3, $"{over}: centre {centre}");
+        Assert.True(corner.Item1 > 250 && Math.Abs(corner.Item2 - cornerGreen) <= 3, $"{over}: corner {corner}");
+    }
 }
