@@ -26,6 +26,9 @@ internal struct RenderStats
 
     /// <summary>Opaque pieces left out because they lie wholly under a screen's card.</summary>
     public int Covered;
+
+    /// <summary>Draw calls the widget painter started to switch between its words and its flat shapes.</summary>
+    public int ShapeSwitches;
 }
 
 /// <summary>

@@ -28,7 +28,25 @@ public static class UiPainter
     /// Draws every canvas of <paramref name="world"/> into the current target of the given pixel size, and
     /// fits each canvas's scale to it so pointer positions in those pixels hit what is drawn.
     /// </summary>
-    public static void Draw(World world, IUiFonts fonts, int pixelWidth, int pixelHeight)
+    public static void Draw(World world, IUiFonts fonts, int pixelWidth, int pixelHeight) => Draw(world, fonts, pixelWidth, pixelHeight, null);
+
+    /// <summary>As <see cref="Draw(World, IUiFonts, int, int)"/>, the large flat shapes through <paramref name="shapes"/> when given.</summary>
+    internal static void Draw(World world, IUiFonts fonts, int pixelWidth, int pixelHeight, FlatShapes? shapes)
+    {
+        _shapes = shapes;
+        shapes?.Begin();
+        try { PaintList(world, fonts, pixelWidth, pixelHeight); }
+        finally
+        {
+            shapes?.End();
+            _shapes = null;
+        }
+    }
+
+    // The mode switcher of the painting under way, if any.
+    private static FlatShapes? _shapes;
+
+    private static void PaintList(World world, IUiFonts fonts, int pixelWidth, int pixelHeight)
     {
         var view = new View(pixelHeight);
         if (!ReferenceEquals(_prepared, world) || _preparedSize != (pixelWidth, pixelHeight)) Collect(world, pixelWidth, pixelHeight);
@@ -250,6 +268,9 @@ public static class UiPainter
         var box0 = p.Box;
         if (ClippedAway(new Rectangle(box0.X - reach, box0.Y - reach, box0.Width + 2 * reach, box0.Height + 2 * reach))) return;
 
+        // Icons and pictures draw parts in colours of their own, some of them see-through.
+        _shapes?.ForShape(img.sprite is null && col.A == 255 && (img.outline <= 0 || ToRaylib(img.outlineColor, e.Alpha).A == 255),
+                          p.Size.X * p.Size.Y);
         if (img.sprite is { } sprite && DrawIcon(sprite, p, col, unit, e.Alpha)) return;
 
         var box = p.Box;
@@ -312,6 +333,7 @@ public static class UiPainter
         var pos = new Vector2(MathF.Round(x), MathF.Round(y));
         float edge = MathF.Max(1, txt.outline * e.Canvas.scaleFactor * scale) + 2;
         if (ClippedAway(new Rectangle(pos.X - edge, pos.Y - edge, measured.X + 2 * edge, measured.Y + 2 * edge))) return;
+        _shapes?.ForTexture();
         if (txt.outline > 0)
         {
             float o = MathF.Max(1, txt.outline * e.Canvas.scaleFactor * scale);
@@ -330,7 +352,10 @@ public static class UiPainter
         bool left = field.textComponent?.alignment is TextAnchor.MiddleLeft or TextAnchor.UpperLeft or TextAnchor.LowerLeft;
         float x = left ? p.Box.X + w + 2 : p.Center.X + w / 2 + 2;
         if ((int)(Raylib.GetTime() * 2) % 2 == 0)
+        {
+            _shapes?.ForShape(false, 0);
             Raylib.DrawRectangleRec(new Rectangle(x, p.Center.Y - size / 2, MathF.Max(2, size / 16), size), ToRaylib(EColor.Black, e.Alpha));
+        }
     }
 
     private static void DrawDropdownList(View view, UiElement e, Dropdown dd, IUiFonts fonts)
@@ -338,6 +363,7 @@ public static class UiPainter
         var rt = dd.GetComponent<RectTransform>();
         if (rt is null) return;
         var m = rt.LocalToCanvas;
+        _shapes?.ForTexture();
         for (int i = 0; i < dd.options.Count; i++)
         {
             var r = dd.ItemRect(i);
