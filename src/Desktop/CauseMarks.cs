@@ -93,18 +93,96 @@ internal static class CauseMarks
         if (Source(world) is not { } source) return;
         string text = Label(LossCause.Kind);
         if (text.Length == 0) return;
-        var at = LossCause.Kind == LossKind.Guard ? source.Parent?.Transform.Position ?? source.Transform.Position
-                 : Bounds(source) is { } b ? ((b.Min + b.Max) / 2) with { Y = b.Max.Y } : source.Transform.Position;
+        Vector3 at, foot;
+        if (LossCause.Kind == LossKind.Guard)
+        {
+            at = source.Parent?.Transform.Position ?? source.Transform.Position;
+            foot = at - new Vector3(0, 0, 1.2f); // the near side of the ring round him
+        }
+        else if (Bounds(source) is { } b)
+        {
+            at = ((b.Min + b.Max) / 2) with { Y = b.Max.Y };
+            foot = new Vector3(at.X, b.Min.Y, b.Min.Z - 0.3f);
+        }
+        else at = foot = source.Transform.Position;
         var cam = SceneRenderer.ToRaylib(camera);
-        var p = M(at + new Vector3(0, 2.6f, 0));
-        if (Vector3.Dot(p - cam.Position, cam.Target - cam.Position) <= 0) return;
-        var s = GetWorldToScreenEx(p, cam, width, height);
+        if (Project(at + new Vector3(0, 2.6f, 0), cam, width, height) is not { } above) return;
+        var below = Project(foot, cam, width, height) ?? above;
         float size = height / 30f;
         var font = fonts.For(text, true);
         var box = MeasureTextEx(font, text, size, size / 32f);
-        var pos = new Vector2(Math.Clamp(s.X - box.X / 2, 4, MathF.Max(4, width - box.X - 4)), Math.Clamp(s.Y - box.Y, 4, height - box.Y - 4));
-        DrawRectangleRounded(new R.Rectangle(pos.X - size * 0.35f, pos.Y - size * 0.15f, box.X + size * 0.7f, box.Y + size * 0.3f), 0.4f, 6, Rim);
+        var pad = Padding(size);
+        var pos = PlaceLabel(above, below, box, pad, DeathWordArea(fonts, cam, width, height), width, height);
+        DrawRectangleRounded(new R.Rectangle(pos.X - pad.X, pos.Y - pad.Y, box.X + 2 * pad.X, box.Y + 2 * pad.Y), 0.4f, 6, Rim);
         DrawTextEx(font, text, pos, size, size / 32f, Mark);
+    }
+
+    /// <summary>The dark plate's margin round the label's text.</summary>
+    private static Vector2 Padding(float size) => new(size * 0.35f, size * 0.15f);
+
+    /// <summary>
+    /// Where the label's text goes (its top left): centred over the part (<paramref name="above"/> is the point it
+    /// stands on), or, when its plate would cover <paramref name="avoid"/> (the caught player and the word over
+    /// them), under the part (its top at <paramref name="below"/>), then over or under that area, the first place
+    /// that leaves it clear, else the one that covers least; plate and all inside the picture.
+    /// </summary>
+    internal static Vector2 PlaceLabel(Vector2 above, Vector2 below, Vector2 box, Vector2 pad, R.Rectangle? avoid, float width, float height)
+    {
+        Vector2 Inside(Vector2 p) => new(
+            Math.Clamp(p.X, pad.X + 2, MathF.Max(pad.X + 2, width - box.X - pad.X - 2)),
+            Math.Clamp(p.Y, pad.Y + 2, MathF.Max(pad.Y + 2, height - box.Y - pad.Y - 2)));
+        var over = Inside(new Vector2(above.X - box.X / 2, above.Y - box.Y));
+        if (avoid is not { } a) return over;
+        float Covered(Vector2 p)
+        {
+            float w = MathF.Min(p.X + box.X + pad.X, a.X + a.Width) - MathF.Max(p.X - pad.X, a.X);
+            float h = MathF.Min(p.Y + box.Y + pad.Y, a.Y + a.Height) - MathF.Max(p.Y - pad.Y, a.Y);
+            return w > 0 && h > 0 ? w * h : 0;
+        }
+        Span<Vector2> places =
+        [
+            over,
+            Inside(new Vector2(below.X - box.X / 2, below.Y + pad.Y * 2)),
+            Inside(new Vector2(above.X - box.X / 2, a.Y - box.Y - pad.Y * 2)),
+            Inside(new Vector2(above.X - box.X / 2, a.Y + a.Height + pad.Y * 2)),
+        ];
+        var best = over;
+        float least = float.MaxValue;
+        foreach (var p in places)
+        {
+            float c = Covered(p);
+            if (c == 0) return p;
+            if (c < least) (best, least) = (p, c);
+        }
+        return best;
+    }
+
+    /// <summary>
+    /// The picture's part the loss's word (and a guard's "!") takes over the place it happened, over the whole of
+    /// its rise, down to the caught player; null when the loss has no word.
+    /// </summary>
+    private static R.Rectangle? DeathWordArea(Fonts fonts, R.Camera3D cam, int width, int height)
+    {
+        var (_, word) = PlayMarks.DeathLook(LossCause.Kind);
+        if (word.Length == 0) return null;
+        var where = LossCause.Where;
+        if (Project(where + new Vector3(0, 1.6f, 0), cam, width, height) is not { } low
+            || Project(where + new Vector3(0, 2.4f, 0), cam, width, height) is not { } high) return null;
+        float size = height / 22f * 1.2f;
+        var box = fonts.Measure(word, size);
+        float top = MathF.Min(low.Y, high.Y) - box.Y / 2 - (LossCause.Kind is LossKind.Guard or LossKind.Sleeper ? height / 22f + height / 12f : 0);
+        float bottom = MathF.Max(low.Y, high.Y) + box.Y / 2;
+        // Down to the player's feet, so the label does not hide who was caught either.
+        if (Project(where - new Vector3(0, PlayerFactory.CapsuleHeight / 2, 0), cam, width, height) is { } feet)
+            bottom = MathF.Max(bottom, feet.Y + height / 60f);
+        return new R.Rectangle(low.X - box.X / 2, top, box.X, bottom - top);
+    }
+
+    private static Vector2? Project(Vector3 world, R.Camera3D cam, int width, int height)
+    {
+        var p = M(world);
+        if (Vector3.Dot(p - cam.Position, cam.Target - cam.Position) <= 0) return null;
+        return GetWorldToScreenEx(p, cam, width, height);
     }
 
     private static Vector3 Corner(Vector3 min, Vector3 max, int i) =>
