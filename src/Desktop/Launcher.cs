@@ -193,8 +193,9 @@ public static class Launcher
     private static int RunEditor(DesktopOptions options, TextWriter stdout, TextWriter stderr)
     {
         if (options.DataDir is { } dir) DataPaths.Override = Path.GetFullPath(dir);
-        // The player's record: the editor's try plays in the player's look and with the player's keys.
-        PlayerPrefs.Open(DataPaths.DataDirectory);
+        // The player's record, when there is one: the editor's try plays in the player's look and with the
+        // player's keys. The editor makes no record of its own.
+        if (File.Exists(Path.Combine(DataPaths.DataDirectory, PlayerPrefs.FileName))) PlayerPrefs.Open(DataPaths.DataDirectory);
         var folder = Path.Combine(DataPaths.DataDirectory, EditorScene.FolderName);
         var world = new World();
         try

@@ -125,6 +125,8 @@ public static class Program
             Console.Error.WriteLine("error: --frames must not be negative");
             return 2;
         }
-        return Launcher.Run(options, Console.Out, Console.Error);
+        StartProfile.Begin(options);
+        try { return Launcher.Run(options, Console.Out, Console.Error); }
+        finally { StartProfile.End(); }
     }
 }

@@ -38,11 +38,13 @@ public sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
     private readonly List<BodyEntry> _bodies = new();
     private readonly Dictionary<ulong, ColliderProxy> _byShapeId = new();
     private readonly Dictionary<int, ColliderProxy> _byId = new();
-    private HashSet<(int, int)> _touching = new(), _touchingBefore = new();
-    private readonly List<(int, int)> _pairBuffer = new();
-    private readonly HashSet<Arbiter> _beganArbiters = new(ReferenceEqualityComparer.Instance);
-    private readonly List<BeganContact> _began = new();
-    private readonly List<Component> _receivers = new();
+    // Sized for a level's worth of contacts up front: a guard stepping onto its first trigger must not grow
+    // them in the middle of play (steady frames allocate nothing).
+    private HashSet<(int, int)> _touching = new(64), _touchingBefore = new(64);
+    private readonly List<(int, int)> _pairBuffer = new(64);
+    private readonly HashSet<Arbiter> _beganArbiters = new(16, ReferenceEqualityComparer.Instance);
+    private readonly List<BeganContact> _began = new(16);
+    private readonly List<Component> _receivers = new(32);
     private readonly List<IDynamicTreeProxy> _candidates = new();
     private readonly List<ColliderProxy> _querySkip = new();
     private readonly List<ColliderProxy> _found = new();

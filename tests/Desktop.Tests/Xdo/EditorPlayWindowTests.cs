@@ -23,26 +23,39 @@ public sealed class EditorPlayWindowTests(DisplayFixture display)
         window.KeyUp("ctrl");
     }
 
+    /// <summary>Floor 1's room saved as the editor level "walk" in the data directory's level folder, which it returns.</summary>
+    private static string WriteWalkLevel(string data)
+    {
+        Resources.Root = null;
+        var folder = Path.Combine(data, EditorScene.FolderName);
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "walk.json"),
+                          LevelDocuments.FromTemplate(Resources.Load<SceneObject>("LevelPrefab/1"), "walk").ToJson());
+        return folder;
+    }
+
+    /// <summary>Opens the level "walk" from the editor's first screen: its name typed, "Change a level", Confirm.</summary>
+    private static void OpenWalkLevel(PlayerWindow editor)
+    {
+        editor.Click("InputField");
+        editor.Key("w", "a", "l", "k", "Return");
+        var dropdown = editor.WaitForControl("Dropdown");
+        editor.Click(dropdown.Centre);
+        editor.Click(dropdown.Centre + new Vector2(0, 216)); // "Change a level", the list's second line
+        editor.Click("Confirm");
+    }
+
     [Fact]
     public void A_try_steers_with_the_keys_the_player_bound()
     {
         var data = Directory.CreateTempSubdirectory("quietfloors-editor-").FullName;
         try
         {
-            Resources.Root = null;
-            var folder = Path.Combine(data, EditorScene.FolderName);
-            Directory.CreateDirectory(folder);
-            File.WriteAllText(Path.Combine(folder, "walk.json"),
-                              LevelDocuments.FromTemplate(Resources.Load<SceneObject>("LevelPrefab/1"), "walk").ToJson());
+            WriteWalkLevel(data);
             // Up's second key is I, so W steers nothing.
             var setup = new PlayerWindow.Setup(DataDir: data, Prefs: () => QuietFloors.Engine.PlayerPrefs.SetString("keyBindings", "up=Up,I"));
             using var editor = PlayerWindow.StartWith(display, setup, "--editor");
-            editor.Click("InputField");
-            editor.Key("w", "a", "l", "k", "Return");
-            var dropdown = editor.WaitForControl("Dropdown");
-            editor.Click(dropdown.Centre);
-            editor.Click(dropdown.Centre + new Vector2(0, 216)); // "Change a level"
-            editor.Click("Confirm");
+            OpenWalkLevel(editor);
             editor.Click("Try");
             editor.WaitForPanel("StartUI");
             SettingsWindowTests.StandsStillWith(editor, "w");
@@ -62,21 +75,12 @@ public sealed class EditorPlayWindowTests(DisplayFixture display)
         var data = Directory.CreateTempSubdirectory("quietfloors-editor-").FullName;
         try
         {
-            Resources.Root = null;
-            var folder = Path.Combine(data, EditorScene.FolderName);
-            Directory.CreateDirectory(folder);
-            File.WriteAllText(Path.Combine(folder, "walk.json"),
-                              LevelDocuments.FromTemplate(Resources.Load<SceneObject>("LevelPrefab/1"), "walk").ToJson());
+            var folder = WriteWalkLevel(data);
             LevelModel Saved() => LevelModel.FromJson(File.ReadAllText(Path.Combine(folder, "walk.json")));
 
             using (var editor = PlayerWindow.StartIn(display, data, null, "--editor"))
             {
-                editor.Click("InputField");
-                editor.Key("w", "a", "l", "k", "Return");
-                var dropdown = editor.WaitForControl("Dropdown");
-                editor.Click(dropdown.Centre);
-                editor.Click(dropdown.Centre + new Vector2(0, 216)); // "Change a level", the list's second line
-                editor.Click("Confirm");
+                OpenWalkLevel(editor);
                 editor.WaitForControl("Try");
                 editor.Screenshot("editor-shipped-level.png");
 
