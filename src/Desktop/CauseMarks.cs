@@ -8,8 +8,8 @@ namespace QuietFloors.Desktop;
 
 /// <summary>
 /// In a replayed attempt, what caught the player, marked once the replay reaches it: the guard ringed and
-/// the fan that saw the player outlined, or the beam, laser, fence, trapdoor or bed boxed, with a label
-/// naming it. Drawn only in a replay's world (a played level has its death effect instead).
+/// the fan that saw the player outlined, or the beam, laser, fence, trapdoor or bed boxed, or the spot a fall
+/// went over the edge ringed, with a label naming it. Drawn only in a replay's world (a played level has its death effect instead).
 /// </summary>
 internal static class CauseMarks
 {
@@ -26,6 +26,7 @@ internal static class CauseMarks
         LossKind.BlueBeam => "This blue beam",
         LossKind.Trapdoor => "This trapdoor",
         LossKind.Sleeper => "This bed",
+        LossKind.Fall => "Off the edge here",
         _ => "",
     };
 
@@ -33,16 +34,36 @@ internal static class CauseMarks
     private static SceneObject? Source(World world) =>
         LossCause.Source is { IsDestroyed: false } s && s.World == world && world.FindFirst<AttemptFeed>() is not null ? s : null;
 
+    /// <summary>A replayed fall that has happened: nothing caught the player, so the place they went over is marked.</summary>
+    private static bool Fell(World world) =>
+        LossCause.Kind == LossKind.Fall && LossCause.Current is not null && world.FindFirst<AttemptFeed>() is not null;
+
+    /// <summary>Where a fall went over the edge, on the floor's height (the body may be far below by now).</summary>
+    private static Vector3 FallSpot => LossCause.Where - new Vector3(0, PlayerFactory.CapsuleHeight / 2 - 0.1f, 0);
+
     private static Vector3 M(Vector3 p) => new(-p.X, p.Y, p.Z);
+
+    private static void Ring(Vector3 centre, float radius, R.Color c)
+    {
+        const int n = 24;
+        for (int i = 0; i < n; i++)
+        {
+            float a0 = MathF.Tau * i / n, a1 = MathF.Tau * (i + 1) / n;
+            Edge(centre + new Vector3(MathF.Cos(a0), 0, MathF.Sin(a0)) * radius, centre + new Vector3(MathF.Cos(a1), 0, MathF.Sin(a1)) * radius, c);
+        }
+    }
 
     public static void DrawWorld(World world, Camera camera)
     {
-        if (Source(world) is not { } source) return;
+        var source = Source(world);
+        bool fell = source is null && Fell(world);
+        if (source is null && !fell) return;
         float pulse = 0.6f + 0.4f * MathF.Sin((float)world.Time * 6f);
         var c = new R.Color(Mark.R, Mark.G, Mark.B, (byte)(255 * pulse));
         BeginMode3D(SceneRenderer.ToRaylib(camera));
         R.Rlgl.DisableDepthTest();
-        if (LossCause.Kind == LossKind.Guard && source.GetComponent<DrawSector>() is { } sector)
+        if (source is null) Ring(FallSpot, 0.95f, c);
+        else if (LossCause.Kind == LossKind.Guard && source.GetComponent<DrawSector>() is { } sector)
         {
             // The fan as it was drawn, walls cutting it: its rim and its two sides.
             if (sector.Mesh is { } mesh)
@@ -60,13 +81,7 @@ internal static class CauseMarks
             }
             // A ring on the floor around the guard himself.
             var body = source.Parent?.Transform.Position ?? source.Transform.Position;
-            var floor = body with { Y = sector.Transform.Position.Y + 0.1f };
-            const int n = 24;
-            for (int i = 0; i < n; i++)
-            {
-                float a0 = MathF.Tau * i / n, a1 = MathF.Tau * (i + 1) / n;
-                Edge(floor + new Vector3(MathF.Cos(a0), 0, MathF.Sin(a0)) * 0.95f, floor + new Vector3(MathF.Cos(a1), 0, MathF.Sin(a1)) * 0.95f, c);
-            }
+            Ring(body with { Y = sector.Transform.Position.Y + 0.1f }, 0.95f, c);
         }
         else if (Bounds(source) is { } box)
         {
@@ -90,11 +105,17 @@ internal static class CauseMarks
 
     public static void DrawScreen(World world, Camera camera, Fonts fonts, int width, int height)
     {
-        if (Source(world) is not { } source) return;
+        var source = Source(world);
+        if (source is null && !Fell(world)) return;
         string text = Label(LossCause.Kind);
         if (text.Length == 0) return;
         Vector3 at, foot;
-        if (LossCause.Kind == LossKind.Guard)
+        if (source is null)
+        {
+            at = FallSpot;
+            foot = at - new Vector3(0, 0, 1.2f);
+        }
+        else if (LossCause.Kind == LossKind.Guard)
         {
             at = source.Parent?.Transform.Position ?? source.Transform.Position;
             foot = at - new Vector3(0, 0, 1.2f); // the near side of the ring round him

@@ -167,4 +167,22 @@ public sealed class WatchWindowTests(DisplayFixture display)
         Assert.Equal(0, game.Close());
         Assert.DoesNotContain("error:", game.Stderr);
     }
+
+    [SkippableFact]
+    public void A_fall_is_watched_with_the_spot_it_went_over_the_edge_marked()
+    {
+        display.Require();
+        // Floor 1's room at the edge of play without its far wall: past the exit, the floor ends.
+        var room = Path.Combine(Path.GetDirectoryName(Path.GetDirectoryName(ResourceFarm.Shipped)!)!, "docs/screenshots/scripts/lose-fall-room.json");
+        using var game = PlayerWindow.StartWith(display, new PlayerWindow.Setup(), "--level", "1", "--document", room);
+        game.WaitForText("Floor 1");
+        game.HoldKey("a", 500); // off the exit's line
+        game.KeyDown("w");
+        try { game.WaitForPanel("GameLose", 20); }
+        finally { game.KeyUp("w"); }
+        Assert.Equal("Fell off the floor!", game.Map().Texts.First(t => t.Path == "GameLose/Card/Caught").Text);
+        Watch(game, "Fell off the floor!", "watch-fall.png");
+        game.WaitForPanel("GameLose", 15);
+        Assert.Equal(0, game.Close());
+    }
 }
