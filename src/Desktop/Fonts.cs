@@ -45,10 +45,28 @@ public sealed class Fonts : IUiFonts, IDisposable
     private readonly GlyphFont _latin, _cjk;
     private readonly StringBuilder _run = new();
 
+    private readonly R.Texture2D _shapesTexture;
+    private readonly R.Rectangle _shapesRect;
+
     private Fonts(GlyphFont latin, GlyphFont cjk)
     {
         _latin = latin;
         _cjk = cjk;
+        _shapesTexture = GetShapesTexture();
+        _shapesRect = GetShapesTextureRectangle();
+        _latin.Baked = ShapesFromAtlas;
+        ShapesFromAtlas();
+    }
+
+    /// <summary>
+    /// Flat shapes (boxes, rings, icons) are drawn from the white corner raylib leaves in the Latin atlas: with
+    /// the text on the same texture, the widgets and their words go to the GPU as one draw instead of one per
+    /// change between a shape and a word.
+    /// </summary>
+    private void ShapesFromAtlas()
+    {
+        if (_latin.WhiteCorner() is { } white) SetShapesTexture(_latin.Current.Texture, white);
+        else SetShapesTexture(_shapesTexture, _shapesRect);
     }
 
     /// <summary>Loads the fonts found on this machine; a missing one is reported once and drawn with what there is.</summary>
@@ -216,6 +234,8 @@ public sealed class Fonts : IUiFonts, IDisposable
 
     public void Dispose()
     {
+        // raylib would go on drawing shapes from the freed atlas.
+        SetShapesTexture(_shapesTexture, _shapesRect);
         _latin.Dispose();
         if (!ReferenceEquals(_cjk, _latin)) _cjk.Dispose();
     }
@@ -237,6 +257,29 @@ public sealed class Fonts : IUiFonts, IDisposable
 
         /// <summary>How many times the atlas was baked: what was measured before a bake is measured again.</summary>
         public int Bakes { get; private set; }
+
+        /// <summary>Called after each bake.</summary>
+        public Action? Baked { get; set; }
+
+        /// <summary>
+        /// The middle of the 3 x 3 white block raylib puts in an atlas's bottom-right corner, when this atlas has
+        /// one (a filtered lookup there reads white only): null when it has not.
+        /// </summary>
+        public R.Rectangle? WhiteCorner()
+        {
+            if (!_loaded) return null;
+            var t = _font.Texture;
+            if (t.Width < 3 || t.Height < 3) return null;
+            var img = LoadImageFromTexture(t);
+            try
+            {
+                for (int y = t.Height - 3; y < t.Height; y++)
+                    for (int x = t.Width - 3; x < t.Width; x++)
+                        if (GetImageColor(img, x, y) is not { R: 255, G: 255, B: 255, A: 255 }) return null;
+            }
+            finally { UnloadImage(img); }
+            return new R.Rectangle(t.Width - 2, t.Height - 2, 1, 1);
+        }
 
         public GlyphFont(string? path, IEnumerable<int> codepoints, string? latinPath = null)
         {
@@ -279,6 +322,7 @@ public sealed class Fonts : IUiFonts, IDisposable
             _font = f;
             _loaded = true;
             SetTextureFilter(_font.Texture, R.TextureFilter.Bilinear);
+            Baked?.Invoke();
         }
 
         /// <summary>One atlas from two files: Chinese characters from the CJK font, the rest from the Latin one.</summary>

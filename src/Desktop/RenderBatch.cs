@@ -26,8 +26,10 @@ internal sealed class OpaqueBatch : IDisposable
         uniform vec3 lightDir;
         uniform vec3 viewPos;
         out vec4 fragColor;
+        out float fragHeight;
         void main()
         {
+            fragHeight = vertexPosition.y;
             float k = 1.0;
             if (dot(vertexNormal, vertexNormal) > 0.25)
             {
@@ -44,9 +46,13 @@ internal sealed class OpaqueBatch : IDisposable
     private const string Fragment = """
         #version 330
         in vec4 fragColor;
+        in float fragHeight;
+        uniform float floorBelow;
         out vec4 finalColor;
         void main()
         {
+            // What lies under the level background is hidden by it: cut here, the background need not be drawn.
+            if (fragHeight < floorBelow) discard;
             finalColor = fragColor;
         }
         """;
@@ -79,7 +85,7 @@ internal sealed class OpaqueBatch : IDisposable
     private const int MaxCorners = ushort.MaxValue;
 
     private readonly R.Shader _shader;
-    private readonly int _locLight, _locView;
+    private readonly int _locLight, _locView, _locBelow;
     private R.Material _material;
     private readonly Dictionary<PrimitiveKind, Shape> _shapes = new();
     private readonly List<Chunk> _chunks = new();
@@ -90,6 +96,7 @@ internal sealed class OpaqueBatch : IDisposable
         _shader = LoadShaderFromMemory(Vertex, Fragment);
         _locLight = GetShaderLocation(_shader, "lightDir");
         _locView = GetShaderLocation(_shader, "viewPos");
+        _locBelow = GetShaderLocation(_shader, "floorBelow");
         _material = LoadMaterialDefault();
         _material.Shader = _shader;
         foreach (var kind in Enum.GetValues<PrimitiveKind>())
@@ -173,13 +180,17 @@ internal sealed class OpaqueBatch : IDisposable
         VertexCount += shape.Positions.Length;
     }
 
-    /// <summary>Draws the frame's pieces (inside BeginMode3D); light and eye in raylib's space.</summary>
-    public void Draw(Vector3 lightDir, Vector3 eye)
+    /// <summary>
+    /// Draws the frame's pieces (inside BeginMode3D); light and eye in raylib's space. Nothing below the
+    /// height <paramref name="cutBelow"/> is drawn.
+    /// </summary>
+    public void Draw(Vector3 lightDir, Vector3 eye, float cutBelow = float.NegativeInfinity)
     {
         WrittenVertices = 0;
         if (Count == 0) return;
         SetShaderValue(_shader, _locLight, lightDir, R.ShaderUniformDataType.Vec3);
         SetShaderValue(_shader, _locView, eye, R.ShaderUniformDataType.Vec3);
+        SetShaderValue(_shader, _locBelow, float.IsFinite(cutBelow) ? cutBelow : -3.0e38f, R.ShaderUniformDataType.Float);
         R.Rlgl.EnableBackfaceCulling();
         for (int i = 0; i <= _used && i < _chunks.Count; i++)
         {

@@ -5,9 +5,10 @@ namespace QuietFloors.Desktop;
 
 /// <summary>
 /// The level background is a huge flat sprite under the room in the colour the picture is cleared to. It
-/// only shows where it hides something below it (a player falling through a trapdoor); the rest of the
-/// time drawing it paints the clear colour over itself, across the whole picture. So it is drawn only
-/// when something drawn this frame reaches below it.
+/// only shows where it hides something below it (a player falling through a trapdoor, the underside of the
+/// floor); the rest of the time drawing it paints the clear colour over itself, across the whole picture.
+/// The opaque batch cuts its pieces at the background's height itself, so the sprite is drawn only when
+/// something else drawn this frame reaches below it.
 /// </summary>
 internal sealed partial class SceneRenderer
 {
@@ -34,7 +35,25 @@ internal sealed partial class SceneRenderer
                 ReachPoint(line.WorldPosition(i), 2 * MathF.Max(line.startWidth, line.endWidth));
         foreach (var trail in _trails)
             foreach (var (p, _) in trail.Points) ReachPoint(p, trail.startWidth + trail.endWidth);
-        foreach (var (effect, p, _) in _effects) ReachPoint(p, 2 + 4 * effect.size);
+        foreach (var (effect, p, _) in _effects) ReachEffect(effect, p);
+    }
+
+    /// <summary>How far below its point an effect's pieces reach (see the effect drawing).</summary>
+    private void ReachEffect(ParticleEffect e, Vector3 p)
+    {
+        float s = MathF.Abs(e.size), age = e.Age ?? 0;
+        switch (e.kind)
+        {
+            // Words over the head only: drawn flat over the picture, nothing in the room.
+            case EffectKind.Alarm or EffectKind.Sleep or EffectKind.Word: return;
+            case EffectKind.Sparks: ReachPoint(p, 0.8f * s + 0.1f); return;
+            case EffectKind.DizzyStars: ReachPoint(p, 0.3f + 0.2f * s); return;
+            // Thrown up, then falling: at most gravity's drop below the point, never bounded by the size alone.
+            case EffectKind.Burst: ReachPoint(p, 4.9f * age * age + 4.5f * s * age + 0.2f * s + 0.1f); return;
+            // Streaks above the point.
+            case EffectKind.Wind: ReachPoint(p, 0.1f); return;
+            default: ReachPoint(p, 2 + 4 * s); return;
+        }
     }
 
     /// <summary>Whether <paramref name="sprite"/> is the background and nothing drawn reaches below it.</summary>

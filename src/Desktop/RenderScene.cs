@@ -175,10 +175,20 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             ReachLines();
             ReachSprites(background);
         }
+        // The batch's pieces are cut at the background's height instead of being hidden by it.
+        float cut = float.NegativeInfinity;
         foreach (var s in _sprites)
+        {
             if (!BackgroundHidesNothing(s.Sprite, s.World)) DrawSprite(s.Sprite, s.World);
-        _batch.Draw(light, eye);
+            else cut = s.World.M42;
+        }
+        // Opaque pieces replace what is under them: without blending the software GL need not read the picture
+        // back for every pixel. The immediate draws queued above (sprites) and below keep it: they are drawn
+        // when raylib's batch is flushed, after it is back on.
+        R.Rlgl.DisableColorBlend();
+        _batch.Draw(light, eye, cut);
         foreach (var item in _opaque) DrawItem(item);
+        R.Rlgl.EnableColorBlend();
         foreach (var (line, _) in _lines) DrawLine(line, opaquePass: true);
         foreach (var e in _effects) DrawEffectSolid(e.Effect, e.Position, world.Time);
         R.Rlgl.DrawRenderBatchActive();
@@ -307,10 +317,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private void AddPrimitive(PrimitiveKind kind, Matrix4x4 world, Material? material, Color tint, Pose pose, ref RenderStats stats)
     {
         if (!_primitives.TryGetValue(kind, out var mesh)) return;
-        ReachPrimitive(world);
         var (color, unlit, translucent) = Look(material, tint, pose);
         if (translucent)
         {
+            ReachPrimitive(world);
             Add(mesh, world, color, unlit, translucent);
             stats.Transparent++;
         }

@@ -35,8 +35,10 @@ public static class UiPainter
         var openLists = new List<(Dropdown dd, UiElement e)>();
         ERect? scissor = null;
         UiTree.Collect(world, DrawList);
-        foreach (var e in DrawList)
+        FindCovers(view);
+        for (int i = 0; i < DrawList.Count; i++)
         {
+            var e = DrawList[i];
             if (e.Clip != scissor)
             {
                 if (scissor is not null) Raylib.EndScissorMode();
@@ -51,7 +53,7 @@ public static class UiPainter
             }
             switch (e.Graphic)
             {
-                case Image img: DrawImage(view, e, img); break;
+                case Image img: DrawImage(view, e, img, CoverAfter(i)); break;
                 case Text txt: DrawText(view, e, txt, fonts); break;
             }
             if (e.Graphic.GetComponent<Dropdown>() is { IsExpanded: true } dd && e.Graphic == dd.targetGraphic)
@@ -103,24 +105,99 @@ public static class UiPainter
         ClipPixels is { } c && (bounds.X >= c.X + c.Width || bounds.X + bounds.Width <= c.X
                                 || bounds.Y >= c.Y + c.Height || bounds.Y + bounds.Height <= c.Y);
 
+    // Opaque boxes of the list (by index) and the whole pixels they paint over for certain, under their scissor.
+    private static readonly List<(int Index, Rectangle Pixels)> Covers = new();
+
+    /// <summary>
+    /// Finds the plain opaque boxes (a screen's card, a panel): whatever an earlier plain box would paint under
+    /// one of them is painted over again, so it is left out. A dimmed backdrop under a screen's card otherwise
+    /// blends the whole picture once more for nothing.
+    /// </summary>
+    private static void FindCovers(View view)
+    {
+        Covers.Clear();
+        for (int i = 0; i < DrawList.Count; i++)
+        {
+            var e = DrawList[i];
+            if (e.Graphic is not Image img || PlainBox(view, e, img) is not { } p || p.Color.A != 255) continue;
+            float r = MathF.Min(img.cornerRadius * e.Canvas.scaleFactor, MathF.Min(p.Box.Width, p.Box.Height) / 2);
+            var core = new Rectangle(p.Box.X + r, p.Box.Y + r, p.Box.Width - 2 * r, p.Box.Height - 2 * r);
+            if (e.Clip is { } clip) core = Intersect(core, view.ToPixels(e.Canvas, clip), scissor: true);
+            // Whole pixels only: what is left out is exactly what the box paints.
+            float x0 = MathF.Ceiling(core.X), y0 = MathF.Ceiling(core.Y);
+            float x1 = MathF.Floor(core.X + core.Width), y1 = MathF.Floor(core.Y + core.Height);
+            if (x1 - x0 >= 8 && y1 - y0 >= 8) Covers.Add((i, new Rectangle(x0, y0, x1 - x0, y1 - y0)));
+        }
+    }
+
+    /// <summary>The largest cover drawn after element <paramref name="index"/>, if any.</summary>
+    private static Rectangle? CoverAfter(int index)
+    {
+        Rectangle? best = null;
+        foreach (var (i, r) in Covers)
+            if (i > index && (best is not { } b || r.Width * r.Height > b.Width * b.Height)) best = r;
+        return best;
+    }
+
+    private static Rectangle Intersect(Rectangle a, Rectangle b, bool scissor)
+    {
+        // A scissor is set in whole pixels, its size rounded up (see Draw).
+        if (scissor) b = new Rectangle((int)b.X, (int)b.Y, MathF.Ceiling(b.Width), MathF.Ceiling(b.Height));
+        float x0 = MathF.Max(a.X, b.X), y0 = MathF.Max(a.Y, b.Y);
+        float x1 = MathF.Min(a.X + a.Width, b.X + b.Width), y1 = MathF.Min(a.Y + a.Height, b.Y + b.Height);
+        return new Rectangle(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
+    }
+
+    /// <summary>An image drawn as a flat, unturned box of one colour (rounded or not), with its box and colour; null otherwise.</summary>
+    private static (Rectangle Box, RColor Color)? PlainBox(View view, UiElement e, Image img)
+    {
+        if (img.rectTransform is not { } rt || img.sprite is not null || img.type == ImageType.Filled && img.fillAmount < 1f) return null;
+        var p = Place(view, e, rt);
+        if (p.Size.X <= 0 || p.Size.Y <= 0 || MathF.Abs(p.Degrees) > 0.01f) return null;
+        return (p.Box, ToRaylib(DrawColorOf(img), e.Alpha));
+    }
+
+    private static EColor DrawColorOf(Image img)
+    {
+        var drawColor = img.DrawColor;
+        // "_T" is the pulse phase of a button that wants attention: it glows toward white on each beat.
+        if (img.materialFloats.TryGetValue("_T", out float beat))
+            drawColor = EColor.Lerp(drawColor, EColor.White.WithAlpha(drawColor.A), 0.3f * MathF.Sin(MathF.PI * Math.Clamp(beat, 0f, 1f)));
+        return drawColor;
+    }
+
+    /// <summary>A plain box drawn without the part a later opaque box paints over (up to four bands around it).</summary>
+    private static void DrawBoxAround(Rectangle box, Rectangle cover, RColor col)
+    {
+        var c = Intersect(cover, box, scissor: false);
+        if (c.Width <= 0 || c.Height <= 0)
+        {
+            Raylib.DrawRectangleRec(box, col);
+            return;
+        }
+        float bx1 = box.X + box.Width, by1 = box.Y + box.Height, cx1 = c.X + c.Width, cy1 = c.Y + c.Height;
+        if (c.Y > box.Y) Raylib.DrawRectangleRec(new Rectangle(box.X, box.Y, box.Width, c.Y - box.Y), col);
+        if (by1 > cy1) Raylib.DrawRectangleRec(new Rectangle(box.X, cy1, box.Width, by1 - cy1), col);
+        if (c.X > box.X) Raylib.DrawRectangleRec(new Rectangle(box.X, c.Y, c.X - box.X, c.Height), col);
+        if (bx1 > cx1) Raylib.DrawRectangleRec(new Rectangle(cx1, c.Y, bx1 - cx1, c.Height), col);
+    }
+
     private static RColor ToRaylib(EColor c, float alpha = 1f)
     {
         var (r, g, b, a) = (c * new EColor(1, 1, 1, alpha)).ToBytes();
         return new RColor(r, g, b, a);
     }
 
-    private static void DrawImage(View view, UiElement e, Image img)
+    private static void DrawImage(View view, UiElement e, Image img, Rectangle? cover)
     {
         var rt = img.rectTransform;
         if (rt is null) return;
         var p = Place(view, e, rt);
         if (p.Size.X <= 0 || p.Size.Y <= 0) return;
-        var drawColor = img.DrawColor;
-        // "_T" is the pulse phase of a button that wants attention: it glows toward white on each beat.
-        if (img.materialFloats.TryGetValue("_T", out float beat))
-            drawColor = EColor.Lerp(drawColor, EColor.White.WithAlpha(drawColor.A), 0.3f * MathF.Sin(MathF.PI * Math.Clamp(beat, 0f, 1f)));
+        var drawColor = DrawColorOf(img);
         var col = ToRaylib(drawColor, e.Alpha);
-        if (col.A == 0 && img.outline <= 0) return;
+        // Wholly see-through (a page faded out): nothing of it shows. Icons draw parts in colours of their own.
+        if (col.A == 0 && (img.outline <= 0 || ToRaylib(img.outlineColor, e.Alpha).A == 0) && (img.sprite is null || e.Alpha <= 0)) return;
         float unit = e.Canvas.scaleFactor;
         // Generous: a turned box reaches past its own, an outline lies outside it.
         float reach = MathF.Max(p.Size.X, p.Size.Y) * 0.5f + img.outline * unit + 2;
@@ -147,6 +224,7 @@ public static class UiPainter
             Raylib.DrawRectanglePro(new Rectangle(p.Center.X, p.Center.Y, box.Width, box.Height),
                                     new Vector2(box.Width / 2, box.Height / 2), p.Degrees, col);
         else if (roundness > 0) Raylib.DrawRectangleRounded(box, roundness, 0, col);
+        else if (cover is { } over) DrawBoxAround(box, over, col);
         else Raylib.DrawRectangleRec(box, col);
         if (img.outline > 0)
             Raylib.DrawRectangleRoundedLinesEx(box, roundness, 0, img.outline * unit, ToRaylib(img.outlineColor, e.Alpha));
@@ -172,6 +250,8 @@ public static class UiPainter
     {
         var rt = txt.rectTransform;
         if (rt is null || string.IsNullOrEmpty(txt.text)) return;
+        // See-through words (a page faded out) show nothing; laying them out still costs.
+        if (ToRaylib(txt.DrawColor, e.Alpha).A == 0 && (txt.outline <= 0 || ToRaylib(txt.outlineColor, e.Alpha).A == 0)) return;
         var p = Place(view, e, rt);
         float scale = p.Size.X / MathF.Max(1e-3f, rt.LocalRect.width * e.Canvas.scaleFactor);
         float size = txt.fontSize * e.Canvas.scaleFactor * scale;

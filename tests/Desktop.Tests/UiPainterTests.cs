@@ -60,4 +60,115 @@ public class UiPainterTests(DisplayFixture display)
         Assert.False(winOpen);
         Assert.True(menuOpen);
     }
+
+    /// <summary>Counts what the painter asks the fonts to draw.</summary>
+    private sealed class CountingFonts : IUiFonts
+    {
+        public int Draws;
+
+        public Vector2 Measure(string text, float size) => new(text.Length * size / 2, size);
+
+        public void Draw(string text, Vector2 position, float size, R.Color color) => Draws++;
+    }
+
+    [Theory]
+    [InlineData(1f, 1f, 0f, 1f, 1)]
+    [InlineData(1f, 1f, 2f, 1f, 9)]       // eight outline passes and the word
+    [InlineData(0f, 1f, 2f, 1f, 0)]       // a page faded out
+    [InlineData(1f, 0f, 0f, 1f, 0)]       // a see-through word
+    [InlineData(1f, 0f, 2f, 1f, 9)]       // a see-through word still shows its outline
+    [InlineData(1f, 0f, 2f, 0f, 0)]
+    [InlineData(0.001f, 1f, 2f, 1f, 0)]   // fainter than one step of the picture's alpha
+    public void Words_are_drawn_only_when_something_of_them_shows(float groupAlpha, float textAlpha, float outline, float outlineAlpha, int draws)
+    {
+        var world = new World();
+        var c = world.CreateObject("Canvas");
+        c.AddComponent<RectTransform>().Stretch();
+        c.AddComponent<Canvas>();
+        var page = world.CreateObject("page", c);
+        page.AddComponent<RectTransform>().Stretch();
+        page.AddComponent<CanvasGroup>().alpha = groupAlpha;
+        var o = world.CreateObject("word", page);
+        o.AddComponent<RectTransform>().Place(Vector2.Zero, new Vector2(540, 960), new Vector2(400, 100));
+        var text = o.AddComponent<Text>();
+        text.text = "Skins";
+        text.color = new QuietFloors.Engine.Color(1, 1, 1, textAlpha);
+        text.outline = outline;
+        text.outlineColor = new QuietFloors.Engine.Color(0, 0, 0, outlineAlpha);
+        var fonts = new CountingFonts();
+
+        UiPainter.Draw(world, fonts, 540, 960);
+
+        Assert.Equal(draws, fonts.Draws);
+    }
+
+    public static TheoryData<string> Cards => new() { "an opaque card over the backdrop", "a see-through card over it", "a card under it" };
+
+    /// <summary>
+    /// A dimmed backdrop over the whole picture and a card on it: where an opaque card lies the backdrop is left
+    /// out, and the picture must not show it, around the card on every side nor through a card one can see through.
+    /// </summary>
+    [SkippableTheory]
+    [MemberData(nameof(Cards))]
+    public void A_backdrop_dims_everything_around_a_card_and_what_shows_through_it(string layout)
+    {
+        display.Require();
+        var world = new World();
+        var c = world.CreateObject("Canvas");
+        c.AddComponent<RectTransform>().Stretch();
+        c.AddComponent<Canvas>();
+        QuietFloors.Engine.Image Box(string name, Vector2 center, Vector2 size, QuietFloors.Engine.Color color, float radius)
+        {
+            var o = world.CreateObject(name, c);
+            o.AddComponent<RectTransform>().Place(Vector2.Zero, center, size);
+            var img = o.AddComponent<QuietFloors.Engine.Image>();
+            img.color = color;
+            img.cornerRadius = radius;
+            return img;
+        }
+        var cardColor = new QuietFloors.Engine.Color(1, 1, 1, layout == "a see-through card over it" ? 0.5f : 1f);
+        if (layout == "a card under it") Box("card", new Vector2(540, 960), new Vector2(600, 800), cardColor, 40);
+        Box("backdrop", new Vector2(540, 960), new Vector2(1080, 1920), new QuietFloors.Engine.Color(0, 0, 0, 0.5f), 0);
+        if (layout != "a card under it") Box("card", new Vector2(540, 960), new Vector2(600, 800), cardColor, 40);
+
+        // Picture pixels (y down): the card spans x 120..420, y 280..680.
+        var at = new Dictionary<string, Vector2>
+        {
+            ["inside"] = new(270, 480),
+            ["above"] = new(270, 100),
+            ["below"] = new(270, 900),
+            ["left"] = new(40, 480),
+            ["right"] = new(500, 480),
+            ["corner"] = new(60, 200),
+        };
+        var pixels = new Dictionary<string, (byte R, byte G, byte B)>();
+        var script = new HostScript();
+        script.ProbeFrames.Add(2);
+        script.AfterFrame = (_, img, _) =>
+        {
+            foreach (var (name, p) in at)
+            {
+                var px = GetImageColor(img, (int)p.X, (int)p.Y);
+                pixels[name] = (px.R, px.G, px.B);
+            }
+        };
+        Assert.Equal(0, DesktopHost.Run(world, new DesktopOptions { Frames = 3 }, script));
+
+        // The picture's clear colour without a camera, dimmed by half.
+        var (br, bg, bb, _) = new QuietFloors.Engine.Color(0.2f, 0.22f, 0.28f).ToBytes();
+        var dimmed = (br / 2f, bg / 2f, bb / 2f);
+        void Expect(string name, (float R, float G, float B) want)
+        {
+            var got = pixels[name];
+            Assert.True(Math.Abs(got.R - want.R) <= 3 && Math.Abs(got.G - want.G) <= 3 && Math.Abs(got.B - want.B) <= 3,
+                        $"{layout}: {name} pixel {got}, expected about {want}");
+        }
+        foreach (var name in new[] { "above", "below", "left", "right", "corner" }) Expect(name, dimmed);
+        Expect("inside", layout switch
+        {
+            "an opaque card over the backdrop" => (255f, 255f, 255f),
+            "a see-through card over it" => ((dimmed.Item1 + 255) / 2, (dimmed.Item2 + 255) / 2, (dimmed.Item3 + 255) / 2),
+            _ => (127.5f, 127.5f, 127.5f),
+        });
+    }
 }

@@ -84,6 +84,105 @@ public class WindowRenderTests(DisplayFixture display)
         Assert.Contains("Key +1", labels);
         Assert.Contains("+1 Key", labels);
     }
+    private static readonly Color Pillar = Color.ParseHtml("#C8402A");
+    private static readonly Color Bits = new(1f, 0f, 1f);
+
+    public static TheoryData<string> BelowTheBackground => new() { "only solid pieces", "a translucent box reaching below", "bits falling below" };
+
+    /// <summary>
+    /// The level background hides what lies under it (the floor's underside, a player falling out of the room):
+    /// whether or not anything else in the room reaches below it, a pillar standing through it shows only above
+    /// it, and bits of a burst that fell under it are gone.
+    /// </summary>
+    [SkippableTheory]
+    [MemberData(nameof(BelowTheBackground))]
+    public void What_lies_below_the_level_background_is_hidden_by_it(string room)
+    {
+        display.Require();
+        var (world, camera) = RoomOverBackground();
+        SceneObject Box(Vector3 at, Vector3 size, Color color)
+        {
+            var o = world.CreateObject("box");
+            o.Transform.Position = at;
+            o.Transform.LocalScale = size;
+            o.AddComponent<MeshFilter>().sharedMesh = Mesh.Primitive(PrimitiveKind.Box);
+            o.AddComponent<MeshRenderer>().sharedMaterials = [new Material("box", color, color.A < 1 ? MaterialMode.Transparent : MaterialMode.Lit)];
+            return o;
+        }
+        // From 4 below the background to 1 above it; its face toward the camera is at z = -1.
+        Box(new Vector3(0, -1.5f, 0), new Vector3(2, 5, 2), Pillar);
+        if (room == "a translucent box reaching below") Box(new Vector3(5, -1, 0), new Vector3(1, 3, 1), new Color(0.2f, 0.9f, 0.3f, 0.5f));
+        if (room == "bits falling below") Burst(world);
+        var probes = new Dictionary<string, (byte, byte, byte, byte)>();
+        int bits = 0;
+        var script = new HostScript();
+        script.ProbeFrames.Add(79);
+        script.AfterFrame = (_, img, _) =>
+        {
+            probes["above"] = Pixel(img, camera.WorldToScreenPoint(new Vector3(0, 0.5f, -1.01f)));
+            probes["below"] = Pixel(img, camera.WorldToScreenPoint(new Vector3(0, -1.5f, -1.01f)));
+            bits = BitsIn(img);
+        };
+        Assert.Equal(0, DesktopHost.Run(world, new DesktopOptions { Frames = 80 }, script));
+
+        Assert.True(SameHue(probes["above"], Pillar), $"{room}: pillar above the background {probes["above"]}");
+        Assert.True(Near(probes["below"], TestScene.BackgroundColor, 2), $"{room}: pillar below the background {probes["below"]}");
+        // At 1.6 s the bits have fallen well under it (thrown up at most 4.5 a second, gravity 9.8).
+        Assert.Equal(0, bits);
+    }
+
+    [SkippableFact]
+    public void Bits_of_a_burst_above_the_background_show()
+    {
+        display.Require();
+        var (world, _) = RoomOverBackground();
+        Burst(world);
+        int bits = 0;
+        var script = new HostScript();
+        script.ProbeFrames.Add(9);
+        script.AfterFrame = (_, img, _) => bits = BitsIn(img);
+        Assert.Equal(0, DesktopHost.Run(world, new DesktopOptions { Frames = 10 }, script));
+        Assert.True(bits > 20, $"{bits} pixels of the burst");
+    }
+
+    /// <summary>A camera above the game's level background (400 x 400, flat at height 0), nothing else.</summary>
+    private static (World, Camera) RoomOverBackground()
+    {
+        var world = new World();
+        var camObj = world.CreateObject("Main Camera");
+        camObj.Tag = Camera.MainCameraTag;
+        var camera = camObj.AddComponent<Camera>();
+        camera.fieldOfView = 50;
+        camObj.Transform.Position = new Vector3(0, 14, -12);
+        camObj.Transform.Rotation = MathUtil.Euler(45, 0, 0);
+        var bg = world.CreateObject("background");
+        bg.Transform.EulerAngles = new Vector3(90, 0, 0);
+        bg.AddComponent(new SpriteRenderer { size = new Vector2(400, 400), color = TestScene.BackgroundColor });
+        return (world, camera);
+    }
+
+    private static void Burst(World world)
+    {
+        var burst = world.CreateObject("burst");
+        burst.Transform.Position = new Vector3(-1, 0.3f, -3);
+        var e = burst.AddComponent<ParticleEffect>();
+        e.kind = EffectKind.Burst;
+        e.color = Bits;
+        e.duration = 100;
+        e.loop = false;
+    }
+
+    private static int BitsIn(R.Image img)
+    {
+        int n = 0;
+        for (int y = 0; y < img.Height; y++)
+            for (int x = 0; x < img.Width; x++)
+            {
+                var c = GetImageColor(img, x, y);
+                if (c.R > 200 && c.G < 60 && c.B > 200) n++;
+            }
+        return n;
+    }
 }
 
 [Collection("Static")]

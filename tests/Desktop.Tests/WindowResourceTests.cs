@@ -82,4 +82,39 @@ public class WindowResourceTests(DisplayFixture display)
         Assert.Equal(0, DesktopHost.Run(scene.World, new DesktopOptions { Frames = 2 }, script));
         Assert.Empty(missing);
     }
+
+    [SkippableFact]
+    public void Shapes_are_drawn_from_the_white_corner_of_the_latin_atlas_also_after_it_grows()
+    {
+        display.Require();
+        var scene = new TestScene();
+        var seen = new List<(uint Shapes, uint Atlas, bool White)>();
+        var script = new HostScript();
+        script.ProbeFrames.Add(1);
+        script.Inspect = (_, _, fonts) =>
+        {
+            void Look()
+            {
+                var texture = Raylib_cs.Raylib.GetShapesTexture();
+                var rect = Raylib_cs.Raylib.GetShapesTextureRectangle();
+                var img = Raylib_cs.Raylib.LoadImageFromTexture(texture);
+                bool white = true;
+                // Every texel a filtered lookup inside the rectangle can touch.
+                for (int y = (int)rect.Y - 1; y <= (int)(rect.Y + rect.Height); y++)
+                    for (int x = (int)rect.X - 1; x <= (int)(rect.X + rect.Width); x++)
+                        white &= Raylib_cs.Raylib.GetImageColor(img, x, y) is { R: 255, G: 255, B: 255, A: 255 };
+                Raylib_cs.Raylib.UnloadImage(img);
+                seen.Add((texture.Id, fonts.For("Floor", bold: false).Texture.Id, white));
+            }
+            Look();
+            // A character the atlas was not baked with bakes it again, into a new texture.
+            fonts.Measure("Ŧ", 20);
+            Look();
+        };
+        Assert.Equal(0, DesktopHost.Run(scene.World, new DesktopOptions { Frames = 2 }, script));
+        Assert.Equal(2, seen.Count);
+        Assert.NotEqual(seen[0].Atlas, seen[1].Atlas);
+        Assert.All(seen, s => Assert.Equal(s.Atlas, s.Shapes));
+        Assert.All(seen, s => Assert.True(s.White));
+    }
 }
