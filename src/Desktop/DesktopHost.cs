@@ -329,24 +329,31 @@ internal sealed partial class WindowSession : IDisposable
             foreach (var (f, e) in _script.Pointer)
                 if (f == _frame) _events.Add(e);
         Dispatch();
-        if (!Paused && ad is not { Showing: true }) FeedReplay();
 
         _audio!.SetPaused(Paused);
         if (!Paused)
         {
+            bool feed = ad is not { Showing: true };
             float dt = FixedRun ? _options.FrameTime : Math.Clamp(GetFrameTime(), 0f, 0.1f);
             if (WindowHooks.FixedStep > 0 && !FixedRun)
             {
                 // Steps of the recorded scripts' length, so an input played here plays the same way headless.
+                // A script is fed before every step, not once a frame: a frame of two steps (or none) would
+                // shift its taps by a step, and a step early or late is enough to lose a tight floor.
                 _stepDebt += dt;
                 for (int i = 0; i < 5 && _stepDebt >= WindowHooks.FixedStep; i++)
                 {
+                    if (feed) FeedReplay();
                     _world.Step(WindowHooks.FixedStep);
                     _stepDebt -= WindowHooks.FixedStep;
                 }
                 _stepDebt = MathF.Min(_stepDebt, WindowHooks.FixedStep);
             }
-            else _world.Step(dt);
+            else
+            {
+                if (feed) FeedReplay();
+                _world.Step(dt);
+            }
             ad?.Update(FixedRun ? dt : GetFrameTime());
         }
         _audio.Update(_world);
@@ -386,6 +393,16 @@ internal sealed partial class WindowSession : IDisposable
             // Low in the room's column, so the drawn ring stays clear of the player the camera keeps above it;
             // given for the design height, and the picture here may be smaller.
             _replayRunner.TouchPoint = new Vector2(_view.Width / 2, 300f * _view.Height / Screen.DesignHeight);
+        }
+        // The script's time 0 is the end of the level's first step, as headless: the finger stays up until then.
+        if (double.IsNaN(_replayStart))
+        {
+            if (GameManager.Instance is not { LevelFixedSteps: >= 1 })
+            {
+                _world.MakeCurrent();
+                _replayRunner.Feed(Vector2.Zero);
+                return;
+            }
             _replayStart = _world.Time;
         }
         float t = (float)(_world.Time - _replayStart);

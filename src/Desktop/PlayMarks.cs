@@ -24,6 +24,7 @@ internal sealed class PlayMarks
     private readonly List<(ControllButton Button, int Mark)> _buttons = new();
     private readonly List<Driven> _driven = new();
     private readonly List<(Transform Bed, BoxCollider Box)> _beds = new();
+    private readonly List<(Transform Roof, MeshRenderer Renderer)> _roofs = new();
     private readonly List<(EventTypeEnum Channel, int Id)> _marks = new();
     private readonly float[] _markRelease = new float[MarkShapes.Length];
     private SceneObject? _level;
@@ -80,7 +81,7 @@ internal sealed class PlayMarks
                 if (!c.IsDestroyed) { level = c; break; }
         if (level == _level) return;
         _level = level;
-        _buttons.Clear(); _driven.Clear(); _beds.Clear(); _marks.Clear();
+        _buttons.Clear(); _driven.Clear(); _beds.Clear(); _marks.Clear(); _roofs.Clear();
         if (level is null) return;
         _parts.Clear();
         Collect(level);
@@ -109,6 +110,7 @@ internal sealed class PlayMarks
             {
                 case ControllButton b: _buttons.Add((b, -1)); break;
                 case DisturbBed when o.GetComponent<BoxCollider>() is { } box: _beds.Add((o.Transform, box)); break;
+                case HouseTop { houseTop: { } roof } when roof.GetComponent<MeshRenderer>() is { } shown: _roofs.Add((roof.Transform, shown)); break;
                 case MechanismDoor_1 d: AddDriven(d.Transform, EventTypeEnum.MechanismDoor, d.id, 2.8f); break;
                 case BlueShock_1 s: AddDriven(s.Transform, EventTypeEnum.BlueShock, s.id, 2.4f); break;
                 case PowerGrid g: AddDriven(g.Transform, EventTypeEnum.BlueShock, g.id, 2.4f); break;
@@ -400,13 +402,17 @@ internal sealed class PlayMarks
     }
 
     /// <summary>An arrow at the edge of the room's part of the picture, toward an exit that is out of it.</summary>
-    private static void ExitArrow(Camera camera, R.Camera3D cam, Fonts fonts, int width, int height)
+    private void ExitArrow(Camera camera, R.Camera3D cam, Fonts fonts, int width, int height)
     {
         if (camera.GetComponent<CameraFollow>() is not { ExitPoint: { } exit } follow) return;
         if (GameManager.InstanceOrNull is { isFailed: true } or { isSuccess: true }) return;
         float top = height * follow.hudTop, bottom = height * (1 - follow.hudBottom);
         var s = Project(exit, cam, width, height);
-        if (s is { } at && at.X >= 0 && at.X <= width && at.Y >= top && at.Y <= bottom) return;
+        if (s is { } at && at.X >= 0 && at.X <= width && at.Y >= top && at.Y <= bottom)
+        {
+            RoofedExit(exit, cam, fonts, width, height);
+            return;
+        }
         var centre = new Vector2(width / 2f, (top + bottom) / 2);
         var target = s ?? new Vector2(width / 2f, top - 100);
         var dir = target - centre;
@@ -428,6 +434,27 @@ internal sealed class PlayMarks
         // raylib wants the corners counter-clockwise on screen.
         if (Cross(b1 - tip, b2 - tip) > 0) DrawTriangle(tip, b2, b1, green); else DrawTriangle(tip, b1, b2, green);
         Caption(fonts, "EXIT", p, r * 0.75f, new R.Color(255, 255, 255, 255));
+    }
+
+    /// <summary>
+    /// An exit inside a house is hidden under its roof until the player walks in: the roof carries the exit's
+    /// badge meanwhile, so the room's goal can be seen from the start.
+    /// </summary>
+    private void RoofedExit(Vector3 exit, R.Camera3D cam, Fonts fonts, int width, int height)
+    {
+        foreach (var (roof, renderer) in _roofs)
+        {
+            if (!renderer.Enabled || !roof.SceneObject.ActiveInHierarchy) continue;
+            var p = roof.Position;
+            var half = roof.LossyScale / 2;
+            if (MathF.Abs(exit.X - p.X) > half.X || MathF.Abs(exit.Z - p.Z) > half.Z) continue;
+            if (Project(p + new Vector3(0, half.Y, 0), cam, width, height) is not { } at) continue;
+            float r = MathF.Max(10, height / 48f);
+            DrawCircleV(at, r * 1.15f, new R.Color(20, 22, 30, 255));
+            DrawCircleV(at, r, new R.Color(52, 210, 110, 255));
+            Caption(fonts, "EXIT", at, r * 0.75f, new R.Color(255, 255, 255, 255));
+            return;
+        }
     }
 
     private static float Cross(Vector2 a, Vector2 b) => a.X * b.Y - a.Y * b.X;

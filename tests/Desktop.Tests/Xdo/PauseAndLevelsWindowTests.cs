@@ -114,6 +114,12 @@ public sealed class PauseAndLevelsWindowTests(DisplayFixture display)
         Assert.Equal(Enumerable.Range(31, 10).Select(n => n.ToString()), Captions());
         game.Click("LevelsUI/Card/Previous");
         game.WaitForText("1 / 2");
+        // The other tab (levels made in the editor: none here) and back to the floors.
+        game.Click("LevelsUI/Card/Tab2");
+        game.WaitUntil(() => !game.Map().FindAll("LevelsUI/Card/Level*").Any(), "the floors to make way for the made levels");
+        game.Click("LevelsUI/Card/Tab1");
+        game.WaitForText("1 / 2");
+        Assert.Equal(Enumerable.Range(1, 30).Select(n => n.ToString()), Captions());
 
         // Back returns to the pause screen; a floor pressed is played from its start.
         game.Click("LevelsUI/Card/Back");

@@ -82,6 +82,22 @@ public sealed class PlayScreenWindowTests(DisplayFixture display)
     }
 
     [Fact]
+    public void An_exit_hidden_under_a_roof_carries_the_exit_badge_at_the_start()
+    {
+        // Floor 45's exit sits inside a house whose roof covers it until the player walks in.
+        using var game = PlayerWindow.StartIn(display, null, null, "--level", "45");
+        if (game is null) return;
+        game.WaitForText("Floor 45");
+        var shot = game.Screenshot("play-roofed-exit.png");
+        // The roof lies across the top of the room, under the top bar: the badge's green shows on it.
+        var from = game.ToWindow(new Vector2(380, TopBar));
+        var to = game.ToWindow(new Vector2(700, TopBar + 240));
+        int green = shot.Count(from, to - from, (52, 210, 110), 12);
+        Assert.True(green > 100, $"{green} pixels of the exit badge's green on the roof");
+        Assert.Equal(0, game.Close());
+    }
+
+    [Fact]
     public void Dragging_the_two_volume_sliders_sets_and_keeps_the_music_and_effects_volumes()
     {
         string dir = Path.Combine(Path.GetTempPath(), "qf-volumes-" + Guid.NewGuid().ToString("N"));

@@ -419,12 +419,18 @@ public sealed class PlayerWindow : IDisposable
     /// <summary>The winning joystick script of a level (assets/Replays/N.json) as (time, x, y) steps.</summary>
     public static List<(double T, float X, float Y)> ReplaySteps(int level)
     {
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(ReplayFile(level)));
+        return doc.RootElement.GetProperty("steps").EnumerateArray()
+                  .Select(s => (s.GetProperty("t").GetDouble(), s.GetProperty("x").GetSingle(), s.GetProperty("y").GetSingle())).ToList();
+    }
+
+    /// <summary>The path of a level's shipped winning script (assets/Replays/N.json).</summary>
+    public static string ReplayFile(int level)
+    {
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
         while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "assets", "Replays", $"{level}.json"))) dir = dir.Parent;
         if (dir is null) throw new FileNotFoundException($"no assets/Replays/{level}.json above {AppContext.BaseDirectory}");
-        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(dir.FullName, "assets", "Replays", $"{level}.json")));
-        return doc.RootElement.GetProperty("steps").EnumerateArray()
-                  .Select(s => (s.GetProperty("t").GetDouble(), s.GetProperty("x").GetSingle(), s.GetProperty("y").GetSingle())).ToList();
+        return Path.Combine(dir.FullName, "assets", "Replays", $"{level}.json");
     }
 
     private const string PadFileName = "pad-input.txt";

@@ -63,6 +63,50 @@ public sealed class ScreenButtonsTests(DisplayFixture display)
     }
 
     [SkippableFact]
+    public void The_second_skin_page_the_prizes_and_the_trails_work_at_their_drawn_places()
+    {
+        // A prize skin and a trail already won; a locked one of each beside them.
+        using var game = PlayerWindow.StartWith(display, Record(() =>
+        {
+            PlayerPrefs.SetInt("coin", 2000);
+            PlayerPrefs.SetString("ownSkinList", "[0,18]");
+            PlayerPrefs.SetString("ownTrailingList", "[0,2]");
+        }), "--level", "5");
+        game.Click("MainUI/Shop");
+        game.WaitForPanel("ShopUI");
+
+        // Skins II: the buy button spends its price on one of the page's skins and puts it on.
+        game.Click("ShopUI/Card/Tab2");
+        game.Click("PageTwo/UnLockPageTwoSkin");
+        game.WaitUntil(() => game.PrefInt("coin") == 1000, "1000 coins spent on a second-page skin");
+        Assert.Contains(game.PrefInt("skinIndex"), new[] { 9, 10, 12, 13, 15, 16 });
+        // Its video pays as the first page's does.
+        game.PressForVideo("PageTwo/PlayVideo/Video");
+        game.WaitUntil(() => game.Map().ShowingAd is { Completed: true, CloseCentre: not null }, "the shop video to play to the end");
+        game.Click(game.Map().ShowingAd!.CloseCentre!.Value);
+        game.WaitUntil(() => game.PrefInt("coin") == 1500, "500 coins for the shop video");
+
+        // Prizes: the one owned is worn when pressed; a locked one leaves it on.
+        game.Click("ShopUI/Card/Tab3");
+        game.Click("Prizes/Skin18");
+        game.WaitUntil(() => game.PrefInt("skinIndex") == 18, "the prize skin worn");
+        game.Click("Prizes/Skin19");
+        Thread.Sleep(300);
+        Assert.Equal(18, game.PrefInt("skinIndex"));
+
+        // Trails: the same for a trail.
+        game.Click("ShopUI/Card/Tab4");
+        game.Click("Trails/Trail2");
+        game.WaitUntil(() => game.PrefInt("trailingIndex") == 2, "the owned trail worn");
+        game.Click("Trails/Trail3");
+        Thread.Sleep(300);
+        Assert.Equal(2, game.PrefInt("trailingIndex"));
+        game.Click("ShopUI/Card/Close");
+        game.WaitForPanelClosed("ShopUI");
+        Assert.Equal(0, game.Close());
+    }
+
+    [SkippableFact]
     public void The_win_screen_video_pays_ten_times_and_goes_on_as_continue_does()
     {
         using var game = PlayerWindow.StartWith(display, Record(() => { }), "--level", "1");
