@@ -721,6 +721,8 @@ internal sealed partial class WindowSession : IDisposable
     private R.Image? DrawPicture(bool capture)
     {
         int w = _view.PixelWidth, h = _view.PixelHeight;
+        // Words kept as pictures are drawn before any target is bound (each has a picture target of its own).
+        _fonts!.BakeOutlined();
         _world.MakeCurrent();
         var camera = Camera.main;
         var background = _script is { EmptyFrames: true } ? R.Color.Black : ToRay(_renderer!.BackgroundOf(_world, camera));

@@ -15,7 +15,7 @@ internal enum TextScript { Latin, Cjk }
 /// and each run drawn with its own font. Glyph atlases grow on demand: the first time a string needs a
 /// character not yet baked, that font is baked again with it. Needs an open window.
 /// </summary>
-public sealed class Fonts : IUiFonts, IDisposable
+public sealed partial class Fonts : IUiFonts, IDisposable
 {
     /// <summary>Size the glyphs are baked at; drawing scales from it.</summary>
     public const int BakeSize = 64;
@@ -236,6 +236,7 @@ public sealed class Fonts : IUiFonts, IDisposable
     {
         // raylib would go on drawing shapes from the freed atlas.
         SetShapesTexture(_shapesTexture, _shapesRect);
+        ForgetOutlined();
         _latin.Dispose();
         if (!ReferenceEquals(_cjk, _latin)) _cjk.Dispose();
     }

@@ -53,7 +53,7 @@ public static class UiPainter
             }
             switch (e.Graphic)
             {
-                case Image img: DrawImage(view, e, img, CoverAfter(i)); break;
+                case Image img: DrawImage(view, e, img, i); break;
                 case Text txt: DrawText(view, e, txt, fonts); break;
             }
             if (e.Graphic.GetComponent<Dropdown>() is { IsExpanded: true } dd && e.Graphic == dd.targetGraphic)
@@ -116,11 +116,13 @@ public static class UiPainter
     private static void FindCovers(View view)
     {
         Covers.Clear();
+        Opaque.Clear();
         for (int i = 0; i < DrawList.Count; i++)
         {
             var e = DrawList[i];
             if (e.Graphic is not Image img || PlainBox(view, e, img) is not { } p || p.Color.A != 255) continue;
             float r = MathF.Min(img.cornerRadius * e.Canvas.scaleFactor, MathF.Min(p.Box.Width, p.Box.Height) / 2);
+            Opaque.Add((i, p.Box, r, e.Clip is { } scissor ? Intersect(p.Box, view.ToPixels(e.Canvas, scissor), scissor: true) : p.Box));
             var core = new Rectangle(p.Box.X + r, p.Box.Y + r, p.Box.Width - 2 * r, p.Box.Height - 2 * r);
             if (e.Clip is { } clip) core = Intersect(core, view.ToPixels(e.Canvas, clip), scissor: true);
             // Whole pixels only: what is left out is exactly what the box paints.
@@ -128,6 +130,23 @@ public static class UiPainter
             float x1 = MathF.Floor(core.X + core.Width), y1 = MathF.Floor(core.Y + core.Height);
             if (x1 - x0 >= 8 && y1 - y0 >= 8) Covers.Add((i, new Rectangle(x0, y0, x1 - x0, y1 - y0)));
         }
+    }
+
+    // Opaque boxes of the list: their box, corner radius and the part of the box their scissor lets through.
+    private static readonly List<(int Index, Rectangle Box, float Radius, Rectangle Shown)> Opaque = new();
+
+    /// <summary>
+    /// Whether a later opaque box of the same place, size and corners paints over all of this one (a tile's
+    /// lock drawn on the tile): its fill need not be drawn.
+    /// </summary>
+    private static bool HiddenByLater(int index, Rectangle box, float radius)
+    {
+        static bool Same(float a, float b) => MathF.Abs(a - b) < 0.01f;
+        foreach (var (i, b, r, shown) in Opaque)
+            if (i > index && Same(b.X, box.X) && Same(b.Y, box.Y) && Same(b.Width, box.Width) && Same(b.Height, box.Height) && Same(r, radius)
+                && Same(shown.X, b.X) && Same(shown.Y, b.Y) && Same(shown.Width, b.Width) && Same(shown.Height, b.Height))
+                return true;
+        return false;
     }
 
     /// <summary>The largest cover drawn after element <paramref name="index"/>, if any.</summary>
@@ -188,7 +207,7 @@ public static class UiPainter
         return new RColor(r, g, b, a);
     }
 
-    private static void DrawImage(View view, UiElement e, Image img, Rectangle? cover)
+    private static void DrawImage(View view, UiElement e, Image img, int index)
     {
         var rt = img.rectTransform;
         if (rt is null) return;
@@ -220,11 +239,13 @@ public static class UiPainter
         }
         float radius = img.cornerRadius * unit;
         float roundness = radius > 0 ? Math.Clamp(2 * radius / MathF.Min(box.Width, box.Height), 0f, 1f) : 0f;
+        bool plain = MathF.Abs(p.Degrees) <= 0.01f && !(img.type == ImageType.Filled && img.fillAmount < 1f);
         if (MathF.Abs(p.Degrees) > 0.01f && roundness == 0)
             Raylib.DrawRectanglePro(new Rectangle(p.Center.X, p.Center.Y, box.Width, box.Height),
                                     new Vector2(box.Width / 2, box.Height / 2), p.Degrees, col);
+        else if (plain && HiddenByLater(index, box, roundness * MathF.Min(box.Width, box.Height) / 2)) { }
         else if (roundness > 0) Raylib.DrawRectangleRounded(box, roundness, 0, col);
-        else if (cover is { } over) DrawBoxAround(box, over, col);
+        else if (CoverAfter(index) is { } over) DrawBoxAround(box, over, col);
         else Raylib.DrawRectangleRec(box, col);
         if (img.outline > 0)
             Raylib.DrawRectangleRoundedLinesEx(box, roundness, 0, img.outline * unit, ToRaylib(img.outlineColor, e.Alpha));
@@ -241,10 +262,6 @@ public static class UiPainter
         float h = box.Height * f;
         return img.fillOrigin == 0 ? box with { Y = box.Y + box.Height - h, Height = h } : box with { Height = h };
     }
-
-    // The eight directions an outline is drawn in, in the order they are drawn.
-    private static readonly Vector2[] OutlineSteps =
-        [new(-1, 0), new(1, 0), new(0, -1), new(0, 1), new(-1, -1), new(1, 1), new(-1, 1), new(1, -1)];
 
     private static void DrawText(View view, UiElement e, Text txt, IUiFonts fonts)
     {
@@ -271,10 +288,9 @@ public static class UiPainter
         if (txt.outline > 0)
         {
             float o = MathF.Max(1, txt.outline * e.Canvas.scaleFactor * scale);
-            var oc = ToRaylib(txt.outlineColor, e.Alpha);
-            foreach (var d in OutlineSteps) fonts.Draw(txt.text, pos + d * o, size, oc);
+            fonts.DrawOutlined(txt.text, pos, size, ToRaylib(txt.DrawColor, e.Alpha), o, ToRaylib(txt.outlineColor, e.Alpha));
         }
-        fonts.Draw(txt.text, pos, size, ToRaylib(txt.DrawColor, e.Alpha));
+        else fonts.Draw(txt.text, pos, size, ToRaylib(txt.DrawColor, e.Alpha));
     }
 
     private static void DrawCaret(View view, UiElement e, InputField field, IUiFonts fonts)

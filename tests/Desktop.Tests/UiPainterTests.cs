@@ -171,4 +171,101 @@ public class UiPainterTests(DisplayFixture display)
             _ => (127.5f, 127.5f, 127.5f),
         });
     }
+
+    /// <summary>Turns its text's colour a little every frame (a word that glows).</summary>
+    private sealed class Glow : Component
+    {
+        private int _frames;
+
+        protected override void Update() =>
+            GetComponent<Text>()!.color = new QuietFloors.Engine.Color(1, (_frames++ % 50) / 50f, 0.2f);
+    }
+
+    [SkippableFact]
+    public void A_steady_outlined_word_is_kept_as_a_picture_that_looks_as_its_glyphs_did_and_a_glowing_one_is_not()
+    {
+        display.Require();
+        var world = new World();
+        var c = world.CreateObject("Canvas");
+        c.AddComponent<RectTransform>().Stretch();
+        c.AddComponent<Canvas>();
+        Text Word(string name, string words, float y)
+        {
+            var o = world.CreateObject(name, c);
+            o.AddComponent<RectTransform>().Place(Vector2.Zero, new Vector2(540, y), new Vector2(900, 160));
+            var t = o.AddComponent<Text>();
+            t.text = words;
+            t.fontSize = 72;
+            t.color = new QuietFloors.Engine.Color(1f, 0.85f, 0.2f);
+            t.outline = 3; // 1.5 pixels at the window's scale: the outline passes fall between pixels
+            t.outlineColor = new QuietFloors.Engine.Color(0.1f, 0.1f, 0.3f, 0.9f);
+            return t;
+        }
+        Word("steady", "Floor 12 gqjy", 1500);
+        Word("glowing", "Caught!", 400).SceneObject.AddComponent<Glow>();
+        var pictures = new Dictionary<int, R.Color[]>();
+        var kept = new Dictionary<int, int>();
+        var script = new HostScript();
+        script.ProbeFrames.UnionWith([0, 12]);
+        script.AfterFrame = (frame, img, _) =>
+        {
+            // The top half, where the steady word is.
+            var px = new R.Color[img.Width * img.Height / 2];
+            for (int y = 0; y < img.Height / 2; y++)
+                for (int x = 0; x < img.Width; x++) px[y * img.Width + x] = GetImageColor(img, x, y);
+            pictures[frame] = px;
+        };
+        script.Inspect = (frame, _, fonts) => kept[frame] = fonts.KeptOutlined;
+        Assert.Equal(0, DesktopHost.Run(world, new DesktopOptions { Frames = 13 }, script));
+
+        Assert.Equal(0, kept[0]);
+        Assert.Equal(1, kept[12]);
+        int inked = 0, worst = 0;
+        for (int i = 0; i < pictures[0].Length; i++)
+        {
+            R.Color a = pictures[0][i], b = pictures[12][i];
+            if (a.R != pictures[0][0].R || a.G != pictures[0][0].G) inked++;
+            worst = Math.Max(worst, Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B))));
+        }
+        Assert.True(inked > 2000, $"{inked} pixels of the word");
+        // Rounding of the kept picture's colours, not more.
+        Assert.True(worst <= 3, $"a pixel moved by {worst}");
+    }
+
+    [SkippableTheory]
+    [InlineData("the same box", 1f, 40f, 255, 255)]
+    [InlineData("a see-through box", 0.5f, 40f, 128, 128)]   // half the red tile shows through
+    [InlineData("rounder corners", 1f, 120f, 255, 0)]        // the tile's corner sticks out of the lock's
+    public void A_tile_under_a_lock_shows_wherever_the_lock_does_not_hide_it(string over, float alpha, float lockRadius, int centreGreen, int cornerGreen)
+    {
+        display.Require();
+        var world = new World();
+        var c = world.CreateObject("Canvas");
+        c.AddComponent<RectTransform>().Stretch();
+        c.AddComponent<Canvas>();
+        void Box(string name, QuietFloors.Engine.Color color, float radius)
+        {
+            var o = world.CreateObject(name, c);
+            o.AddComponent<RectTransform>().Place(Vector2.Zero, new Vector2(540, 960), new Vector2(400, 400));
+            var img = o.AddComponent<QuietFloors.Engine.Image>();
+            img.color = color;
+            img.cornerRadius = radius;
+        }
+        Box("tile", new QuietFloors.Engine.Color(1, 0, 0), 40);
+        Box("lock", new QuietFloors.Engine.Color(1, 1, 1, alpha), lockRadius);
+        (byte, byte, byte) centre = default, corner = default;
+        var script = new HostScript();
+        script.ProbeFrames.Add(1);
+        script.AfterFrame = (_, img, _) =>
+        {
+            // The boxes span x 170..370, y 380..580 of the picture.
+            var a = GetImageColor(img, 270, 480);
+            var b = GetImageColor(img, 180, 390);
+            centre = (a.R, a.G, a.B);
+            corner = (b.R, b.G, b.B);
+        };
+        Assert.Equal(0, DesktopHost.Run(world, new DesktopOptions { Frames = 2 }, script));
+        Assert.True(centre.Item1 > 250 && Math.Abs(centre.Item2 - centreGreen) <= 3, $"{over}: centre {centre}");
+        Assert.True(corner.Item1 > 250 && Math.Abs(corner.Item2 - cornerGreen) <= 3, $"{over}: corner {corner}");
+    }
 }
