@@ -34,7 +34,7 @@ public sealed partial class GameUi
     {
         (ShopUI, var card) = Modal(world, Canvas, "ShopUI", new(1000, 1640), new(0, -100));
         ShopUI.SetActive(false);
-        var coins = CoinPill(world, ShopUI, "Coins", TopRight, new(-180, -120));
+        var coins = CoinPill(world, ShopUI, "Coins", TopRight, CoinPillAt);
         UIManager.shopCoinText = coins;
         Label(world, card, "Title", "Shop", Top, new(0, -80), new(600, 100), 80, Ink);
 
@@ -216,7 +216,7 @@ public sealed partial class GameUi
         luckSkin.SetActive(false);
         luckSkin.AddComponent<CanvasGroup>();
         luckSkin.AddComponent<PanelEntryAnimation>().target = card.Transform;
-        var coins = CoinPill(world, luckSkin, "Coins", TopRight, new(-180, -120));
+        var coins = CoinPill(world, luckSkin, "Coins", TopRight, CoinPillAt);
         Label(world, card, "Title", "Lucky skin!", Top, new(0, -100), new(800, 110), 84, Purple);
         Label(world, card, "Subtitle", "A rare look, just for you", Top, new(0, -190), new(800, 60), 44, Muted);
 
@@ -252,7 +252,7 @@ public sealed partial class GameUi
         TrailUI.SetActive(false);
         TrailUI.AddComponent<CanvasGroup>();
         TrailUI.AddComponent<PanelEntryAnimation>().target = card.Transform;
-        var coins = CoinPill(world, TrailUI, "Coins", TopRight, new(-180, -120));
+        var coins = CoinPill(world, TrailUI, "Coins", TopRight, CoinPillAt);
         UIManager.trailCoin = coins;
         Label(world, card, "Title", "New trail!", Top, new(0, -100), new(800, 110), 84, Ink);
         Label(world, card, "Subtitle", "Keep the trail you found", Top, new(0, -190), new(800, 60), 44, Muted);
