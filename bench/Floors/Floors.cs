@@ -173,10 +173,16 @@ internal static class RayFloor
     }
 }
 
-/// <summary>Process start to the end of the first frame, against a hello-world program started the same way.</summary>
+/// <summary>
+/// Process start to the end of the first frame, against a hello-world program started the same way. The first frame
+/// has ended when the game's line ("ran level 100 for 1 frames") arrives, as the hello-world's work has when its
+/// line does; each process's exit (the game's stores closed, the runtime shut down) is timed as well.
+/// </summary>
 internal static class StartFloor
 {
-    public static (double GameMs, double HelloMs)? Run(int rounds)
+    public readonly record struct Times(double GameMs, double HelloMs, double GameExitMs, double HelloExitMs);
+
+    public static Times? Run(int rounds)
     {
         string here = AppContext.BaseDirectory;
         string config = Path.GetFileName(Path.GetDirectoryName(here.TrimEnd('/'))!); // bin/<config>/net10.0
@@ -192,34 +198,39 @@ internal static class StartFloor
         try
         {
             string[] gameArgs = ["--headless", "--level", "100", "--frames", "1", "--data-dir", data.FullName];
-            // One of each to fill the disk cache.
+            // One of each to fill the disk cache (and the game's start profile, as any earlier run of a player's would).
             Time(game, gameArgs);
             Time(hello, []);
-            var g = new List<double>();
-            var h = new List<double>();
+            var g = new List<(double Line, double Exit)>();
+            var h = new List<(double Line, double Exit)>();
             for (int r = 0; r < rounds; r++)
             {
                 if (r % 2 == 0) { g.Add(Time(game, gameArgs)); h.Add(Time(hello, [])); }
                 else { h.Add(Time(hello, [])); g.Add(Time(game, gameArgs)); }
             }
-            return (Stat.Median(g), Stat.Median(h));
+            return new Times(Stat.Median(g.Select(t => t.Line)), Stat.Median(h.Select(t => t.Line)),
+                             Stat.Median(g.Select(t => t.Exit)), Stat.Median(h.Select(t => t.Exit)));
         }
         finally { data.Delete(true); }
     }
 
-    private static double Time(string exe, string[] args)
+    /// <summary>Milliseconds from the start to the first line on standard output, and to the exit.</summary>
+    private static (double Line, double Exit) Time(string exe, string[] args)
     {
         var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment.Remove("DISPLAY");
         long t0 = Stopwatch.GetTimestamp();
         using var p = Process.Start(psi)!;
+        var errors = p.StandardError.ReadToEndAsync();
+        string? first = p.StandardOutput.ReadLine();
+        double line = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         p.StandardOutput.ReadToEnd();
-        p.StandardError.ReadToEnd();
+        errors.Wait();
         p.WaitForExit();
-        double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-        if (p.ExitCode != 0) throw new InvalidOperationException($"{exe} exited with {p.ExitCode}");
-        return ms;
+        double exit = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        if (p.ExitCode != 0 || first is null) throw new InvalidOperationException($"{exe} exited with {p.ExitCode}: {errors.Result}");
+        return (line, exit);
     }
 
     private static string FindRepoRoot(string from)

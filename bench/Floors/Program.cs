@@ -108,7 +108,11 @@ if (o.Wants("start"))
 {
     Console.WriteLine("== start to first frame (--headless --level 100 --frames 1) vs a hello-world start");
     var s = StartFloor.Run(o.Rounds + 4);
-    if (s is not null) Row("start to first frame", s.Value.GameMs, s.Value.HelloMs, "ms", "<= 4x");
+    if (s is { } t)
+    {
+        Row("start to first frame", t.GameMs, t.HelloMs, "ms", "<= 4x");
+        Row("start to exit", t.GameExitMs, t.HelloExitMs, "ms", "-");
+    }
 }
 
 if (o.Shots is { } shots && DesktopHost.HasDisplay())

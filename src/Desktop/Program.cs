@@ -10,6 +10,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        StartWarmUp.Begin();
         // A fault on another thread (a download, the sender) ends the process too, but with one line.
         AppDomain.CurrentDomain.UnhandledException += (_, e) =>
         {

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Runtime;
+using System.Text;
 using QuietFloors.Engine;
 
 namespace QuietFloors.Desktop;
@@ -57,7 +58,7 @@ internal static class StartProfile
             ProfileOptimization.StartProfile(null); // stops recording and writes the profile now
             if (!File.Exists(path)) return;
             string seal = SealPath(path);
-            File.WriteAllText(seal + ".tmp", Seal(File.ReadAllBytes(path)));
+            File.WriteAllBytes(seal + ".tmp", Encoding.UTF8.GetBytes(Seal(File.ReadAllBytes(path))));
             File.Move(seal + ".tmp", seal, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -71,7 +72,8 @@ internal static class StartProfile
         try
         {
             string seal = SealPath(path);
-            return File.Exists(seal) && File.ReadAllText(seal) == Seal(File.ReadAllBytes(path));
+            // Bytes, not text: the first text reader costs the start more than the whole check.
+            return File.Exists(seal) && File.ReadAllBytes(seal).AsSpan().SequenceEqual(Encoding.UTF8.GetBytes(Seal(File.ReadAllBytes(path))));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
     }

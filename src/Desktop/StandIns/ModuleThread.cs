@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using QuietFloors.Engine;
 
 namespace QuietFloors.Desktop;
@@ -7,9 +6,14 @@ namespace QuietFloors.Desktop;
 /// A module's own thread: work runs there one item at a time, in the order posted. Delays run on the given
 /// clock, so a test can move time on by hand.
 /// </summary>
+/// <remarks>
+/// The queue is a plain monitor, not a blocking collection: that one ends its consumer with a cancellation
+/// exception, and the first exception of a process costs the exit of every run several milliseconds.
+/// </remarks>
 public sealed class ModuleThread : IDisposable
 {
-    private readonly BlockingCollection<Action> _work = new();
+    private readonly Queue<Action> _work = new();
+    private bool _completed; // guarded by _work
     private readonly Thread _thread;
     private readonly TimeProvider _time;
     private readonly List<ITimer> _timers = new();
@@ -23,10 +27,17 @@ public sealed class ModuleThread : IDisposable
 
     public int ManagedThreadId => _thread.ManagedThreadId;
 
-    public void Post(Action work)
+    public void Post(Action work) => TryPost(work); // after Dispose the process is going away: dropped
+
+    private bool TryPost(Action work)
     {
-        try { _work.Add(work); }
-        catch (InvalidOperationException) { } // shutting down: the process is going away
+        lock (_work)
+        {
+            if (_completed) return false;
+            _work.Enqueue(work);
+            Monitor.Pulse(_work);
+            return true;
+        }
     }
 
     /// <summary>Posts <paramref name="work"/> after <paramref name="delay"/>.</summary>
@@ -49,15 +60,20 @@ public sealed class ModuleThread : IDisposable
     {
         if (Environment.CurrentManagedThreadId == _thread.ManagedThreadId || !_thread.IsAlive) return;
         using var done = new ManualResetEventSlim();
-        try { _work.Add(done.Set); }
-        catch (InvalidOperationException) { return; }
-        done.Wait();
+        if (TryPost(done.Set)) done.Wait();
     }
 
     private void Run()
     {
-        foreach (var work in _work.GetConsumingEnumerable())
+        while (true)
         {
+            Action work;
+            lock (_work)
+            {
+                while (_work.Count == 0 && !_completed) Monitor.Wait(_work);
+                if (_work.Count == 0) return; // completed, and what was posted before has run
+                work = _work.Dequeue();
+            }
             try { work(); }
             catch (Exception e) { Log.Error($"{_thread.Name}: {e}"); }
         }
@@ -70,7 +86,11 @@ public sealed class ModuleThread : IDisposable
             foreach (var t in _timers) t.Dispose();
             _timers.Clear();
         }
-        _work.CompleteAdding();
+        lock (_work)
+        {
+            _completed = true;
+            Monitor.PulseAll(_work);
+        }
         _thread.Join(TimeSpan.FromSeconds(2));
     }
 }

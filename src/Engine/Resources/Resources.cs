@@ -22,6 +22,10 @@ public static class Resources
     private static readonly ConditionalWeakTable<object, string> Origins = new();
     private static string? _root;
     private static bool _rootSetByCode;
+    // Files read and parsed ahead on another thread, by full path; guarded by Gate.
+    private static readonly Dictionary<string, Task<Prefetched>> Ahead = new(StringComparer.Ordinal);
+
+    private sealed record Prefetched(string Text, JsonDocument? Document, long Length, DateTime Written);
 
     /// <summary>
     /// The resources folder. Unless set by code, it is $QUIETFLOORS_RESOURCES, else the first
@@ -45,6 +49,7 @@ public static class Resources
                 _root = value is null ? null : Path.GetFullPath(value);
                 _rootSetByCode = value is not null;
                 Cache.Clear();
+                DropPrefetched();
             }
         }
     }
@@ -128,7 +133,63 @@ public static class Resources
 
     public static void ClearCache()
     {
-        lock (Gate) Cache.Clear();
+        lock (Gate)
+        {
+            Cache.Clear();
+            DropPrefetched();
+        }
+    }
+
+    /// <summary>
+    /// Starts reading and parsing the file of <paramref name="path"/> on another thread, for a load of it that
+    /// follows (the level a start opens): that load then waits only for what is left. The load reports every
+    /// problem as it would have without this; a prefetch that is never loaded costs one parsed file.
+    /// </summary>
+    public static void Prefetch(Type type, string path)
+    {
+        lock (Gate)
+        {
+            if (Cache.ContainsKey((path, type)) || type == typeof(TextAsset) || CheckPath(path) is not null) return;
+            if (Root is not { } root) return;
+            var full = Path.GetFullPath(Path.Combine(root, Candidates(type, path)[0]));
+            if (Ahead.ContainsKey(full)) return;
+            Ahead[full] = Task.Run(() =>
+            {
+                var file = new FileInfo(full);
+                (long length, DateTime written) = (file.Length, file.LastWriteTimeUtc);
+                string text = File.ReadAllText(full, Encoding.UTF8);
+                JsonDocument? doc = null;
+                if (text.Length <= LoadLimits.MaxFileChars)
+                {
+                    try { doc = Parse(text, full); }
+                    catch (ResourceLoadException) { } // the load parses again and reports it
+                }
+                return new Prefetched(text, doc, length, written);
+            });
+        }
+    }
+
+    /// <summary>
+    /// What a prefetch of <paramref name="full"/> read, once it has; null when there was none, it failed (the load
+    /// reads again and reports it) or the file has changed since.
+    /// </summary>
+    private static Prefetched? TakePrefetched(string full)
+    {
+        if (!Ahead.Remove(full, out var task)) return null;
+        Prefetched ahead;
+        try { ahead = task.GetAwaiter().GetResult(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+        var file = new FileInfo(full);
+        if (file.Exists && file.Length == ahead.Length && file.LastWriteTimeUtc == ahead.Written) return ahead;
+        ahead.Document?.Dispose();
+        return null;
+    }
+
+    private static void DropPrefetched()
+    {
+        foreach (var task in Ahead.Values)
+            task.ContinueWith(t => t.Result.Document?.Dispose(), TaskContinuationOptions.OnlyOnRanToCompletion);
+        Ahead.Clear();
     }
 
     /// <summary>Reads a prefab from text (for tools and tests); nested prefabs and resources still load by path.</summary>
@@ -147,15 +208,20 @@ public static class Resources
         if (!full.StartsWith(Path.TrimEndingDirectorySeparator(root) + Path.DirectorySeparatorChar, StringComparison.Ordinal))
             throw new ResourceLoadException(path, "", "the path leaves the resources folder");
 
+        var ahead = TakePrefetched(full);
         string text;
-        try { text = File.ReadAllText(full, Encoding.UTF8); }
-        catch (IOException e) { throw new ResourceLoadException(relative, "", $"cannot read the file: {e.Message}", e); }
+        if (ahead is not null) text = ahead.Text;
+        else
+        {
+            try { text = File.ReadAllText(full, Encoding.UTF8); }
+            catch (IOException e) { throw new ResourceLoadException(relative, "", $"cannot read the file: {e.Message}", e); }
+        }
 
         if (text.Length > LoadLimits.MaxFileChars)
             throw new ResourceLoadException(relative, "", $"the file is larger than {LoadLimits.MaxFileChars} characters");
         var name = path[(path.LastIndexOf('/') + 1)..];
         if (type == typeof(TextAsset)) return new TextAsset(name, text);
-        using var doc = Parse(text, relative);
+        using var doc = ahead?.Document ?? Parse(text, relative);
         if (type == typeof(SceneObject)) return PrefabReader.Read(doc.RootElement, relative, name);
         return ValueReader.Read(type, doc.RootElement, "", new ReadContext(relative, null))
             ?? throw new ResourceLoadException(relative, "", "the file holds null");

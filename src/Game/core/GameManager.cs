@@ -140,6 +140,10 @@ public class GameManager : Component
         progression.Start(nextLevel);
     }
 
+    /// <summary>The resource path of the template level <paramref name="level"/> is built from.</summary>
+    internal static string TemplatePath(int level) =>
+        "LevelPrefab/" + GameModel.TemplateIndex(level).ToString(System.Globalization.CultureInfo.InvariantCulture);
+
     /// <summary>Puts level <paramref name="nextLevel"/> in place of the one built now.</summary>
     private void BuildLevel(int nextLevel)
     {
@@ -168,7 +172,7 @@ public class GameManager : Component
                 spriteRenderer.color = Color.TryParseHtml(html, out var c) ? c : new Color(0, 0, 0, 0);
         }
 
-        string path = "LevelPrefab/" + key;
+        string path = TemplatePath(nextLevel);
         SceneObject template;
         if (documentTemplate is not null && documentLevel >= 0 && documentLevel != nextLevel) documentTemplate = null;
         if (documentTemplate is not null) template = documentTemplate;

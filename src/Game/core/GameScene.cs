@@ -33,6 +33,9 @@ public static class GameScene
     public static GameSceneObjects Build(World world)
     {
         GameAssembly.RegisterComponents();
+        // The level the record opens on is read and parsed on another thread while the rest of the scene is built.
+        int stored = PlayerPrefs.GetInt("currentLevel", 1);
+        Resources.Prefetch(typeof(SceneObject), GameManager.TemplatePath(stored >= 1 ? stored : 1));
         var root = world.CreateObject("Game");
 
         var camObj = world.CreateObject("Main Camera", root);
