@@ -76,12 +76,12 @@ public static class Program
 
     private static int Run(string[] args)
     {
-        var line = new CommandLine();
-        // A plain command line is read without the parser's command tree; anything else goes to the parser.
-        var plain = PlainArguments.TryRead(args, line.All);
+        // A plain command line is read without the parser; anything else goes to the parser.
+        var plain = PlainArguments.TryRead(args);
         ParseResult? parsed = null;
         if (plain is null)
         {
+            var line = new CommandLine();
             var root = line.Command();
             parsed = root.Parse(args);
             if (parsed.Errors.Count > 0)
@@ -99,22 +99,22 @@ public static class Program
                                              Console.Out, Console.Error);
             }
         }
-        T? Value<T>(Option<T> o) => plain is not null ? plain.Get(o) : parsed!.GetValue(o);
+        T? Value<T>(string name) => plain is not null ? plain.Get<T>(name) : parsed!.GetValue<T>(name);
 
         var options = new DesktopOptions
         {
-            Level = Value(line.Level),
-            DataDir = Value(line.DataDir),
-            Headless = Value(line.Headless),
-            Frames = Value(line.Frames),
-            Replay = Value(line.Replay),
-            Document = Value(line.Document),
-            Screenshot = Value(line.Screenshot),
-            Editor = Value(line.Editor),
-            NoSplash = Value(line.NoSplash),
-            UiMap = Value(line.UiMap),
-            Verbose = Value(line.Verbose),
-            PadInput = Value(line.PadInput),
+            Level = Value<int?>("--level"),
+            DataDir = Value<string?>("--data-dir"),
+            Headless = Value<bool>("--headless"),
+            Frames = Value<int?>("--frames"),
+            Replay = Value<string?>("--replay"),
+            Document = Value<string?>("--document"),
+            Screenshot = Value<string?>("--screenshot"),
+            Editor = Value<bool>("--editor"),
+            NoSplash = Value<bool>("--no-splash"),
+            UiMap = Value<string?>("--ui-map"),
+            Verbose = Value<bool>("--verbose"),
+            PadInput = Value<string?>("--pad-input"),
         };
         if (options.Level is < 1)
         {
