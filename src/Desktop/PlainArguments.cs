@@ -14,19 +14,28 @@ internal sealed class PlainArguments
     /// The options a plain line may hold, as the parser's command line declares them: flags and options of one
     /// value with no default, check or action of their own (the tests hold the two to each other).
     /// </summary>
-    internal static readonly (string Name, Kind Kind)[] Known =
+    internal static readonly KnownOption[] Known =
     [
-        ("--level", Kind.Number), ("--data-dir", Kind.Text), ("--headless", Kind.Flag), ("--frames", Kind.Number),
-        ("--replay", Kind.Text), ("--document", Kind.Text), ("--screenshot", Kind.Text), ("--editor", Kind.Flag),
-        ("--no-splash", Kind.Flag), ("--ui-map", Kind.Text), ("--verbose", Kind.Flag), ("--pad-input", Kind.Text),
+        new("--level", Kind.Number), new("--data-dir", Kind.Text), new("--headless", Kind.Flag), new("--frames", Kind.Number),
+        new("--replay", Kind.Text), new("--document", Kind.Text), new("--screenshot", Kind.Text), new("--editor", Kind.Flag),
+        new("--no-splash", Kind.Flag), new("--ui-map", Kind.Text), new("--verbose", Kind.Flag), new("--pad-input", Kind.Text),
     ];
+
+    // Classes and plain getters, not tuples or a generic getter: code over value types is compiled at start.
+    internal sealed record KnownOption(string Name, Kind Kind);
 
     private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
 
     private PlainArguments() { }
 
-    /// <summary>The value given for the option <paramref name="name"/>, or the type's default when it was left out.</summary>
-    public T? Get<T>(string name) => _values.TryGetValue(name, out var v) ? (T?)v : default;
+    /// <summary>Whether the flag <paramref name="name"/> was given.</summary>
+    public bool Flag(string name) => _values.ContainsKey(name);
+
+    /// <summary>The number given for the option <paramref name="name"/>, or null when it was left out.</summary>
+    public int? Number(string name) => _values.TryGetValue(name, out var v) ? (int)v : null;
+
+    /// <summary>The text given for the option <paramref name="name"/>, or null when it was left out.</summary>
+    public string? Text(string name) => _values.TryGetValue(name, out var v) ? (string)v : null;
 
     /// <summary>The options given, or null when the line is not plain and must go to the parser.</summary>
     public static PlainArguments? TryRead(string[] args)
@@ -47,7 +56,7 @@ internal sealed class PlainArguments
             }
             if (next is null || next.Length == 0 || next[0] == '-') return null;
             if (kind == Kind.Text) read._values[name] = next;
-            else if (next.Length <= 9 && AllDigits(next)) read._values[name] = (int?)int.Parse(next, System.Globalization.CultureInfo.InvariantCulture);
+            else if (next.Length <= 9 && AllDigits(next)) read._values[name] = int.Parse(next, System.Globalization.CultureInfo.InvariantCulture);
             else return null;
             i++;
         }
@@ -63,8 +72,8 @@ internal sealed class PlainArguments
 
     private static Kind? Find(string token)
     {
-        foreach (var (name, kind) in Known)
-            if (name == token) return kind;
+        foreach (var known in Known)
+            if (known.Name == token) return known.Kind;
         return null;
     }
 }

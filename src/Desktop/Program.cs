@@ -99,22 +99,24 @@ public static class Program
                                              Console.Out, Console.Error);
             }
         }
-        T? Value<T>(string name) => plain is not null ? plain.Get<T>(name) : parsed!.GetValue<T>(name);
+        bool Flag(string name) => plain is not null ? plain.Flag(name) : parsed!.GetValue<bool>(name);
+        int? Number(string name) => plain is not null ? plain.Number(name) : parsed!.GetValue<int?>(name);
+        string? Text(string name) => plain is not null ? plain.Text(name) : parsed!.GetValue<string?>(name);
 
         var options = new DesktopOptions
         {
-            Level = Value<int?>("--level"),
-            DataDir = Value<string?>("--data-dir"),
-            Headless = Value<bool>("--headless"),
-            Frames = Value<int?>("--frames"),
-            Replay = Value<string?>("--replay"),
-            Document = Value<string?>("--document"),
-            Screenshot = Value<string?>("--screenshot"),
-            Editor = Value<bool>("--editor"),
-            NoSplash = Value<bool>("--no-splash"),
-            UiMap = Value<string?>("--ui-map"),
-            Verbose = Value<bool>("--verbose"),
-            PadInput = Value<string?>("--pad-input"),
+            Level = Number("--level"),
+            DataDir = Text("--data-dir"),
+            Headless = Flag("--headless"),
+            Frames = Number("--frames"),
+            Replay = Text("--replay"),
+            Document = Text("--document"),
+            Screenshot = Text("--screenshot"),
+            Editor = Flag("--editor"),
+            NoSplash = Flag("--no-splash"),
+            UiMap = Text("--ui-map"),
+            Verbose = Flag("--verbose"),
+            PadInput = Text("--pad-input"),
         };
         if (options.Level is < 1)
         {

@@ -55,9 +55,9 @@ public sealed class PlainArgumentsTests
         {
             object? mine = o switch
             {
-                Option<bool> b => plain.Get<bool>(b.Name),
-                Option<int?> n => plain.Get<int?>(n.Name),
-                Option<string?> s => plain.Get<string?>(s.Name),
+                Option<bool> b => plain.Flag(b.Name),
+                Option<int?> n => plain.Number(n.Name),
+                Option<string?> s => plain.Text(s.Name),
                 _ => throw new InvalidOperationException(o.Name),
             };
             object? theirs = o switch

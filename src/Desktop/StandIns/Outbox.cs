@@ -47,7 +47,7 @@ public sealed class Outbox : IDisposable
     private bool _stopping; // guarded by _queue
     private volatile bool _writeOnCaller; // the writer met a fault: callers write again, and meet it themselves
 
-    private readonly record struct QueuedRow(string Id, string Source, string Name, string Payload, long Created, string Destination);
+    private sealed record QueuedRow(string Id, string Source, string Name, string Payload, long Created, string Destination);
 
     public string Path { get; }
 
