@@ -729,6 +729,9 @@ internal sealed partial class WindowSession : IDisposable
         bool direct = !capture && _options.Screenshot is null && _view.X == 0 && _view.Y == 0 && w == GetRenderWidth() && h == GetRenderHeight();
         var section = _script?.Section;
         section?.Invoke("start");
+        // The room need not draw what a screen's card will hide (the widgets are drawn over it in the same picture).
+        bool widgets = _script is not ({ EmptyFrames: true } or { SkipUi: true });
+        _renderer!.Covered = widgets && !_view.Wide ? UiPainter.Prepare(_world, w, h) : null;
         if (_view.Wide)
         {
             BeginTextureMode(_sceneTarget);

@@ -23,6 +23,9 @@ internal interface IPoseSource
 internal struct RenderStats
 {
     public int Meshes, Procedural, Transparent, Lines, Trails, Sprites, Effects, Labels;
+
+    /// <summary>Opaque pieces left out because they lie wholly under a screen's card.</summary>
+    public int Covered;
 }
 
 /// <summary>
@@ -82,6 +85,15 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     public IReadOnlySet<SceneObject>? Hidden { get; set; }
 
     public RenderStats Stats { get; private set; }
+
+    /// <summary>
+    /// Opaque boxes the widgets will paint over the picture this frame (picture pixels, y down): opaque pieces
+    /// wholly under one are left out. Null or empty: none.
+    /// </summary>
+    public IReadOnlyList<R.Rectangle>? Covered { get; set; }
+
+    private R.Camera3D _cam;
+    private int _width, _height;
 
     /// <summary>Called after each pass with its name (see <see cref="HostScript.Section"/>).</summary>
     public Action<string>? Section { get; set; }
@@ -152,6 +164,11 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         var stats = new RenderStats();
         _opaque.Clear(); _transparent.Clear(); _lines.Clear(); _trails.Clear(); _sprites.Clear(); _effects.Clear(); _labels.Clear(); _words.Clear();
         _eye = camera.Transform.Position;
+        _cam = ToRaylib(camera);
+        (_width, _height) = (width, height);
+        // raylib's near plane (0.01) leaves the depth buffer too coarse at the camera's height: pieces a few
+        // hundredths apart (a trapdoor's frame on the floor) fought. Nothing comes nearer than this.
+        R.Rlgl.SetClipPlanes(NearPlane, FarPlane);
         _batch.Begin();
         ResetLowest();
         var roots = world.Roots;
@@ -159,10 +176,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             if (roots[i].ActiveSelf) Visit(roots[i], Matrix4x4.Identity, Matrix4x4.Identity, false, world.Time, ref stats);
         Section?.Invoke("visit");
 
-        var cam = ToRaylib(camera);
-        // raylib's near plane (0.01) leaves the depth buffer too coarse at the camera's height: pieces a few
-        // hundredths apart (a trapdoor's frame on the floor) fought. Nothing comes nearer than this.
-        R.Rlgl.SetClipPlanes(NearPlane, FarPlane);
+        var cam = _cam;
         BeginMode3D(cam);
         R.Rlgl.DisableBackfaceCulling();
         var light = M(LightDir);
@@ -324,7 +338,32 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             Add(mesh, world, color, unlit, translucent);
             stats.Transparent++;
         }
+        else if (Covered is { Count: > 0 } covers && UnderCover(world, covers)) stats.Covered++;
         else _batch.Add(kind, world * Mirror, ToRay(color), unlit);
+    }
+
+    /// <summary>
+    /// Whether a primitive (within -1..1 on every axis) under <paramref name="world"/> shows only inside one of
+    /// <paramref name="covers"/>: all eight corners of its bounds lie in front of the camera and inside it in
+    /// the picture (the picture of a convex body lies within that of its corners).
+    /// </summary>
+    private bool UnderCover(in Matrix4x4 world, IReadOnlyList<R.Rectangle> covers)
+    {
+        var forward = Vector3.Normalize(_cam.Target - _cam.Position);
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = new Vector3((i & 1) == 0 ? -1 : 1, (i & 2) == 0 ? -1 : 1, (i & 4) == 0 ? -1 : 1);
+            var p = M(Vector3.Transform(corner, world));
+            if (Vector3.Dot(p - _cam.Position, forward) <= 2 * NearPlane) return false;
+            var s = GetWorldToScreenEx(p, _cam, _width, _height);
+            x0 = MathF.Min(x0, s.X); y0 = MathF.Min(y0, s.Y);
+            x1 = MathF.Max(x1, s.X); y1 = MathF.Max(y1, s.Y);
+        }
+        // A pixel's worth of room for rounding between this and the GPU's own projection.
+        foreach (var c in covers)
+            if (x0 >= c.X + 1 && y0 >= c.Y + 1 && x1 <= c.X + c.Width - 1 && y1 <= c.Y + c.Height - 1) return true;
+        return false;
     }
 
     private static (Color Color, bool Unlit, bool Translucent) Look(Material? material, Color tint, Pose pose)

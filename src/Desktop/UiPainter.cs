@@ -30,12 +30,11 @@ public static class UiPainter
     /// </summary>
     public static void Draw(World world, IUiFonts fonts, int pixelWidth, int pixelHeight)
     {
-        foreach (var canvas in UiTree.Canvases(world)) canvas.FitTo(pixelWidth, pixelHeight);
         var view = new View(pixelHeight);
+        if (!ReferenceEquals(_prepared, world) || _preparedSize != (pixelWidth, pixelHeight)) Collect(world, pixelWidth, pixelHeight);
+        _prepared = null;
         var openLists = new List<(Dropdown dd, UiElement e)>();
         ERect? scissor = null;
-        UiTree.Collect(world, DrawList);
-        FindCovers(view);
         for (int i = 0; i < DrawList.Count; i++)
         {
             var e = DrawList[i];
@@ -64,6 +63,34 @@ public static class UiPainter
         if (scissor is not null) Raylib.EndScissorMode();
         ClipPixels = null;
         foreach (var (dd, e) in openLists) DrawDropdownList(view, e, dd, fonts);
+    }
+
+    // The world whose widgets were collected ahead of this frame's drawing (see Prepare), and for what size.
+    private static World? _prepared;
+    private static (int, int) _preparedSize;
+    private static readonly List<Rectangle> BigCovers = new();
+
+    private static void Collect(World world, int pixelWidth, int pixelHeight)
+    {
+        foreach (var canvas in UiTree.Canvases(world)) canvas.FitTo(pixelWidth, pixelHeight);
+        UiTree.Collect(world, DrawList);
+        FindCovers(new View(pixelHeight));
+    }
+
+    /// <summary>
+    /// Collects this frame's widgets before the room is drawn and returns the opaque boxes among them that
+    /// hide a good part of the picture (a screen's card), in picture pixels: what the room would draw wholly
+    /// under one of them need not be drawn. The next <see cref="Draw"/> draws what was collected here.
+    /// </summary>
+    internal static IReadOnlyList<Rectangle> Prepare(World world, int pixelWidth, int pixelHeight)
+    {
+        Collect(world, pixelWidth, pixelHeight);
+        _prepared = world;
+        _preparedSize = (pixelWidth, pixelHeight);
+        BigCovers.Clear();
+        foreach (var (_, r) in Covers)
+            if (r.Width * r.Height >= 0.25f * pixelWidth * pixelHeight) BigCovers.Add(r);
+        return BigCovers;
     }
 
     private readonly record struct View(int PixelHeight)

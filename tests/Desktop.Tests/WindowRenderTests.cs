@@ -131,6 +131,53 @@ public class WindowRenderTests(DisplayFixture display)
         Assert.Equal(0, bits);
     }
 
+    [SkippableTheory]
+    [InlineData(1f)]
+    [InlineData(0.6f)]
+    public void What_a_screen_s_card_hides_of_the_room_is_left_out_and_the_room_around_it_is_drawn(float cardAlpha)
+    {
+        display.Require();
+        var scene = new TestScene();
+        var c = scene.World.CreateObject("Canvas");
+        c.AddComponent<RectTransform>().Stretch();
+        c.AddComponent<Canvas>();
+        var card = scene.World.CreateObject("card", c);
+        var rt = card.AddComponent<RectTransform>();
+        card.AddComponent<QuietFloors.Engine.Image>().color = new Color(0.95f, 0.95f, 1f, cardAlpha);
+        RenderStats stats = default;
+        (byte, byte, byte, byte) marker = default, edge = default;
+        var script = new HostScript();
+        script.ProbeFrames.Add(3);
+        script.AfterFrame = (_, img, s) =>
+        {
+            stats = s;
+            var m = scene.Camera.WorldToScreenPoint(new Vector3(3.5f, 1.0f, -2f));
+            marker = Pixel(img, m - new Vector3(12, 0, 0));
+            edge = Pixel(img, m + new Vector3(12, 0, 0));
+        };
+        // The card reaches from the left edge to just short of the middle of the green block (design units:
+        // twice the picture's pixels, y up), so the block straddles its edge.
+        script.ProbeFrames.Add(0);
+        script.Inspect = (frame, _, _) =>
+        {
+            if (frame != 0) return;
+            var at = scene.Camera.WorldToScreenPoint(new Vector3(3.5f, 1.0f, -2f));
+            float right = (at.X - 6) * 2;
+            rt.Place(Vector2.Zero, new Vector2(right / 2, 960), new Vector2(right, 1700));
+        };
+        Assert.Equal(0, DesktopHost.Run(scene.World, new DesktopOptions { Frames = 4 }, script));
+
+        // The block sticks out of the card: it is drawn, and where the card lies over it nothing of it shows.
+        Assert.True(SameHue(edge, TestScene.MarkerColor), $"block beside the card {edge}");
+        if (cardAlpha < 1)
+        {
+            Assert.Equal(0, stats.Covered);
+            return;
+        }
+        Assert.True(stats.Covered > 0, "nothing under the card was left out");
+        Assert.True(Near(marker, new Color(0.95f, 0.95f, 1f), 2), $"card over the block {marker}");
+    }
+
     [SkippableFact]
     public void Bits_of_a_burst_above_the_background_show()
     {
