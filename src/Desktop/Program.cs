@@ -76,12 +76,12 @@ public static class Program
 
     private static int Run(string[] args)
     {
-        var line = new CommandLine();
-        // A plain command line is read without the parser's command tree; anything else goes to the parser.
-        var plain = PlainArguments.TryRead(args, line.All);
+        // A plain command line is read without the parser; anything else goes to the parser.
+        var plain = PlainArguments.TryRead(args);
         ParseResult? parsed = null;
         if (plain is null)
         {
+            var line = new CommandLine();
             var root = line.Command();
             parsed = root.Parse(args);
             if (parsed.Errors.Count > 0)
@@ -99,22 +99,24 @@ public static class Program
                                              Console.Out, Console.Error);
             }
         }
-        T? Value<T>(Option<T> o) => plain is not null ? plain.Get(o) : parsed!.GetValue(o);
+        bool Flag(string name) => plain is not null ? plain.Flag(name) : parsed!.GetValue<bool>(name);
+        int? Number(string name) => plain is not null ? plain.Number(name) : parsed!.GetValue<int?>(name);
+        string? Text(string name) => plain is not null ? plain.Text(name) : parsed!.GetValue<string?>(name);
 
         var options = new DesktopOptions
         {
-            Level = Value(line.Level),
-            DataDir = Value(line.DataDir),
-            Headless = Value(line.Headless),
-            Frames = Value(line.Frames),
-            Replay = Value(line.Replay),
-            Document = Value(line.Document),
-            Screenshot = Value(line.Screenshot),
-            Editor = Value(line.Editor),
-            NoSplash = Value(line.NoSplash),
-            UiMap = Value(line.UiMap),
-            Verbose = Value(line.Verbose),
-            PadInput = Value(line.PadInput),
+            Level = Number("--level"),
+            DataDir = Text("--data-dir"),
+            Headless = Flag("--headless"),
+            Frames = Number("--frames"),
+            Replay = Text("--replay"),
+            Document = Text("--document"),
+            Screenshot = Text("--screenshot"),
+            Editor = Flag("--editor"),
+            NoSplash = Flag("--no-splash"),
+            UiMap = Text("--ui-map"),
+            Verbose = Flag("--verbose"),
+            PadInput = Text("--pad-input"),
         };
         if (options.Level is < 1)
         {

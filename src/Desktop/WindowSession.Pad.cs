@@ -96,7 +96,9 @@ internal sealed partial class WindowSession
         }
         if (pad.Pressed(PadButtons.B))
         {
-            if (focus.BackButton() is { } back) focus.Click(back);
+            // A key slot waiting for its key: B lets it go and leaves the settings open, as Esc does.
+            if (capturing && QuietFloors.Game.KeyCapture.Active) QuietFloors.Game.KeyCapture.Cancel();
+            else if (focus.BackButton() is { } back) focus.Click(back);
             else _padEscape = true;
         }
         // A player on the pad sees where the focus is, whatever they pressed.

@@ -45,7 +45,7 @@ public sealed class PlainArgumentsTests
     {
         var args = Split(line);
         var options = new Program.CommandLine();
-        var plain = PlainArguments.TryRead(args, options.All);
+        var plain = PlainArguments.TryRead(args);
         Assert.NotNull(plain);
         var root = options.Command();
         var parsed = root.Parse(args);
@@ -55,9 +55,9 @@ public sealed class PlainArgumentsTests
         {
             object? mine = o switch
             {
-                Option<bool> b => plain.Get(b),
-                Option<int?> n => plain.Get(n),
-                Option<string?> s => plain.Get(s),
+                Option<bool> b => plain.Flag(b.Name),
+                Option<int?> n => plain.Number(n.Name),
+                Option<string?> s => plain.Text(s.Name),
                 _ => throw new InvalidOperationException(o.Name),
             };
             object? theirs = o switch
@@ -74,7 +74,50 @@ public sealed class PlainArgumentsTests
     [Theory]
     [MemberData(nameof(OtherLines))]
     public void Any_other_line_is_left_to_the_parser(string line) =>
-        Assert.Null(PlainArguments.TryRead(Split(line), new Program.CommandLine().All));
+        Assert.Null(PlainArguments.TryRead(Split(line)));
+
+    /// <summary>
+    /// The plain reader knows the options by name only, so each one it reads must be, in the parser's command
+    /// line, an option of that kind with nothing of its own the parser would apply (a default, a check, an
+    /// action, an alias); and every option of the command line is either known to it or not plain at all.
+    /// </summary>
+    [Fact]
+    public void The_plain_reader_knows_exactly_the_plain_options_of_the_command_line()
+    {
+        var all = new Program.CommandLine().All;
+        foreach (var (name, kind) in PlainArguments.Known)
+        {
+            var o = Assert.Single(all, o => o.Name == name);
+            Assert.Equal(kind switch
+            {
+                PlainArguments.Kind.Flag => typeof(bool),
+                PlainArguments.Kind.Number => typeof(int?),
+                _ => typeof(string),
+            }, o.ValueType);
+            Assert.True(Plain(o), $"{name} has a default, check, action or alias the plain reader would not apply");
+        }
+        foreach (var o in all)
+            Assert.True(PlainArguments.Known.Any(k => k.Name == o.Name) || !Plain(o), $"{o.Name} is plain but the plain reader does not know it");
+    }
+
+    // Flags, and options that take exactly one value, with no default, check, action or alias of their own.
+    private static bool Plain(Option o) =>
+        o.Validators.Count == 0 && o.Action is null && !o.AllowMultipleArgumentsPerToken && !o.Required && o.Aliases.Count == 0
+        && !HasDefault(o)
+        && (o.ValueType == typeof(bool)
+            ? o.Arity.MaximumNumberOfValues <= 1
+            : o.Arity is { MinimumNumberOfValues: 1, MaximumNumberOfValues: 1 });
+
+    // A flag's own default (false) is what the parser gives a flag left out; any other default is the parser's to give.
+    private static readonly Func<System.CommandLine.Parsing.ArgumentResult, bool>? FlagDefault = new Option<bool>("--flag").DefaultValueFactory;
+
+    private static bool HasDefault(Option o) => o switch
+    {
+        Option<bool> b => b.DefaultValueFactory != FlagDefault,
+        Option<int?> n => n.DefaultValueFactory is not null,
+        Option<string?> s => s.DefaultValueFactory is not null,
+        _ => true,
+    };
 
     [Fact]
     public void The_game_started_with_a_plain_line_and_with_the_same_line_spelled_otherwise_does_the_same()

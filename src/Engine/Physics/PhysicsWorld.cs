@@ -142,6 +142,10 @@ public sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
         _byShapeId[shape.ShapeId] = p;
         _byId[p.Id] = p;
         c.Proxy = p;
+        // A query finds at most every collider: sized now, at load, its scratch lists never grow in play
+        // (a guard walking into a corner with more colliders than any before would otherwise allocate).
+        _candidates.EnsureCapacity(_byId.Count);
+        _found.EnsureCapacity(_byId.Count);
         if (owner.Rigidbody is null) ApplyStandaloneKind(owner, p);
         else RefreshMass(owner);
     }
@@ -738,12 +742,14 @@ public sealed class PhysicsWorld : INarrowPhaseFilter, IBroadPhaseFilter
     /// Colliders whose bounding boxes (as of the last step) overlap the box from <paramref name="min"/> to
     /// <paramref name="max"/>, triggers and every layer included, into <paramref name="results"/> (cleared
     /// first), in no particular order. A coarse test: a box is no proof of contact, but a collider left out
-    /// cannot touch the box.
+    /// cannot touch the box. <paramref name="results"/> is made room for every collider in the scene on the
+    /// first call, so that calling again every frame makes no garbage however many the box holds.
     /// </summary>
     public void OverlapBounds(Vector3 min, Vector3 max, List<Collider> results)
     {
         ArgumentNullException.ThrowIfNull(results);
         results.Clear();
+        results.EnsureCapacity(_byId.Count);
         _candidates.Clear();
         _jw.DynamicTree.Query(_candidates, new JBoundingBox(min, max));
         foreach (var proxy in _candidates)

@@ -51,7 +51,9 @@ public static class PlayerPrefs
 
     private enum Kind { Int, Float, String }
 
-    private readonly record struct Entry(Kind Kind, int Int, float Float, string? Text);
+    // A class, not a struct: the cache is then a dictionary of references, whose code the runtime has ready
+    // instead of compiling a copy for this value type at the first start-up read.
+    private sealed record Entry(Kind Kind, int Int, float Float, string? Text);
 
     private static object Gate => S.Gate;
     private static Dictionary<string, Entry> Cache => S.Cache;
@@ -175,19 +177,19 @@ public static class PlayerPrefs
     public static int GetInt(string key, int defaultValue = 0)
     {
         var e = Find(key);
-        return e is { Kind: Kind.Int } ? e.Value.Int : defaultValue;
+        return e is { Kind: Kind.Int } ? e.Int : defaultValue;
     }
 
     public static float GetFloat(string key, float defaultValue = 0f)
     {
         var e = Find(key);
-        return e is { Kind: Kind.Float } ? e.Value.Float : defaultValue;
+        return e is { Kind: Kind.Float } ? e.Float : defaultValue;
     }
 
     public static string GetString(string key, string defaultValue = "")
     {
         var e = Find(key);
-        return e is { Kind: Kind.String } ? e.Value.Text! : defaultValue;
+        return e is { Kind: Kind.String } ? e.Text! : defaultValue;
     }
 
     public static void SetInt(string key, int value) => Set(key, new Entry(Kind.Int, value, 0f, null));
@@ -481,7 +483,7 @@ public static class PlayerPrefs
                 Log.Warning($"PlayerPrefs: ignoring stored \"{key}\": kind \"{kind}\" does not fit its value");
                 continue;
             }
-            into[key] = e.Value;
+            into[key] = e;
         }
     }
 

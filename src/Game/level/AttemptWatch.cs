@@ -209,15 +209,26 @@ public sealed class AttemptWatch : IDisposable
         if (_save is not null)
         {
             SaveButton = Button(World, panel, "Save", "Save", Bottom, new(200, 110), new(360, 130), Purple, PressSave);
-            SavedText = Label(World, panel, "Saved", "", Bottom, new(0, 230), new(1040, 60), 30, Color.White, outline: 3);
+            SavedText = Label(World, panel, "Saved", "", Bottom, new(0, 230), new(1040, 84), 30, Color.White, outline: 3);
             SavedText.SceneObject.SetActive(false);
         }
+    }
+
+    /// <summary>
+    /// What a screen says after Save: the folder and the file's name on lines of their own, so a long path is
+    /// not squeezed to a size no one can read.
+    /// </summary>
+    public static string SavedLine(string? path)
+    {
+        if (path is null) return "Could not save the attempt";
+        string name = Path.GetFileName(path), folder = path[..^name.Length];
+        return folder.Length == 0 ? "Saved to " + name : "Saved to " + folder + "\n" + name;
     }
 
     private void PressSave()
     {
         if (_save is null || SavedText is null) return;
-        SavedText.text = _save() is { } path ? "Saved to " + path : "Could not save the attempt";
+        SavedText.text = SavedLine(_save());
         SavedText.SceneObject.SetActive(true);
     }
 

@@ -47,7 +47,11 @@ public partial class GameLose
             return;
         }
         var back = World;
-        var watch = new AttemptWatch(attempt, AttemptWatch.WatchSeconds, document, IsDocument(attempt) ? null : () => SaveAttempt(attempt));
+        // The watch's Save runs in the watch's own game, which has a throw-away record and no data directory of
+        // its own: the file goes where this game keeps its files, stamped by this game's clock.
+        string folder = DataPaths.DataDirectory;
+        var clock = GameClock.Provider;
+        var watch = new AttemptWatch(attempt, AttemptWatch.WatchSeconds, document, IsDocument(attempt) ? null : () => SaveAttempt(attempt, folder, clock));
         void Return()
         {
             if (_watchOver) return;
@@ -66,12 +70,12 @@ public partial class GameLose
     {
         if (LostAttempt is not { } attempt || IsDocument(attempt)) return;
         GameAudioManager.Instance?.PlayClick();
-        ShowSaved(SaveAttempt(attempt) is { } path ? "Saved to " + path : "Could not save the attempt");
+        ShowSaved(AttemptWatch.SavedLine(SaveAttempt(attempt, DataPaths.DataDirectory, GameClock.Provider)));
     }
 
-    private static string? SaveAttempt(Attempt attempt)
+    private static string? SaveAttempt(Attempt attempt, string folder, TimeProvider clock)
     {
-        try { return attempt.Save(DataPaths.DataDirectory, GameClock.Provider.GetLocalNow().DateTime); }
+        try { return attempt.Save(folder, clock.GetLocalNow().DateTime); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"could not save the attempt: {e.Message}");

@@ -27,7 +27,7 @@ public sealed partial class GameUi
         keyReward.SetActive(false);
         var entry = keyReward.AddComponent<PanelEntryAnimation>();
         entry.target = card.Transform;
-        UIManager.keyRewardCoin = CoinPill(world, keyReward, "Coins", TopRight, new(-180, -120));
+        UIManager.keyRewardCoin = CoinPill(world, keyReward, "Coins", TopRight, CoinPillAt);
         Label(world, card, "Title", "Key reward", Top, new(0, -100), new(800, 110), 84, Ink);
 
         var best = Picture(world, card, "BestReward", Top, new(0, -275), new(600, 190), Color.FromBytes(236, 231, 255), radius: 40);
@@ -111,7 +111,7 @@ public sealed partial class GameUi
         (signUI, var card) = Modal(world, Canvas, "SignUI", new(960, 1640), new(0, -40));
         signUI.SetActive(false);
         signUI.AddComponent<PanelEntryAnimation>().target = card.Transform;
-        var coins = CoinPill(world, signUI, "Coins", TopRight, new(-180, -120));
+        var coins = CoinPill(world, signUI, "Coins", TopRight, CoinPillAt);
         UIManager.signCoinText = coins;
         Label(world, card, "Title", "Daily reward", Top, new(0, -100), new(800, 110), 84, Ink);
         Label(world, card, "Hint", "A new reward every day", Top, new(0, -185), new(800, 60), 42, Muted);

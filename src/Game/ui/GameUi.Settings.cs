@@ -94,13 +94,18 @@ public sealed partial class GameUi
                        () => Math.Max(0, caps.IndexOf(UserData.FrameCap)), i => UserData.FrameCap = caps[i]);
     }
 
+    /// <summary>The widths on a key row: its caption, each key's button, the gap between them.</summary>
+    private const float KeyCaptionWidth = 250, KeyWidth = 290, KeyGap = 14;
+
     /// <summary>The keys for steering, walking, pausing and restarting.</summary>
     private static void BuildControlsRows(World world, SettingsPage page)
     {
         foreach (var action in KeyBindings.Actions)
         {
             var keys = new (Button Button, Text Caption)[KeyBindings.Slots];
-            var row = page.AddRow(action.ToString(), KeyBindings.Caption(action), refresh: () =>
+            // The captions are single words; the keys get the room, so names like "Right arrow" stay readable
+            // in a small window.
+            var row = page.AddRow(action.ToString(), KeyBindings.Caption(action), captionWidth: KeyCaptionWidth, refresh: () =>
             {
                 for (int slot = 0; slot < keys.Length; slot++)
                 {
@@ -112,7 +117,7 @@ public sealed partial class GameUi
             for (int slot = 0; slot < keys.Length; slot++)
             {
                 int s = slot;
-                var b = Button(world, row, "Key" + (slot + 1), KeyNames.Display(UserData.KeyBindings.Key(action, slot)), new(1, 0.5f), new(-355 + slot * 240, 0), new(220, 88), Purple, () =>
+                var b = Button(world, row, "Key" + (slot + 1), KeyNames.Display(UserData.KeyBindings.Key(action, slot)), new(1, 0.5f), new(-KeyWidth / 2 - 2 - (KeyBindings.Slots - 1 - slot) * (KeyWidth + KeyGap), 0), new(KeyWidth, 88), Purple, () =>
                 {
                     GameAudioManager.Instance?.PlayClick();
                     KeyCapture.Begin(action, s);

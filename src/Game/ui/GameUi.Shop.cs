@@ -13,6 +13,12 @@ public sealed partial class GameUi
     public BuyLuckSkin LuckySkin = null!;
     public TrailUI TrailOffer = null!;
     public List<SkinItem> skinItems = new();
+
+    /// <summary>
+    /// Width of a skin page's buy and video buttons, side by side: the gap between them stays open while the
+    /// video button pulses.
+    /// </summary>
+    private const float BuyWidth = 400;
     public List<TrailItem> trailItems = new();
 
     /// <summary>The shop's tab buttons and their pages, in the same order.</summary>
@@ -28,7 +34,7 @@ public sealed partial class GameUi
     {
         (ShopUI, var card) = Modal(world, Canvas, "ShopUI", new(1000, 1640), new(0, -100));
         ShopUI.SetActive(false);
-        var coins = CoinPill(world, ShopUI, "Coins", TopRight, new(-180, -120));
+        var coins = CoinPill(world, ShopUI, "Coins", TopRight, CoinPillAt);
         UIManager.shopCoinText = coins;
         Label(world, card, "Title", "Shop", Top, new(0, -80), new(600, 100), 80, Ink);
 
@@ -49,29 +55,29 @@ public sealed partial class GameUi
         // Page one: skins 0-8, a buy button and the coin video.
         var one = ShopPage(world, skinPages, "PageOne");
         SkinGrid(world, one, UnLockSkin.PageOneSkins, columns: 3, cell: 200);
-        var buyOne = Button(world, one, "UnLockSkin", "500", Bottom, new(-215, 70), new(420, 130), Orange,
+        var buyOne = Button(world, one, "UnLockSkin", "500", Bottom, new(-220, 70), new(BuyWidth, 130), Orange,
                             () => SkinPages.ClickUnLockSkinButton(1), icon: "ui/coin", fontSize: 60);
         SkinPages.unLockSkinButton = buyOne;
         SkinPages.UnLockSkinSpendCoin = buyOne.SceneObject.Find("Text")!.GetComponent<Text>();
-        var videoOne = Node(world, one, "PlayVideo", Bottom, new(215, 70), new(420, 130));
+        var videoOne = Node(world, one, "PlayVideo", Bottom, new(220, 70), new(BuyWidth, 130));
         SkinPages.pageOnePlayVideo = videoOne;
-        (Shop.videoPlayButton, Shop.noVideo, Shop.buttonScaleAnimator) = VideoButton(world, videoOne, "+500", new(420, 130), SkinPages.ClickPlayVideo);
+        (Shop.videoPlayButton, Shop.noVideo, Shop.buttonScaleAnimator) = VideoButton(world, videoOne, "+500", new(BuyWidth, 130), SkinPages.ClickPlayVideo);
 
         // Page two: dearer skins, sold out when all six are bought.
         var two = ShopPage(world, skinPages, "PageTwo");
         SkinGrid(world, two, UnLockSkin.PageTwoSkins, columns: 3, cell: 200);
-        var buyTwo = Button(world, two, "UnLockPageTwoSkin", "1000", Bottom, new(-215, 70), new(420, 130), Orange,
+        var buyTwo = Button(world, two, "UnLockPageTwoSkin", "1000", Bottom, new(-220, 70), new(BuyWidth, 130), Orange,
                             () => SkinPages.ClickUnLockSkinButton(2), icon: "ui/coin", fontSize: 60);
         SkinPages.unLockPageTwoSkinButton = buyTwo;
         SkinPages.UnLockPageTwoSkinSpendCoin = buyTwo.SceneObject.Find("Text")!.GetComponent<Text>();
-        var soldOut = Picture(world, two, "ComingSoon", Bottom, new(-215, 200), new(300, 70), Red, radius: 35);
+        var soldOut = Picture(world, two, "ComingSoon", Bottom, new(-220, 200), new(300, 70), Red, radius: 35);
         soldOut.raycastTarget = false;
         Label(world, soldOut.SceneObject, "Text", "Sold out", Center, Vector2.Zero, new(280, 60), 44, Color.White);
         soldOut.SceneObject.SetActive(false);
         SkinPages.ComingSoonPageTwo = soldOut.SceneObject;
-        var videoTwo = Node(world, two, "PlayVideo", Bottom, new(215, 70), new(420, 130));
+        var videoTwo = Node(world, two, "PlayVideo", Bottom, new(220, 70), new(BuyWidth, 130));
         (Shop.videoPlayButtonPageTwo, Shop.noVideoPageTwo, Shop.buttonScaleAnimatorPageTwo) =
-            VideoButton(world, videoTwo, "+500", new(420, 130), SkinPages.ClickPlayVideo);
+            VideoButton(world, videoTwo, "+500", new(BuyWidth, 130), SkinPages.ClickPlayVideo);
 
         // Prizes: won in the key boxes and the lucky-skin offer, chosen here once owned.
         var prizes = ShopPage(world, skinPages, "Prizes");
@@ -210,7 +216,7 @@ public sealed partial class GameUi
         luckSkin.SetActive(false);
         luckSkin.AddComponent<CanvasGroup>();
         luckSkin.AddComponent<PanelEntryAnimation>().target = card.Transform;
-        var coins = CoinPill(world, luckSkin, "Coins", TopRight, new(-180, -120));
+        var coins = CoinPill(world, luckSkin, "Coins", TopRight, CoinPillAt);
         Label(world, card, "Title", "Lucky skin!", Top, new(0, -100), new(800, 110), 84, Purple);
         Label(world, card, "Subtitle", "A rare look, just for you", Top, new(0, -190), new(800, 60), 44, Muted);
 
@@ -246,7 +252,7 @@ public sealed partial class GameUi
         TrailUI.SetActive(false);
         TrailUI.AddComponent<CanvasGroup>();
         TrailUI.AddComponent<PanelEntryAnimation>().target = card.Transform;
-        var coins = CoinPill(world, TrailUI, "Coins", TopRight, new(-180, -120));
+        var coins = CoinPill(world, TrailUI, "Coins", TopRight, CoinPillAt);
         UIManager.trailCoin = coins;
         Label(world, card, "Title", "New trail!", Top, new(0, -100), new(800, 110), 84, Ink);
         Label(world, card, "Subtitle", "Keep the trail you found", Top, new(0, -190), new(800, 60), 44, Muted);

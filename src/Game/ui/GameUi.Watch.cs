@@ -14,7 +14,7 @@ public sealed partial class GameUi
         saveButton = Button(world, card, "Save", "Save", Bottom, new(170, 500), new(300, 110), Grey, Lose.ClickSave, fontSize: 52);
         Lose.watchButton = watchButton;
         Lose.saveButton = saveButton;
-        Lose.savedText = Label(world, card, "Saved", "", Bottom, new(0, 42), new(860, 50), 26, Muted);
+        Lose.savedText = Label(world, card, "Saved", "", Bottom, new(0, 40), new(900, 66), 26, Muted);
         Lose.savedText.SceneObject.SetActive(false);
     }
 }

@@ -106,6 +106,12 @@ public sealed partial class GameUi
     /// <summary>Height of the top bar in design units; the camera frames the room below it.</summary>
     public const float TopBarHeight = CameraFraming.HudTop * 1920f;
 
+    /// <summary>
+    /// Where every coin counter sits (top right): the main menu's in its bar, and each screen's own on the very
+    /// same spot, so a screen opened over the menu covers the menu's counter instead of showing it doubled.
+    /// </summary>
+    internal static readonly Vector2 CoinPillAt = new(-165, -TopBarHeight / 2 + 12);
+
     /// <summary>Height of the bottom bar in design units; the camera frames the room above it.</summary>
     public const float BottomBarHeight = CameraFraming.HudBottom * 1920f;
 
@@ -204,7 +210,7 @@ public sealed partial class GameUi
         UIManager.signTips = RedDot(world, signButton.SceneObject, "SignTips");
         // Between the daily button and the coins; long numbers shrink to fit rather than run into the coins.
         var level = Label(world, MainUI, "Level", "Floor 1", Top, new(42, row), new(356, 110), 72, Color.White, outline: 4);
-        var coins = CoinPill(world, MainUI, "Coins", TopRight, new(-165, row));
+        var coins = CoinPill(world, MainUI, "Coins", TopRight, CoinPillAt);
 
         // Cards picked up in this level, in the bottom bar's left end.
         for (int i = 0; i < 3; i++)
@@ -233,7 +239,7 @@ public sealed partial class GameUi
         var entry = gameWin.AddComponent<PanelEntryAnimation>();
         entry.target = card.Transform;
 
-        var coins = CoinPill(world, gameWin, "Coins", TopRight, new(-180, -120));
+        var coins = CoinPill(world, gameWin, "Coins", TopRight, CoinPillAt);
         var level = Label(world, card, "Level", "FLOOR 1", Top, new(0, -110), new(800, 120), 100, Ink);
         Label(world, card, "Complete", "Cleared!", Top, new(0, -210), new(800, 70), 56, Green);
 
@@ -286,7 +292,7 @@ public sealed partial class GameUi
         gameLose.AddComponent<CanvasGroup>();
         gameLose.AddComponent<PanelEntryAnimation>().target = card.Transform;
 
-        var coins = CoinPill(world, gameLose, "Coins", TopRight, new(-180, -120));
+        var coins = CoinPill(world, gameLose, "Coins", TopRight, CoinPillAt);
         var level = Label(world, card, "Level", "Floor 1", Top, new(0, -110), new(760, 110), 92, Ink);
         var cause = Label(world, card, "Caught", "Caught!", Top, new(0, -210), new(800, 70), 56, Red);
         Picture(world, card, "SkinBack", Top, new(0, -470), new(380, 380), Color.FromBytes(226, 230, 240), radius: 190).raycastTarget = false;

@@ -48,13 +48,14 @@ public sealed class SettingsPage
     /// <summary>
     /// A bare row named <paramref name="name"/> with <paramref name="caption"/> on its left (none when empty), for
     /// controls a row kind below does not cover. The row is <see cref="RowWidth"/> wide; place controls in it
-    /// from its right edge (anchor (1, 0.5)). <paramref name="refresh"/> runs every frame the panel is open.
+    /// from its right edge (anchor (1, 0.5)). <paramref name="refresh"/> runs every frame the panel is open. The
+    /// caption takes <paramref name="captionWidth"/> of the row's left; a row with wide controls asks for less.
     /// </summary>
-    public SceneObject AddRow(string name, string caption, float height = RowHeight, Action? refresh = null)
+    public SceneObject AddRow(string name, string caption, float height = RowHeight, Action? refresh = null, float captionWidth = 400)
     {
         var row = Node(_world, Root, name, UiKit.Top, Vector2.Zero, new(RowWidth, height));
         if (caption.Length > 0)
-            Label(_world, row, "Caption", caption, new(0, 0.5f), new(200, 0), new(400, height), 48, Ink, TextAnchor.MiddleLeft);
+            Label(_world, row, "Caption", caption, new(0, 0.5f), new(captionWidth / 2, 0), new(captionWidth, height), 48, Ink, TextAnchor.MiddleLeft);
         _rows.Add((row.GetComponent<RectTransform>()!, height));
         Layout();
         if (refresh is not null) _setting.AddRefresh(refresh);

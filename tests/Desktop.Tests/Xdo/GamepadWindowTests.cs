@@ -322,6 +322,18 @@ public sealed class GamepadWindowTests(DisplayFixture display)
         game.WaitUntil(() => Caption("Up/Key2") != "Press a key", "the second slot to take a key");
         Assert.Equal(focused, game.Map().Focus);
         Assert.StartsWith("up=I,", game.Pref("keyBindings") ?? ""); // Left is Left's already: refused, the slot kept its key
+        // B while a slot waits lets the slot go and keeps the settings open; the next B closes them.
+        game.Pad("press a");
+        game.WaitUntil(() => Caption("Up/Key2") == "Press a key", "the second slot to wait again");
+        game.Pad("press b");
+        game.WaitUntil(() => Caption("Up/Key2") == "W", "the slot to stop waiting, its key kept");
+        Thread.Sleep(300);
+        Assert.Contains("SettingUI", game.Map().Panels);
+        game.Key("j");
+        Thread.Sleep(300);
+        Assert.DoesNotContain("J", game.Pref("keyBindings") ?? "");
+        game.Pad("press b");
+        game.WaitForPanelClosed("SettingUI");
         Assert.Equal(0, game.Close());
     }
 }

@@ -100,7 +100,7 @@ public sealed class WatchWindowTests(DisplayFixture display)
             Assert.DoesNotContain("WatchUI", game.Map().Panels);
             game.Click("GameLose/Card/Save");
             var line = game.WaitUntil(() => game.Map().Texts.FirstOrDefault(t => t.Path == "GameLose/Card/Saved" && t.Text.StartsWith("Saved to ")), "the saved file's path");
-            saved = line.Text["Saved to ".Length..];
+            saved = line.Text["Saved to ".Length..].Replace("\n", "", StringComparison.Ordinal); // the folder, then the name
             Assert.StartsWith(Path.Combine(game.DataDir, "attempts", "floor-2-"), saved);
             Assert.True(File.Exists(saved), saved);
             game.Screenshot("lose-watch-saved.png");
@@ -153,7 +153,10 @@ public sealed class WatchWindowTests(DisplayFixture display)
         game.Click("GameLose/Card/Watch");
         game.Click("WatchUI/Save");
         var line = game.WaitUntil(() => game.Map().Texts.FirstOrDefault(t => t.Path == "WatchUI/Saved" && t.Text.StartsWith("Saved to ")), "the saved file's path");
-        Assert.True(File.Exists(line.Text["Saved to ".Length..]), line.Text);
+        string saved = line.Text["Saved to ".Length..].Replace("\n", "", StringComparison.Ordinal);
+        Assert.True(File.Exists(saved), line.Text);
+        // Where the game keeps its files (--data-dir), not where a game without one would.
+        Assert.StartsWith(Path.Combine(Path.GetFullPath(game.DataDir), QuietFloors.Game.Attempt.FolderName) + Path.DirectorySeparatorChar, saved);
         // A replay this short may already be over; Back below the lose screen's card presses nothing there.
         if (game.Map().Has("WatchUI/Back")) game.Click("WatchUI/Back");
         game.WaitForPanel("GameLose", 15);
@@ -166,5 +169,23 @@ public sealed class WatchWindowTests(DisplayFixture display)
         game.WaitForPanel("WatchUI");
         Assert.Equal(0, game.Close());
         Assert.DoesNotContain("error:", game.Stderr);
+    }
+
+    [SkippableFact]
+    public void A_fall_is_watched_with_the_spot_it_went_over_the_edge_marked()
+    {
+        display.Require();
+        // Floor 1's room at the edge of play without its far wall: past the exit, the floor ends.
+        var room = Path.Combine(Path.GetDirectoryName(Path.GetDirectoryName(ResourceFarm.Shipped)!)!, "docs/screenshots/scripts/lose-fall-room.json");
+        using var game = PlayerWindow.StartWith(display, new PlayerWindow.Setup(), "--level", "1", "--document", room);
+        game.WaitForText("Floor 1");
+        game.HoldKey("a", 500); // off the exit's line
+        game.KeyDown("w");
+        try { game.WaitForPanel("GameLose", 20); }
+        finally { game.KeyUp("w"); }
+        Assert.Equal("Fell off the floor!", game.Map().Texts.First(t => t.Path == "GameLose/Card/Caught").Text);
+        Watch(game, "Fell off the floor!", "watch-fall.png");
+        game.WaitForPanel("GameLose", 15);
+        Assert.Equal(0, game.Close());
     }
 }

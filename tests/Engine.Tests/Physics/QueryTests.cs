@@ -174,6 +174,43 @@ public class QueryTests
         _ = zone;
     }
 
+    /// <summary>
+    /// A guard whose cone first reaches a crowded corner mid-play must not grow anything: a query that finds
+    /// more colliders than any query before it makes no garbage.
+    /// </summary>
+    [Theory]
+    [InlineData("bounds")]
+    [InlineData("capsule")]
+    public void A_query_finding_more_colliders_than_ever_before_makes_no_garbage(string query)
+    {
+        const int Crowd = 12;
+        var w = new World();
+        for (int i = 0; i < Crowd; i++) Scene.Box(w, $"crowd {i}", Vector3.Zero, new Vector3(1, 1, 1));
+        Scene.Box(w, "lone", new Vector3(20, 0, 0), new Vector3(1, 1, 1));
+        w.Step(Scene.Step);
+        var found = new List<Collider>();
+        var hits = new Collider[Crowd + 2];
+
+        int Run(Vector3 at) => query == "bounds"
+            ? Bounds(at)
+            : Engine.Physics.OverlapCapsuleNonAlloc(at - new Vector3(0, 0.2f, 0), at + new Vector3(0, 0.2f, 0), 0.2f, hits);
+        int Bounds(Vector3 at)
+        {
+            Engine.Physics.OverlapBounds(at - new Vector3(0.2f), at + new Vector3(0.2f), found);
+            return found.Count;
+        }
+
+        int alone = Run(new Vector3(20, 0, 0)); // the same code path once, finding a single collider
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        int crowd = Run(Vector3.Zero);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, bytes);
+        Assert.Equal(1, alone);
+        Assert.Equal(Crowd, crowd);
+        _ = w;
+    }
+
     [Fact]
     public void Layer_names_map_to_fixed_numbers_and_new_names_get_free_ones()
     {

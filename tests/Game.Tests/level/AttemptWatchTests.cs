@@ -167,7 +167,9 @@ public sealed class AttemptWatchTests
         Assert.Equal(2, files.Length);
         var stamp = GameClock.Provider.GetLocalNow().DateTime;
         Assert.Matches(@"floor-4-\d{4}-\d\d-\d\d-\d{4}(-2)?\.json$", Path.GetFileName(files[0]));
-        Assert.Contains(files.Single(f => f.EndsWith("-2.json")), ui.Lose.savedText!.text); // the second save, shown to the player
+        // The second save, shown to the player: its folder, then its name on a line of its own.
+        var second = files.Single(f => f.EndsWith("-2.json"));
+        Assert.Equal("Saved to " + Path.GetDirectoryName(second) + Path.DirectorySeparatorChar + "\n" + Path.GetFileName(second), ui.Lose.savedText!.text);
         Assert.True(ui.Lose.savedText.SceneObject.ActiveSelf);
         var back = Attempt.Load(files[0]);
         Assert.Equal(game.Manager.attempts.LastLoss!.ToJson(), back.ToJson());

@@ -35,6 +35,27 @@ public sealed class ShopTests : IDisposable
         _f.Tap(Ui.SkinPages.unLockPageTwoSkinButton!);
     }
 
+    [Fact]
+    public void A_skin_pages_buy_and_video_buttons_stay_apart_while_the_video_button_pulses()
+    {
+        _f.Start();
+        OpenShop();
+        foreach (var (buy, video, pulse) in new[]
+        {
+            (Ui.SkinPages.unLockSkinButton!, Ui.Shop.videoPlayButton!, Ui.Shop.buttonScaleAnimator!),
+            (Ui.SkinPages.unLockPageTwoSkinButton!, Ui.Shop.videoPlayButtonPageTwo!, Ui.Shop.buttonScaleAnimatorPageTwo!),
+        })
+        {
+            // At the top of its beat.
+            float peak = 1 + ((PulseAnimation)pulse).amplitude;
+            pulse.Transform.LocalScale = new System.Numerics.Vector3(peak, peak, 1);
+            var a = buy.GetComponent<RectTransform>()!.CanvasRect;
+            var b = video.GetComponent<RectTransform>()!.CanvasRect;
+            Assert.True(b.width > a.width, $"the video button at {b} did not grow");
+            Assert.True(a.xMax < b.xMin || b.xMax < a.xMin, $"{buy.SceneObject.Name} at {a} and the video button at {b} touch");
+        }
+    }
+
     [Theory]
     [InlineData(499, false)]
     [InlineData(500, true)]

@@ -32,6 +32,24 @@ public class WideLayoutTests
 
     private static bool Overlap(Rect a, Rect b) => a.xMin < b.xMax && b.xMin < a.xMax && a.yMin < b.yMax && b.yMin < a.yMax;
 
+    [Fact]
+    public void In_a_portrait_window_every_screens_coin_counter_covers_the_main_menus()
+    {
+        using var game = new TestGame(1);
+        game.Step(2);
+        var ui = game.Scene.Screens!;
+        var menu = ui.Menu.coinText!.SceneObject.Parent!.GetComponent<RectTransform>()!.CanvasRect;
+        var screens = ui.Canvas.Children.Where(p => p != ui.MainUI && p.Find("Coins") is not null).ToList();
+        Assert.Subset(screens.Select(p => p.Name).ToHashSet(), new HashSet<string> { "ShopUI", "SignUI", "GameWin", "GameLose" });
+        foreach (var screen in screens)
+        {
+            var r = screen.Find("Coins")!.GetComponent<RectTransform>()!.CanvasRect;
+            // A counter a few units off shows the menu's, dimmed, as a shadow beside it.
+            Assert.True(Math.Abs(r.x - menu.x) < 0.5f && Math.Abs(r.y - menu.y) < 0.5f && Math.Abs(r.width - menu.width) < 0.5f,
+                        $"{screen.Name}'s coins at {r}, the menu's at {menu}");
+        }
+    }
+
     [Theory]
     [InlineData(1280, 720)]
     [InlineData(1920, 1080)]
