@@ -140,6 +140,8 @@ public class UiPainterTests(DisplayFixture display)
             ["left"] = new(40, 480),
             ["right"] = new(500, 480),
             ["corner"] = new(60, 200),
+            // Inside the card's bounds, outside its rounded corner (radius 20 pixels).
+            ["round"] = new(122, 282),
         };
         var pixels = new Dictionary<string, (byte R, byte G, byte B)>();
         var script = new HostScript();
@@ -163,7 +165,7 @@ public class UiPainterTests(DisplayFixture display)
             Assert.True(Math.Abs(got.R - want.R) <= 3 && Math.Abs(got.G - want.G) <= 3 && Math.Abs(got.B - want.B) <= 3,
                         $"{layout}: {name} pixel {got}, expected about {want}");
         }
-        foreach (var name in new[] { "above", "below", "left", "right", "corner" }) Expect(name, dimmed);
+        foreach (var name in new[] { "above", "below", "left", "right", "corner", "round" }) Expect(name, dimmed);
         Expect("inside", layout switch
         {
             "an opaque card over the backdrop" => (255f, 255f, 255f),
