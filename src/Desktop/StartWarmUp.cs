@@ -5,7 +5,7 @@ using Microsoft.Data.Sqlite;
 namespace QuietFloors.Desktop;
 
 /// <summary>
-/// Pays on a spare core, while the game thread reads the command line and builds its world, the first-use costs of
+/// Pays on spare cores, while the game thread reads the command line and builds its world, the first-use costs of
 /// libraries the start needs: SQLite's native library, its first connection, statement and reader, and the JSON
 /// reader and writer. It touches no game state and no file; whatever the game thread reaches first it simply does itself.
 /// </summary>
@@ -14,13 +14,29 @@ internal static class StartWarmUp
     public static void Begin()
     {
         if (Environment.ProcessorCount < 2) return;
+        new Thread(LookUpWindowsData) { IsBackground = true, Name = "start warm-up" }.Start();
         new Thread(Run) { IsBackground = true, Name = "start warm-up" }.Start();
+    }
+
+    /// <summary>
+    /// SQLite's first connection asks the runtime for a type of the Windows app platform; the failed look-up
+    /// costs about as much as loading the rest of SQLite and is remembered, so it gets a core of its own.
+    /// </summary>
+    private static void LookUpWindowsData()
+    {
+        try { _ = Type.GetType("Windows.Storage.ApplicationData, Windows, ContentType=WindowsRuntime", throwOnError: false); }
+        catch (Exception)
+        {
+            // Only a head start.
+        }
     }
 
     private static void Run()
     {
         try
         {
+            // The connection-string parser first (the first connection needs it too), while the look-up runs.
+            _ = new SqliteConnectionStringBuilder("Data Source=:memory:;Pooling=False");
             using (var db = new SqliteConnection("Data Source=:memory:;Pooling=False"))
             {
                 db.Open();
