@@ -303,8 +303,15 @@ internal sealed partial class WindowSession : IDisposable
     private void FrameOfShownWorld()
     {
         // The widget painter fits the canvases when it draws; fit them before the first pointer event too.
-        if (FitView() || _frame == 0)
+        bool refit = FitView();
+        if (refit || _frame == 0)
             foreach (var canvas in _world.FindAll<Canvas>()) canvas.FitTo(_view.PixelWidth, _view.PixelHeight);
+        if (refit && _replayRunner is not null)
+        {
+            // A resized window moves the joystick out from under the replay's finger: press again in the new picture.
+            _replayRunner.Lift();
+            _replayRunner.TouchPoint = ReplayTouchPoint();
+        }
 
         HandleWindowKeys();
         ReadMouseButton();
@@ -392,7 +399,7 @@ internal sealed partial class WindowSession : IDisposable
             _replayRunner = new ReplayRunner(_world, manager);
             // Low in the room's column, so the drawn ring stays clear of the player the camera keeps above it;
             // given for the design height, and the picture here may be smaller.
-            _replayRunner.TouchPoint = new Vector2(_view.Width / 2, 300f * _view.Height / Screen.DesignHeight);
+            _replayRunner.TouchPoint = ReplayTouchPoint();
         }
         // The script's time 0 is the end of the level's first step, as headless: the finger stays up until then.
         if (double.IsNaN(_replayStart))
@@ -413,6 +420,8 @@ internal sealed partial class WindowSession : IDisposable
         _world.MakeCurrent();
         _replayRunner.Feed(input);
     }
+
+    private Vector2 ReplayTouchPoint() => new(_view.Width / 2, 300f * _view.Height / Screen.DesignHeight);
 
     private int _frameRate = int.MinValue;
     private bool _vsync;

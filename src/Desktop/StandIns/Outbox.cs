@@ -14,10 +14,8 @@ public sealed record OutboxEvent(long Seq, string EventId, string Source, string
 }
 
 /// <summary>
-/// The analytics outbox: every event the desktop modules receive is a committed row of a SQLite file in the
-/// data directory before anything tries to send it. The row is written on the outbox's own thread, so the game's
-/// frame never waits for the disk: a read, an update or the end of the outbox first writes every row appended
-/// before it, in order, and so does the process's exit. Rows are marked
+/// The analytics outbox: every event the desktop modules receive is one committed row of a SQLite file in the
+/// data directory before anything tries to send it, so a killed process loses nothing. Rows are marked
 /// delivered only after their service has acknowledged them; each carries a unique event id so a collector
 /// can drop a copy that a retry delivers twice. A row the service refuses for good is parked: kept, counted and
 /// listed, but no longer sent. Each row names the service it is bound for.
@@ -38,31 +36,11 @@ public sealed class Outbox : IDisposable
     private readonly object _gate = new();
     private SqliteConnection _db;
     private SqliteCommand? _insert;
-    private bool _durable;
-
-    // Appended rows not yet written, oldest first (guarded by itself). A row leaves it only once written, and
-    // rows are only written under _gate, so they reach the file in the order they were appended.
-    private readonly List<QueuedRow> _queue = new();
-    private Thread? _writer;
-    private bool _stopping; // guarded by _queue
-    private volatile bool _writeOnCaller; // the writer met a fault: callers write again, and meet it themselves
-
-    private sealed record QueuedRow(string Id, string Source, string Name, string Payload, long Created, string Destination);
 
     public string Path { get; }
 
     /// <summary>False once the rows live in memory only (the file could not be used): they are lost at exit.</summary>
-    public bool Durable
-    {
-        get
-        {
-            lock (_gate)
-            {
-                WriteQueued();
-                return _durable;
-            }
-        }
-    }
+    public bool Durable { get; private set; }
 
     /// <summary>Raised after each append (on the appending thread), so a sender can wake up.</summary>
     public event Action? Appended;
@@ -79,7 +57,7 @@ public sealed class Outbox : IDisposable
         {
             Directory.CreateDirectory(dataDirectory);
             var db = OpenChecked(Path);
-            _durable = true;
+            Durable = true;
             return db;
         }
         catch (Exception e) when (IsDamage(e))
@@ -93,7 +71,7 @@ public sealed class Outbox : IDisposable
                     if (File.Exists(Path + suffix)) File.Move(Path + suffix, aside + suffix, overwrite: true);
                 Log.Error($"analytics outbox {Path} could not be read ({e.Message}); moved to {aside}, starting a new one");
                 var db = OpenChecked(Path);
-                _durable = true;
+                Durable = true;
                 return db;
             }
             catch (Exception again) when (IsUnavailable(again))
@@ -122,7 +100,7 @@ public sealed class Outbox : IDisposable
     /// </summary>
     private SqliteConnection InMemory(string reason, SqliteConnection? from = null)
     {
-        _durable = false;
+        Durable = false;
         Log.Error($"analytics outbox: cannot queue events in {Path} ({reason}); events are kept in memory for this run " +
                   "and are lost if the game closes before they are sent");
         var db = new SqliteConnection("Data Source=:memory:");
@@ -264,98 +242,24 @@ public sealed class Outbox : IDisposable
         return _insert;
     }
 
-    /// <summary>
-    /// Queues one event bound for <paramref name="destination"/> and returns its event id; the outbox's thread
-    /// commits it (with any others queued meanwhile) while the caller goes on.
-    /// </summary>
+    /// <summary>Stores one event (one committed write) bound for <paramref name="destination"/> and returns its event id.</summary>
     public string Append(string source, string name, string payload, string destination = Collector)
     {
         string id = Guid.NewGuid().ToString("N");
         long created = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
-        bool onCaller;
-        lock (_queue)
-        {
-            _queue.Add(new QueuedRow(id, source, name, payload, created, destination));
-            onCaller = _writeOnCaller || _stopping;
-            if (!onCaller)
-            {
-                _writer ??= StartWriter();
-                Monitor.Pulse(_queue);
-            }
-        }
-        if (onCaller)
-            lock (_gate) WriteQueued();
-        Appended?.Invoke();
-        return id;
-    }
-
-    private Thread StartWriter()
-    {
-        var writer = new Thread(WriteBehind) { IsBackground = true, Name = "outbox writer" };
-        AppDomain.CurrentDomain.ProcessExit += WriteAtExit;
-        writer.Start();
-        return writer;
-    }
-
-    private void WriteBehind()
-    {
-        while (true)
-        {
-            lock (_queue)
-            {
-                while (_queue.Count == 0 && !_stopping) Monitor.Wait(_queue);
-                if (_queue.Count == 0) return; // stopping, and everything appended is written
-            }
-            try
-            {
-                lock (_gate) WriteQueued();
-            }
-            catch (Exception e)
-            {
-                // The rows stay queued: the next call on the outbox writes them itself and meets the fault there.
-                _writeOnCaller = true;
-                Log.Warning($"analytics outbox: writing queued events failed ({e.Message}); writing on the caller's thread from now on");
-                return;
-            }
-        }
-    }
-
-    // A process ended without disposing the outbox (a fault on another thread) still keeps what was appended.
-    private void WriteAtExit(object? sender, EventArgs e)
-    {
-        if (!Monitor.TryEnter(_gate, TimeSpan.FromSeconds(2))) return;
-        try { WriteQueued(); }
-        catch (Exception) { } // the process is going away; a fault here has nowhere to go
-        finally { Monitor.Exit(_gate); }
-    }
-
-    /// <summary>Commits the queued rows, in order, in one transaction. Call holding _gate.</summary>
-    private void WriteQueued()
-    {
-        QueuedRow[] rows;
-        lock (_queue)
-        {
-            if (_queue.Count == 0) return;
-            rows = _queue.ToArray();
-        }
         Write(db =>
         {
-            using var tx = rows.Length > 1 ? db.BeginTransaction() : null;
             var cmd = InsertCommand(db);
-            cmd.Transaction = tx;
-            foreach (var row in rows)
-            {
-                cmd.Parameters["$id"].Value = row.Id;
-                cmd.Parameters["$source"].Value = row.Source;
-                cmd.Parameters["$name"].Value = row.Name;
-                cmd.Parameters["$payload"].Value = row.Payload;
-                cmd.Parameters["$created"].Value = row.Created;
-                cmd.Parameters["$dest"].Value = row.Destination;
-                cmd.ExecuteNonQuery();
-            }
-            tx?.Commit();
+            cmd.Parameters["$id"].Value = id;
+            cmd.Parameters["$source"].Value = source;
+            cmd.Parameters["$name"].Value = name;
+            cmd.Parameters["$payload"].Value = payload;
+            cmd.Parameters["$created"].Value = created;
+            cmd.Parameters["$dest"].Value = destination;
+            cmd.ExecuteNonQuery();
         });
-        lock (_queue) _queue.RemoveRange(0, rows.Length);
+        Appended?.Invoke();
+        return id;
     }
 
     /// <summary>The oldest events still to send (neither delivered nor parked), at most <paramref name="limit"/>; all services when <paramref name="destination"/> is null.</summary>
@@ -380,11 +284,7 @@ public sealed class Outbox : IDisposable
 
     private long Count(string where)
     {
-        lock (_gate)
-        {
-            WriteQueued();
-            return Scalar<long>(_db, "SELECT count(*) FROM outbox WHERE " + where);
-        }
+        lock (_gate) return Scalar<long>(_db, "SELECT count(*) FROM outbox WHERE " + where);
     }
 
     public void MarkDelivered(IEnumerable<long> seqs) =>
@@ -401,7 +301,6 @@ public sealed class Outbox : IDisposable
     private void Update(string sql, IEnumerable<long> seqs, string? error = null)
     {
         var list = seqs.ToList();
-        lock (_gate) WriteQueued();
         Write(db =>
         {
             using var tx = db.BeginTransaction();
@@ -433,7 +332,7 @@ public sealed class Outbox : IDisposable
                 write(_db);
                 return;
             }
-            catch (SqliteException e) when (_durable && !IsDamage(e))
+            catch (SqliteException e) when (Durable && !IsDamage(e))
             {
                 MoveToMemory(e.Message);
             }
@@ -452,11 +351,7 @@ public sealed class Outbox : IDisposable
 
     private List<OutboxEvent> Query(string sql, int n, string? destination = null)
     {
-        lock (_gate)
-        {
-            WriteQueued();
-            return QueryCore(sql, n, destination);
-        }
+        lock (_gate) return QueryCore(sql, n, destination);
     }
 
     private List<OutboxEvent> QueryCore(string sql, int n, string? destination)
@@ -492,24 +387,11 @@ public sealed class Outbox : IDisposable
 
     public void Dispose()
     {
-        Thread? writer;
-        lock (_queue)
-        {
-            _stopping = true;
-            Monitor.PulseAll(_queue);
-            writer = _writer;
-        }
-        writer?.Join();
-        if (writer is not null) AppDomain.CurrentDomain.ProcessExit -= WriteAtExit;
         lock (_gate)
         {
-            try { WriteQueued(); } // left by a writer that met a fault
-            finally
-            {
-                _insert?.Dispose();
-                _insert = null;
-                _db.Dispose();
-            }
+            _insert?.Dispose();
+            _insert = null;
+            _db.Dispose();
         }
     }
 }

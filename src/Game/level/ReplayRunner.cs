@@ -68,6 +68,12 @@ public sealed class ReplayRunner
         return new ReplayResult(false, t, "timeout");
     }
 
+    /// <summary>
+    /// Lets the finger go; the next feed presses again at <see cref="TouchPoint"/>. For a picture that changed size
+    /// under the finger: the joystick it held was placed in the old picture's points.
+    /// </summary>
+    public void Lift() => Feed(Vector2.Zero);
+
     /// <summary>Moves the finger to give <paramref name="input"/> (lifts it for zero).</summary>
     public void Feed(Vector2 input)
     {

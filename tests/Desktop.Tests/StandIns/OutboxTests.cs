@@ -101,50 +101,51 @@ public sealed class OutboxTests : IDisposable
     }
 
     /// <summary>
-    /// Rows are written behind the appending threads: whatever reads the outbox (here while four threads append)
-    /// must already see every row appended before the read, in the order appended, and the file must hold them
-    /// all once the outbox is closed.
+    /// A killed process loses no event: each row is committed in the file by the time Append returns (a connection
+    /// of its own, as the next run would open, already finds it), while four threads append, and each thread's
+    /// rows lie in the file in the order it appended them.
     /// </summary>
     [Fact]
-    public void Rows_written_behind_the_appenders_are_seen_by_every_read_in_the_order_appended()
+    public void Every_row_is_in_the_file_when_append_returns_and_in_the_order_appended()
     {
         const int threads = 4, each = 60;
         var ids = new string[threads][];
         var missed = new System.Collections.Concurrent.ConcurrentQueue<string>();
-        var tail = new List<string>();
+        string file = Path.Combine(_dir.FullName, Outbox.FileName);
         using (var outbox = new Outbox(_dir.FullName))
         {
             var workers = Enumerable.Range(0, threads).Select(t => new Thread(() =>
             {
                 ids[t] = new string[each];
+                using var other = new SqliteConnection($"Data Source={file};Mode=ReadOnly;Pooling=False");
+                other.Open();
+                using var find = other.CreateCommand();
+                find.CommandText = "SELECT count(*) FROM outbox WHERE event_id = $id";
+                var id = find.Parameters.Add("$id", SqliteType.Text);
                 for (int i = 0; i < each; i++)
                 {
                     ids[t][i] = outbox.Append("event", $"t{t}", "{\"i\":" + i + "}");
-                    // A read on the appending thread at once finds the row just appended.
-                    if (!outbox.Last(threads * each).Any(e => e.EventId == ids[t][i])) missed.Enqueue(ids[t][i]);
+                    id.Value = ids[t][i];
+                    if ((long)find.ExecuteScalar()! != 1) missed.Enqueue(ids[t][i]);
                 }
             })).ToList();
             workers.ForEach(w => w.Start());
             workers.ForEach(w => w.Join());
             Assert.Empty(missed);
             Assert.Equal(threads * each, outbox.PendingCount);
-            // Closed at once after a burst that nothing read: closing writes them.
-            for (int i = 0; i < 50; i++) tail.Add(outbox.Append("event", "tail", "{}"));
         }
         SqliteConnection.ClearAllPools();
 
-        using var db = new SqliteConnection($"Data Source={Path.Combine(_dir.FullName, Outbox.FileName)};Pooling=False");
+        using var db = new SqliteConnection($"Data Source={file};Pooling=False");
         db.Open();
         using var read = db.CreateCommand();
         read.CommandText = "SELECT event_id, name, payload FROM outbox ORDER BY seq";
         var rows = new List<(string Id, string Name, string Payload)>();
         using (var r = read.ExecuteReader())
             while (r.Read()) rows.Add((r.GetString(0), r.GetString(1), r.GetString(2)));
-        Assert.Equal(threads * each + tail.Count, rows.Count);
-        Assert.Equal(tail, rows.TakeLast(tail.Count).Select(r => r.Id));
+        Assert.Equal(threads * each, rows.Count);
         for (int t = 0; t < threads; t++)
         {
-            // Each thread's rows, in the file's order, are that thread's appends in the order it made them.
             var mine = rows.Where(r => r.Name == $"t{t}").ToList();
             Assert.Equal(ids[t], mine.Select(r => r.Id));
             Assert.Equal(Enumerable.Range(0, each).Select(i => "{\"i\":" + i + "}"), mine.Select(r => r.Payload));

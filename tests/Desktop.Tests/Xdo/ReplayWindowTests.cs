@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace QuietFloors.Desktop.Tests;
 
 /// <summary>
@@ -23,6 +25,31 @@ public sealed class ReplayWindowTests(DisplayFixture display)
             return lost || panels.Contains("GameWin");
         }, $"floor {level} to end", 40);
         Assert.False(lost, $"floor {level} was lost\n{game.Map().Describe()}");
+        Assert.Equal(0, game.Close());
+    }
+
+    [SkippableFact]
+    public void A_script_goes_on_steering_after_the_window_is_resized_under_it()
+    {
+        // The joystick is placed in the picture's points; a resize used to leave the script's finger holding a stick
+        // that was no longer there, and the character stood still for good.
+        using var game = PlayerWindow.Start(display, "--replay", PlayerWindow.ReplayFile(150));
+        Vector3? start = null;
+        game.WaitUntil(() =>
+        {
+            var player = game.Map().Player;
+            start ??= player;
+            return player is { } p && start is { } s && Vector3.Distance(p, s) > 0.5f;
+        }, "the script to start walking", 20);
+        foreach (var (w, h) in new[] { (900, 700), (1200, 800) }) game.Resize(w, h);
+        bool lost = false;
+        game.WaitUntil(() =>
+        {
+            var panels = game.Map().Panels;
+            lost |= panels.Contains("GameLose");
+            return lost || panels.Contains("GameWin");
+        }, "floor 150 to end after the resize", 40);
+        Assert.False(lost, $"floor 150 was lost after the resize\n{game.Map().Describe()}");
         Assert.Equal(0, game.Close());
     }
 }
