@@ -57,11 +57,12 @@ public static class Launcher
                 }
             }
             if (options.DataDir is { } dir) DataPaths.Override = Path.GetFullPath(dir);
+            // The world before the record: it needs nothing from it, and SQLite is still loading on a spare core.
+            var world = new World();
             PlayerPrefs.Open(DataPaths.DataDirectory);
             // Starting on a chosen level moves the stored level there, as playing up to it would.
             if (options.Level is { } level) PlayerPrefs.SetInt("currentLevel", level);
 
-            var world = new World();
             standIns = DesktopStandIns.Start(DataPaths.DataDirectory);
             GameSceneObjects? scene = null;
             try

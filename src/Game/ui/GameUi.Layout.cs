@@ -78,7 +78,8 @@ public sealed class HudLayout : Component
     /// <summary>How much larger than designed the HUD is drawn (1 in the bars).</summary>
     public float Scale { get; private set; } = 1f;
 
-    private readonly record struct Placement(Vector2 AnchorMin, Vector2 AnchorMax, Vector2 Position, Vector2 Size, Vector2 Pivot, Vector3 Scale)
+    // A class: a dictionary of them then runs on code the runtime has ready rather than code compiled at start.
+    private sealed record Placement(Vector2 AnchorMin, Vector2 AnchorMax, Vector2 Position, Vector2 Size, Vector2 Pivot, Vector3 Scale)
     {
         public static Placement Of(RectTransform r) =>
             new(r.anchorMin, r.anchorMax, r.anchoredPosition, r.sizeDelta, r.pivot, r.Transform.LocalScale);
