@@ -11,12 +11,14 @@ internal static class RenderGeometry
 {
     public readonly record struct TriangleList(Vector3[] Positions, Vector3[] Normals);
 
+    // Round shapes are a few dozen pixels across from the camera's height: twelve or sixteen sides draw the same
+    // outline and shade as more did, and under a software GL every triangle costs its set-up on the game's thread.
     public static TriangleList For(PrimitiveKind kind) => kind switch
     {
         PrimitiveKind.Box => Box(),
-        PrimitiveKind.Sphere => Sphere(0.5f, 16, 12),
-        PrimitiveKind.Cylinder => Cylinder(0.5f, 2f, 20),
-        PrimitiveKind.Capsule => Capsule(0.5f, 2f, 16, 6),
+        PrimitiveKind.Sphere => Sphere(0.5f, 12, 10),
+        PrimitiveKind.Cylinder => Cylinder(0.5f, 2f, 16),
+        PrimitiveKind.Capsule => Capsule(0.5f, 2f, 12, 5),
         PrimitiveKind.Plane => Plane(),
         PrimitiveKind.Cone => Cone(0.5f, 1f, 20),
         _ => new TriangleList([], []),
