@@ -171,7 +171,8 @@ public static class Resources
                     read.SetResult(new Prefetched(text, doc, length, written));
                 }
                 catch (Exception e) { read.SetException(e); }
-            }) { IsBackground = true, Name = "resource prefetch" }.Start();
+            })
+            { IsBackground = true, Name = "resource prefetch" }.Start();
             Ahead[full] = read.Task;
         }
     }
