@@ -198,6 +198,8 @@ public sealed class AttemptWatch : IDisposable
         ui.MainUI.SetActive(false);
         ui.twoUI.SetActive(false); // the play screen's own buttons (skip the floor) are not the replay's
         ui.Joystick.SceneObject.SetActive(false);
+        // "Drag to move" would sit under Back and Save; its screen stays up, as it holds the camera on the whole room.
+        ui.startUI.Find("Hint")?.SetActive(false);
         ui.PauseUI.DestroyImmediate(); // Esc and R act on the player's game, not on the replay
         var panel = Fill(World, ui.Canvas, "WatchUI");
         string what = "Replay · Floor " + Attempt.level.ToString(CultureInfo.InvariantCulture);

@@ -39,13 +39,16 @@ public sealed class WatchWindowTests(DisplayFixture display)
     {
         game.Click("GameLose/Card/Watch");
         var path = new List<Vector3>();
+        string? under = null;
         game.WaitUntil(() =>
         {
             var map = game.Map();
             if (map.Panels.Contains("WatchUI") && map.Player is { } p && (path.Count == 0 || path[^1] != p)) path.Add(p);
+            if (map.Panels.Contains("WatchUI")) under ??= map.Texts.FirstOrDefault(t => t.Text == "Drag to move")?.Path;
             return map.Texts.Any(t => t.Path == "WatchUI/Cause" && t.Text == cause);
         }, $"the replay to reach \"{cause}\"", 20, () => game.Map().Describe());
         Assert.DoesNotContain("GameLose", game.Map().Panels);
+        Assert.True(under is null, $"the play screen's hint ({under}) showed under the replay's buttons");
         Thread.Sleep(300); // the mark pulses in
         var shot = game.Screenshot(screenshot);
         var (w, h) = game.Size();
