@@ -57,6 +57,9 @@ internal sealed class HostScript
     /// <summary>Draw only the cleared picture, for an empty-frame baseline.</summary>
     public bool EmptyFrames;
 
+    /// <summary>Paint every widget through raylib's own shader, blended: the reference picture for the flat shapes.</summary>
+    public bool PlainShapes;
+
     /// <summary>Leave out the 3D scene, or the widgets, to see what each costs (benchmarks).</summary>
     public bool SkipScene, SkipUi;
 
@@ -84,6 +87,7 @@ internal sealed partial class WindowSession : IDisposable
     private Fonts? _fonts;
     private AudioOutput? _audio;
     private R.RenderTexture2D _target;
+    private FlatShapes? _flatShapes;
     private WindowView _view;
     private bool _opened, _mouseDown, _escPaused, _focusPaused, _wasFocused;
     private Vector2 _mouseLast;
@@ -170,6 +174,7 @@ internal sealed partial class WindowSession : IDisposable
         FollowFrameRate();
         _renderer = new SceneRenderer { Poses = new AnimatorPoses() };
         _fonts = Fonts.Load();
+        _flatShapes = new FlatShapes();
         _audio = AudioOutput.Open();
         // Scripted and fixed-length runs (tests, screenshots) feed their own input; only a played window listens
         // for clicks between frames.
@@ -371,7 +376,7 @@ internal sealed partial class WindowSession : IDisposable
         _script?.DrawSeconds?.Add(System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalSeconds);
         if (picture is { } img)
         {
-            _script!.AfterFrame!(_frame, img, _renderer!.Stats);
+            _script!.AfterFrame!(_frame, img, _renderer!.Stats with { ShapeSwitches = _flatShapes?.Switches ?? 0 });
             UnloadImage(img);
         }
         if (_script is { Inspect: { } inspect } && _script.ProbeFrames.Contains(_frame)) inspect(_frame, _renderer!, _fonts!);
@@ -800,7 +805,7 @@ internal sealed partial class WindowSession : IDisposable
         else DrawScene(camera, w, h);
         if (_script is not ({ EmptyFrames: true } or { SkipUi: true }))
         {
-            UiPainter.Draw(_world, _fonts!, w, h);
+            UiPainter.Draw(_world, _fonts!, w, h, _script is { PlainShapes: true } ? null : _flatShapes);
             FocusRing.DrawOnWidgets(_world, h);
         }
         DesktopHost.AdOverlay?.Draw(w, h, _fonts);
@@ -883,6 +888,8 @@ internal sealed partial class WindowSession : IDisposable
         _audio?.Dispose();
         _renderer?.Dispose();
         _fonts?.Dispose();
+        _flatShapes?.Dispose();
+        _flatShapes = null;
         if (_target.Id != 0) UnloadRenderTexture(_target);
         if (_sceneTarget.Id != 0) UnloadRenderTexture(_sceneTarget);
         CloseWindow();

@@ -129,6 +129,14 @@ internal static class RenderGeometry
         return b.Build();
     }
 
+    /// <summary>Whether every triangle of the first <paramref name="count"/> corners has the same normal at its three corners.</summary>
+    public static bool IsFlat(ReadOnlySpan<Vector3> normals, int count)
+    {
+        for (int t = 0; t + 2 < count; t += 3)
+            if (normals[t] != normals[t + 1] || normals[t] != normals[t + 2]) return false;
+        return true;
+    }
+
     /// <summary>
     /// A procedural mesh as a triangle list, into the given arrays (grown when too small); returns the number of
     /// vertices written. Missing normals are taken from each triangle's face.

@@ -26,6 +26,9 @@ internal struct RenderStats
 
     /// <summary>Opaque pieces left out because they lie wholly under a screen's card.</summary>
     public int Covered;
+
+    /// <summary>Draw calls the widget painter started to switch between its words and its flat shapes.</summary>
+    public int ShapeSwitches;
 }
 
 /// <summary>
@@ -41,10 +44,13 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     // Toward the light, in world space: from above, a little from the front left.
     private static readonly Vector3 LightDir = Vector3.Normalize(new Vector3(-0.35f, 1f, -0.45f));
 
-    private readonly R.Shader _shader;
+    private readonly R.Shader _shader, _flatShader;
+    private readonly int _flatLocLight, _flatLocView, _flatLocUnlit;
+    private R.Material _flatMaterial;
     private readonly int _locLight, _locView, _locUnlit;
     private R.Material _material;
     private readonly Dictionary<PrimitiveKind, R.Mesh> _primitives = new();
+    private readonly HashSet<PrimitiveKind> _flatPrimitives = new();
     private readonly OpaqueBatch _batch = new();
     private readonly Dictionary<Mesh, GpuMesh> _dynamic = new(ReferenceEqualityComparer.Instance);
     private readonly List<MeshItem> _opaque = new(), _transparent = new();
@@ -60,6 +66,12 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     public SceneRenderer()
     {
+        _flatShader = LoadShaderFromMemory(RenderShaders.FlatLitVertex, RenderShaders.FlatLitFragment);
+        _flatLocLight = GetShaderLocation(_flatShader, "lightDir");
+        _flatLocView = GetShaderLocation(_flatShader, "viewPos");
+        _flatLocUnlit = GetShaderLocation(_flatShader, "unlit");
+        _flatMaterial = LoadMaterialDefault();
+        _flatMaterial.Shader = _flatShader;
         _shader = LoadShaderFromMemory(RenderShaders.LitVertex, RenderShaders.LitFragment);
         _locLight = GetShaderLocation(_shader, "lightDir");
         _locView = GetShaderLocation(_shader, "viewPos");
@@ -75,6 +87,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             g.Normals.CopyTo(m.NormalsAs<Vector3>());
             UploadMesh(ref m, false);
             _primitives[kind] = m;
+            if (RenderGeometry.IsFlat(g.Normals, g.Normals.Length)) _flatPrimitives.Add(kind);
         }
     }
 
@@ -103,12 +116,14 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     public readonly record struct Label(string Text, Vector2 Position, float Size, Color Color);
 
-    private readonly record struct MeshItem(R.Mesh Mesh, Matrix4x4 Model, Color Color, bool Unlit, float Depth);
+    /// <param name="Flat">Every triangle has one normal at its three corners: lit at the corners, as exactly.</param>
+    private readonly record struct MeshItem(R.Mesh Mesh, Matrix4x4 Model, Color Color, bool Unlit, float Depth, bool Flat);
 
     private sealed class GpuMesh
     {
         public R.Mesh Mesh;
         public int Capacity, Count, Version = int.MinValue;
+        public bool Flat;
         public long LastUsed;
     }
 
@@ -183,6 +198,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         var eye = M(_eye);
         SetShaderValue(_shader, _locLight, light, R.ShaderUniformDataType.Vec3);
         SetShaderValue(_shader, _locView, eye, R.ShaderUniformDataType.Vec3);
+        SetShaderValue(_flatShader, _flatLocLight, light, R.ShaderUniformDataType.Vec3);
+        SetShaderValue(_flatShader, _flatLocView, eye, R.ShaderUniformDataType.Vec3);
 
         if (_background is { } background)
         {
@@ -321,7 +338,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             var (color, unlit, translucent) = Look(renderer.MaterialAt(0), Color.White, pose);
             // A flat fan lying on the floor is lifted a hair so it never fights the floor for depth.
             var model = translucent ? world * Matrix4x4.CreateTranslation(0, 0.01f, 0) : world;
-            Add(gpu.Mesh, model, color, unlit, translucent);
+            Add(gpu.Mesh, model, color, unlit, translucent, gpu.Flat);
             stats.Procedural++;
             if (translucent) stats.Transparent++;
         }
@@ -335,7 +352,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         if (translucent)
         {
             ReachPrimitive(world);
-            Add(mesh, world, color, unlit, translucent);
+            Add(mesh, world, color, unlit, translucent, _flatPrimitives.Contains(kind));
             stats.Transparent++;
         }
         else if (Covered is { Count: > 0 } covers && UnderCover(world, covers)) stats.Covered++;
@@ -375,19 +392,26 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         return (color, mode != MaterialMode.Lit, translucent);
     }
 
-    private void Add(R.Mesh mesh, Matrix4x4 world, Color color, bool unlit, bool translucent)
+    private void Add(R.Mesh mesh, Matrix4x4 world, Color color, bool unlit, bool translucent, bool flat)
     {
         var model = Matrix4x4.Transpose(world * Mirror);
         if (translucent)
-            _transparent.Add(new MeshItem(mesh, model, color, unlit, Vector3.DistanceSquared(world.Translation, _eye)));
+            _transparent.Add(new MeshItem(mesh, model, color, unlit, Vector3.DistanceSquared(world.Translation, _eye), flat));
         else
-            _opaque.Add(new MeshItem(mesh, model, color, unlit, 0));
+            _opaque.Add(new MeshItem(mesh, model, color, unlit, 0, flat));
     }
 
     // ----- drawing -----
 
     private void DrawItem(in MeshItem item)
     {
+        if (item.Flat)
+        {
+            _flatMaterial.Maps[(int)R.MaterialMapIndex.Albedo].Color = ToRay(item.Color);
+            SetShaderValue(_flatShader, _flatLocUnlit, item.Unlit ? 1f : 0f, R.ShaderUniformDataType.Float);
+            DrawMesh(item.Mesh, _flatMaterial, item.Model);
+            return;
+        }
         _material.Maps[(int)R.MaterialMapIndex.Albedo].Color = ToRay(item.Color);
         SetShaderValue(_shader, _locUnlit, item.Unlit ? 1f : 0f, R.ShaderUniformDataType.Float);
         DrawMesh(item.Mesh, _material, item.Model);
@@ -668,6 +692,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         UpdateMeshBuffer(gpu.Mesh, 2, (ReadOnlySpan<Vector3>)nrm[..upload], 0);
         gpu.Count = n;
         gpu.Version = mesh.Version;
+        gpu.Flat = RenderGeometry.IsFlat(_flatNormals, n);
         return gpu;
     }
 
@@ -700,5 +725,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             if (g.Capacity > 0) UnloadMesh(g.Mesh);
         _dynamic.Clear();
         UnloadShader(_shader);
+        UnloadShader(_flatShader);
     }
 }

@@ -40,4 +40,42 @@ internal static class RenderShaders
             finalColor = vec4(min(colDiffuse.rgb * k, vec3(1.0)), colDiffuse.a);
         }
         """;
+
+    /// <summary>
+    /// The same light worked out at the corners: for a mesh whose every triangle is flat (one normal for its
+    /// three corners) each pixel gets the shade the per-pixel shader gives it, for a fraction of the cost.
+    /// </summary>
+    public const string FlatLitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDir;
+        uniform vec3 viewPos;
+        uniform float unlit;
+        out vec4 fragColor;
+        void main()
+        {
+            vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            vec3 position = vec3(matModel * vec4(vertexPosition, 1.0));
+            if (dot(n, viewPos - position) < 0.0) n = -n;
+            float shade = 0.58 + 0.52 * max(dot(n, lightDir), 0.0);
+            float k = mix(shade, 1.0, unlit);
+            fragColor = vec4(min(colDiffuse.rgb * k, vec3(1.0)), colDiffuse.a);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string FlatLitFragment = """
+        #version 330
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = fragColor;
+        }
+        """;
 }

@@ -28,7 +28,25 @@ public static class UiPainter
     /// Draws every canvas of <paramref name="world"/> into the current target of the given pixel size, and
     /// fits each canvas's scale to it so pointer positions in those pixels hit what is drawn.
     /// </summary>
-    public static void Draw(World world, IUiFonts fonts, int pixelWidth, int pixelHeight)
+    public static void Draw(World world, IUiFonts fonts, int pixelWidth, int pixelHeight) => Draw(world, fonts, pixelWidth, pixelHeight, null);
+
+    /// <summary>As <see cref="Draw(World, IUiFonts, int, int)"/>, the large flat shapes through <paramref name="shapes"/> when given.</summary>
+    internal static void Draw(World world, IUiFonts fonts, int pixelWidth, int pixelHeight, FlatShapes? shapes)
+    {
+        _shapes = shapes;
+        shapes?.Begin();
+        try { PaintList(world, fonts, pixelWidth, pixelHeight); }
+        finally
+        {
+            shapes?.End();
+            _shapes = null;
+        }
+    }
+
+    // The mode switcher of the painting under way, if any.
+    private static FlatShapes? _shapes;
+
+    private static void PaintList(World world, IUiFonts fonts, int pixelWidth, int pixelHeight)
     {
         var view = new View(pixelHeight);
         if (!ReferenceEquals(_prepared, world) || _preparedSize != (pixelWidth, pixelHeight)) Collect(world, pixelWidth, pixelHeight);
@@ -88,8 +106,12 @@ public static class UiPainter
         _prepared = world;
         _preparedSize = (pixelWidth, pixelHeight);
         BigCovers.Clear();
-        foreach (var (_, r) in Covers)
-            if (r.Width * r.Height >= 0.25f * pixelWidth * pixelHeight) BigCovers.Add(r);
+        foreach (var (_, wide, tall) in Covers)
+            if (Area(wide, tall) >= 0.25f * pixelWidth * pixelHeight)
+            {
+                BigCovers.Add(wide);
+                if (!tall.Equals(wide)) BigCovers.Add(tall);
+            }
         return BigCovers;
     }
 
@@ -132,8 +154,15 @@ public static class UiPainter
         ClipPixels is { } c && (bounds.X >= c.X + c.Width || bounds.X + bounds.Width <= c.X
                                 || bounds.Y >= c.Y + c.Height || bounds.Y + bounds.Height <= c.Y);
 
-    // Opaque boxes of the list (by index) and the whole pixels they paint over for certain, under their scissor.
-    private static readonly List<(int Index, Rectangle Pixels)> Covers = new();
+    // Opaque boxes of the list (by index) and the whole pixels they paint over for certain, under their scissor:
+    // a rounded box as the two boxes that cross in it, the full width between its corners and the full height.
+    private static readonly List<(int Index, Rectangle Wide, Rectangle Tall)> Covers = new();
+
+    private static float Area(Rectangle wide, Rectangle tall)
+    {
+        var both = Intersect(wide, tall, scissor: false);
+        return wide.Width * wide.Height + tall.Width * tall.Height - both.Width * both.Height;
+    }
 
     /// <summary>
     /// Finds the plain opaque boxes (a screen's card, a panel): whatever an earlier plain box would paint under
@@ -150,12 +179,19 @@ public static class UiPainter
             if (e.Graphic is not Image img || PlainBox(view, e, img) is not { } p || p.Color.A != 255) continue;
             float r = MathF.Min(img.cornerRadius * e.Canvas.scaleFactor, MathF.Min(p.Box.Width, p.Box.Height) / 2);
             Opaque.Add((i, p.Box, r, e.Clip is { } scissor ? Intersect(p.Box, view.ToPixels(e.Canvas, scissor), scissor: true) : p.Box));
-            var core = new Rectangle(p.Box.X + r, p.Box.Y + r, p.Box.Width - 2 * r, p.Box.Height - 2 * r);
-            if (e.Clip is { } clip) core = Intersect(core, view.ToPixels(e.Canvas, clip), scissor: true);
+            var wide = Painted(new Rectangle(p.Box.X, p.Box.Y + r, p.Box.Width, p.Box.Height - 2 * r));
+            var tall = Painted(new Rectangle(p.Box.X + r, p.Box.Y, p.Box.Width - 2 * r, p.Box.Height));
+            if (wide is null && tall is null) continue;
+            Covers.Add((i, wide ?? tall!.Value, tall ?? wide!.Value));
+
             // Whole pixels only: what is left out is exactly what the box paints.
-            float x0 = MathF.Ceiling(core.X), y0 = MathF.Ceiling(core.Y);
-            float x1 = MathF.Floor(core.X + core.Width), y1 = MathF.Floor(core.Y + core.Height);
-            if (x1 - x0 >= 8 && y1 - y0 >= 8) Covers.Add((i, new Rectangle(x0, y0, x1 - x0, y1 - y0)));
+            Rectangle? Painted(Rectangle part)
+            {
+                if (e.Clip is { } clip) part = Intersect(part, view.ToPixels(e.Canvas, clip), scissor: true);
+                float x0 = MathF.Ceiling(part.X), y0 = MathF.Ceiling(part.Y);
+                float x1 = MathF.Floor(part.X + part.Width), y1 = MathF.Floor(part.Y + part.Height);
+                return x1 - x0 >= 8 && y1 - y0 >= 8 ? new Rectangle(x0, y0, x1 - x0, y1 - y0) : null;
+            }
         }
     }
 
@@ -177,11 +213,16 @@ public static class UiPainter
     }
 
     /// <summary>The largest cover drawn after element <paramref name="index"/>, if any.</summary>
-    private static Rectangle? CoverAfter(int index)
+    private static (Rectangle Wide, Rectangle Tall)? CoverAfter(int index)
     {
-        Rectangle? best = null;
-        foreach (var (i, r) in Covers)
-            if (i > index && (best is not { } b || r.Width * r.Height > b.Width * b.Height)) best = r;
+        (Rectangle, Rectangle)? best = null;
+        float most = 0;
+        foreach (var (i, wide, tall) in Covers)
+            if (i > index && Area(wide, tall) > most)
+            {
+                best = (wide, tall);
+                most = Area(wide, tall);
+            }
         return best;
     }
 
@@ -212,20 +253,35 @@ public static class UiPainter
         return drawColor;
     }
 
-    /// <summary>A plain box drawn without the part a later opaque box paints over (up to four bands around it).</summary>
-    private static void DrawBoxAround(Rectangle box, Rectangle cover, RColor col)
+    /// <summary>
+    /// A plain box drawn without the part a later opaque box paints over: the box less both boxes of that
+    /// cover, in up to sixteen pieces that meet on whole pixels, so each pixel is painted once.
+    /// </summary>
+    private static void DrawBoxAround(Rectangle box, Rectangle wide, Rectangle tall, RColor col)
     {
-        var c = Intersect(cover, box, scissor: false);
+        Pieces.Clear();
+        Subtract(box, wide, Pieces);
+        int outside = Pieces.Count;
+        for (int i = 0; i < outside; i++) Subtract(Pieces[i], tall, Pieces);
+        for (int i = outside; i < Pieces.Count; i++) Raylib.DrawRectangleRec(Pieces[i], col);
+    }
+
+    private static readonly List<Rectangle> Pieces = new();
+
+    /// <summary>Adds <paramref name="a"/> less <paramref name="cut"/> as up to four bands: above, below, left, right.</summary>
+    private static void Subtract(Rectangle a, Rectangle cut, List<Rectangle> into)
+    {
+        var c = Intersect(cut, a, scissor: false);
         if (c.Width <= 0 || c.Height <= 0)
         {
-            Raylib.DrawRectangleRec(box, col);
+            into.Add(a);
             return;
         }
-        float bx1 = box.X + box.Width, by1 = box.Y + box.Height, cx1 = c.X + c.Width, cy1 = c.Y + c.Height;
-        if (c.Y > box.Y) Raylib.DrawRectangleRec(new Rectangle(box.X, box.Y, box.Width, c.Y - box.Y), col);
-        if (by1 > cy1) Raylib.DrawRectangleRec(new Rectangle(box.X, cy1, box.Width, by1 - cy1), col);
-        if (c.X > box.X) Raylib.DrawRectangleRec(new Rectangle(box.X, c.Y, c.X - box.X, c.Height), col);
-        if (bx1 > cx1) Raylib.DrawRectangleRec(new Rectangle(cx1, c.Y, bx1 - cx1, c.Height), col);
+        float ax1 = a.X + a.Width, ay1 = a.Y + a.Height, cx1 = c.X + c.Width, cy1 = c.Y + c.Height;
+        if (c.Y > a.Y) into.Add(new Rectangle(a.X, a.Y, a.Width, c.Y - a.Y));
+        if (ay1 > cy1) into.Add(new Rectangle(a.X, cy1, a.Width, ay1 - cy1));
+        if (c.X > a.X) into.Add(new Rectangle(a.X, c.Y, c.X - a.X, c.Height));
+        if (ax1 > cx1) into.Add(new Rectangle(cx1, c.Y, ax1 - cx1, c.Height));
     }
 
     private static RColor ToRaylib(EColor c, float alpha = 1f)
@@ -250,6 +306,9 @@ public static class UiPainter
         var box0 = p.Box;
         if (ClippedAway(new Rectangle(box0.X - reach, box0.Y - reach, box0.Width + 2 * reach, box0.Height + 2 * reach))) return;
 
+        // Icons and pictures draw parts in colours of their own, some of them see-through.
+        _shapes?.ForShape(img.sprite is null && col.A == 255 && (img.outline <= 0 || ToRaylib(img.outlineColor, e.Alpha).A == 255),
+                          p.Size.X * p.Size.Y);
         if (img.sprite is { } sprite && DrawIcon(sprite, p, col, unit, e.Alpha)) return;
 
         var box = p.Box;
@@ -272,7 +331,7 @@ public static class UiPainter
                                     new Vector2(box.Width / 2, box.Height / 2), p.Degrees, col);
         else if (plain && HiddenByLater(index, box, roundness * MathF.Min(box.Width, box.Height) / 2)) { }
         else if (roundness > 0) Raylib.DrawRectangleRounded(box, roundness, 0, col);
-        else if (CoverAfter(index) is { } over) DrawBoxAround(box, over, col);
+        else if (CoverAfter(index) is { } over) DrawBoxAround(box, over.Wide, over.Tall, col);
         else Raylib.DrawRectangleRec(box, col);
         if (img.outline > 0)
             Raylib.DrawRectangleRoundedLinesEx(box, roundness, 0, img.outline * unit, ToRaylib(img.outlineColor, e.Alpha));
@@ -312,6 +371,7 @@ public static class UiPainter
         var pos = new Vector2(MathF.Round(x), MathF.Round(y));
         float edge = MathF.Max(1, txt.outline * e.Canvas.scaleFactor * scale) + 2;
         if (ClippedAway(new Rectangle(pos.X - edge, pos.Y - edge, measured.X + 2 * edge, measured.Y + 2 * edge))) return;
+        _shapes?.ForTexture();
         if (txt.outline > 0)
         {
             float o = MathF.Max(1, txt.outline * e.Canvas.scaleFactor * scale);
@@ -330,7 +390,10 @@ public static class UiPainter
         bool left = field.textComponent?.alignment is TextAnchor.MiddleLeft or TextAnchor.UpperLeft or TextAnchor.LowerLeft;
         float x = left ? p.Box.X + w + 2 : p.Center.X + w / 2 + 2;
         if ((int)(Raylib.GetTime() * 2) % 2 == 0)
+        {
+            _shapes?.ForShape(false, 0);
             Raylib.DrawRectangleRec(new Rectangle(x, p.Center.Y - size / 2, MathF.Max(2, size / 16), size), ToRaylib(EColor.Black, e.Alpha));
+        }
     }
 
     private static void DrawDropdownList(View view, UiElement e, Dropdown dd, IUiFonts fonts)
@@ -338,6 +401,7 @@ public static class UiPainter
         var rt = dd.GetComponent<RectTransform>();
         if (rt is null) return;
         var m = rt.LocalToCanvas;
+        _shapes?.ForTexture();
         for (int i = 0; i < dd.options.Count; i++)
         {
             var r = dd.ItemRect(i);

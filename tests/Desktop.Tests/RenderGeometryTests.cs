@@ -48,4 +48,41 @@ public class RenderGeometryTests
         Assert.Equal(3, RenderGeometry.Flatten(m, ref pos, ref nrm));
         Assert.Same(keep, pos);
     }
+
+    public static TheoryData<string, bool> Meshes => new()
+    {
+        { "box", true },
+        { "plane", true },
+        { "sphere", false },
+        { "cylinder", false },
+        { "a fan on the floor with its normals recalculated", true },
+        { "a fan bent up at its edge", false },
+    };
+
+    /// <summary>Only a mesh whose every triangle shows one normal may be lit at its corners in place of its pixels.</summary>
+    [Theory]
+    [MemberData(nameof(Meshes))]
+    public void A_mesh_is_flat_only_when_each_triangle_has_one_normal(string mesh, bool flat)
+    {
+        Vector3[] normals;
+        int count;
+        if (mesh.StartsWith("a fan", StringComparison.Ordinal))
+        {
+            var m = new Mesh();
+            float edge = mesh == "a fan bent up at its edge" ? 0.4f : 0f;
+            m.Vertices = [Vector3.Zero, new Vector3(-1, 0, 2), new Vector3(0, 0, 2.2f), new Vector3(1, edge, 2)];
+            m.Triangles = [0, 1, 2, 0, 2, 3];
+            m.RecalculateNormals();
+            Vector3[] pos = [];
+            normals = [];
+            count = RenderGeometry.Flatten(m, ref pos, ref normals);
+        }
+        else
+        {
+            var g = RenderGeometry.For(mesh switch { "box" => PrimitiveKind.Box, "plane" => PrimitiveKind.Plane, "sphere" => PrimitiveKind.Sphere, _ => PrimitiveKind.Cylinder });
+            normals = g.Normals;
+            count = normals.Length;
+        }
+        Assert.Equal(flat, RenderGeometry.IsFlat(normals, count));
+    }
 }

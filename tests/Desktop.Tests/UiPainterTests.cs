@@ -140,6 +140,8 @@ public class UiPainterTests(DisplayFixture display)
             ["left"] = new(40, 480),
             ["right"] = new(500, 480),
             ["corner"] = new(60, 200),
+            // Inside the card's bounds, outside its rounded corner (radius 20 pixels).
+            ["round"] = new(122, 282),
         };
         var pixels = new Dictionary<string, (byte R, byte G, byte B)>();
         var script = new HostScript();
@@ -163,13 +165,93 @@ public class UiPainterTests(DisplayFixture display)
             Assert.True(Math.Abs(got.R - want.R) <= 3 && Math.Abs(got.G - want.G) <= 3 && Math.Abs(got.B - want.B) <= 3,
                         $"{layout}: {name} pixel {got}, expected about {want}");
         }
-        foreach (var name in new[] { "above", "below", "left", "right", "corner" }) Expect(name, dimmed);
+        foreach (var name in new[] { "above", "below", "left", "right", "corner", "round" }) Expect(name, dimmed);
         Expect("inside", layout switch
         {
             "an opaque card over the backdrop" => (255f, 255f, 255f),
             "a see-through card over it" => ((dimmed.Item1 + 255) / 2, (dimmed.Item2 + 255) / 2, (dimmed.Item3 + 255) / 2),
             _ => (127.5f, 127.5f, 127.5f),
         });
+    }
+
+    /// <summary>
+    /// Large shapes are painted flat (no texture read, the opaque ones unblended): the picture must be the one
+    /// raylib's own shader paints, pixel for pixel, through every change of mode: a see-through backdrop, an
+    /// opaque card, see-through and opaque shapes on it, words right after both kinds, icons, a turned box, and the
+    /// pause cover drawn after the widgets (which must find blending on again).
+    /// </summary>
+    [SkippableFact]
+    public void Flat_shapes_paint_the_same_picture_as_raylibs_shader()
+    {
+        display.Require();
+        R.Color[] Paint(bool plain, out int switches)
+        {
+            var world = new World();
+            var c = world.CreateObject("Canvas");
+            c.AddComponent<RectTransform>().Stretch();
+            c.AddComponent<Canvas>();
+            QuietFloors.Engine.Image Box(string name, Vector2 center, Vector2 size, QuietFloors.Engine.Color color, float radius = 0, string? sprite = null)
+            {
+                var o = world.CreateObject(name, c);
+                o.AddComponent<RectTransform>().Place(Vector2.Zero, center, size);
+                var img = o.AddComponent<QuietFloors.Engine.Image>();
+                img.color = color;
+                img.cornerRadius = radius;
+                img.sprite = sprite;
+                return img;
+            }
+            void Word(string words, Vector2 center, float outline)
+            {
+                var o = world.CreateObject("word", c);
+                o.AddComponent<RectTransform>().Place(Vector2.Zero, center, new Vector2(600, 120));
+                var t = o.AddComponent<Text>();
+                t.text = words;
+                t.fontSize = 60;
+                t.outline = outline;
+                t.outlineColor = new QuietFloors.Engine.Color(0.1f, 0.1f, 0.3f);
+            }
+            Box("bar", new Vector2(540, 1850), new Vector2(1080, 140), new QuietFloors.Engine.Color(0.1f, 0.12f, 0.18f));
+            Box("backdrop", new Vector2(540, 960), new Vector2(1080, 1920), new QuietFloors.Engine.Color(0, 0, 0, 0.6f));
+            Box("card", new Vector2(540, 960), new Vector2(900, 1400), new QuietFloors.Engine.Color(0.97f, 0.97f, 1f), 60).outline = 8;
+            Box("glass", new Vector2(400, 1300), new Vector2(500, 300), new QuietFloors.Engine.Color(0.2f, 0.5f, 1f, 0.5f), 40);
+            Box("tile", new Vector2(700, 1250), new Vector2(300, 300), new QuietFloors.Engine.Color(0.3f, 0.3f, 0.35f), 30);
+            Box("lock", new Vector2(700, 1250), new Vector2(120, 120), QuietFloors.Engine.Color.White, sprite: "ui/lock");
+            Word("Shop", new Vector2(540, 1550), 0);
+            Box("button", new Vector2(540, 700), new Vector2(600, 200), new QuietFloors.Engine.Color(1f, 0.6f, 0.1f), 100);
+            Word("Pay", new Vector2(700, 700), 0);
+            Box("coin", new Vector2(330, 700), new Vector2(100, 100), new QuietFloors.Engine.Color(1f, 0.8f, 0.2f), sprite: "ui/coin");
+            Word("500", new Vector2(560, 700), 4);
+            Box("turned", new Vector2(540, 400), new Vector2(500, 160), new QuietFloors.Engine.Color(0.2f, 0.8f, 0.4f)).Transform.LocalRotation =
+                Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.3f);
+            Box("small", new Vector2(200, 250), new Vector2(60, 60), new QuietFloors.Engine.Color(0.9f, 0.1f, 0.1f));
+            Box("wide glass", new Vector2(540, 120), new Vector2(1000, 160), new QuietFloors.Engine.Color(1f, 1f, 1f, 0.3f));
+            Box("footer", new Vector2(540, 40), new Vector2(1080, 80), new QuietFloors.Engine.Color(0.1f, 0.12f, 0.18f));
+            R.Color[] picture = [];
+            int seen = 0;
+            var script = new HostScript { PlainShapes = plain };
+            script.ProbeFrames.Add(3);
+            script.EscapeFrames.Add(2);
+            script.AfterFrame = (_, img, stats) =>
+            {
+                picture = new R.Color[img.Width * img.Height];
+                for (int y = 0; y < img.Height; y++)
+                    for (int x = 0; x < img.Width; x++) picture[y * img.Width + x] = GetImageColor(img, x, y);
+                seen = stats.ShapeSwitches;
+            };
+            Assert.Equal(0, DesktopHost.Run(world, new DesktopOptions { Frames = 4 }, script));
+            switches = seen;
+            return picture;
+        }
+
+        var flat = Paint(plain: false, out int switches);
+        var reference = Paint(plain: true, out _);
+
+        Assert.True(switches >= 4, $"only {switches} switches: the flat modes were hardly used");
+        Assert.Equal(reference.Length, flat.Length);
+        int differ = 0, first = -1;
+        for (int i = 0; i < flat.Length; i++)
+            if (!flat[i].Equals(reference[i]) && differ++ == 0) first = i;
+        Assert.True(differ == 0, $"{differ} pixels differ, the first at x {first % 540}, y {first / 540}: {(first >= 0 ? $"{flat[first]} vs {reference[first]}" : "")}");
     }
 
     /// <summary>Turns its text's colour a little every frame (a word that glows).</summary>
