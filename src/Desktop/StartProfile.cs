@@ -83,6 +83,7 @@ internal static class StartProfile
     {
         ulong hash = 14695981039346656037UL;
         foreach (byte b in bytes) hash = (hash ^ b) * 1099511628211UL;
-        return string.Create(CultureInfo.InvariantCulture, $"{bytes.Length} {hash:x16}");
+        // Concatenated, not interpolated: the interpolation's generic formatting is compiled at its first use.
+        return bytes.Length.ToString(CultureInfo.InvariantCulture) + " " + hash.ToString("x16", CultureInfo.InvariantCulture);
     }
 }

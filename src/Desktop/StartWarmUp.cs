@@ -31,11 +31,21 @@ internal static class StartWarmUp
         {
             _ = Type.GetType("Windows.Storage.ApplicationData, Windows, ContentType=WindowsRuntime", throwOnError: false);
             CompileValueTypeCode();
+            ReadGameMetadata();
         }
         catch (Exception)
         {
             // Only a head start.
         }
+    }
+
+    /// <summary>The start-up hook finds its methods in the game's metadata: the metadata reader loads here first.</summary>
+    private static unsafe void ReadGameMetadata()
+    {
+        if (!System.Reflection.Metadata.AssemblyExtensions.TryGetRawMetadata(typeof(qbAdSdk).Assembly, out byte* blob, out int length)) return;
+        var reader = new System.Reflection.Metadata.MetadataReader(blob, length);
+        foreach (var handle in reader.CustomAttributes)
+            _ = reader.GetCustomAttribute(handle).Parent.Kind;
     }
 
     /// <summary>
@@ -54,6 +64,7 @@ internal static class StartWarmUp
         pairs.Clear();
         var listeners = new Dictionary<EventTypeEnum, Delegate?> { [default] = null };
         _ = listeners.TryGetValue(default, out _);
+        _ = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{owned.Count} {(ulong)owned.Count:x16} {0.5f} {0.5}");
         var turn = Quaternion.CreateFromYawPitchRoll(0.1f, 0.2f, 0.3f);
         var m = Matrix4x4.CreateFromQuaternion(turn);
         _ = Vector3.Transform(Vector3.UnitX, turn);

@@ -153,19 +153,27 @@ public static class Resources
             if (Root is not { } root) return;
             var full = Path.GetFullPath(Path.Combine(root, Candidates(type, path)[0]));
             if (Ahead.ContainsKey(full)) return;
-            Ahead[full] = Task.Run(() =>
+            // A thread of its own rather than the pool's: starting the pool costs the start more than the read.
+            var read = new TaskCompletionSource<Prefetched>(TaskCreationOptions.RunContinuationsAsynchronously);
+            new Thread(() =>
             {
-                var file = new FileInfo(full);
-                (long length, DateTime written) = (file.Length, file.LastWriteTimeUtc);
-                string text = File.ReadAllText(full, Encoding.UTF8);
-                JsonDocument? doc = null;
-                if (text.Length <= LoadLimits.MaxFileChars)
+                try
                 {
-                    try { doc = Parse(text, full); }
-                    catch (ResourceLoadException) { } // the load parses again and reports it
+                    var file = new FileInfo(full);
+                    (long length, DateTime written) = (file.Length, file.LastWriteTimeUtc);
+                    string text = File.ReadAllText(full, Encoding.UTF8);
+                    JsonDocument? doc = null;
+                    if (text.Length <= LoadLimits.MaxFileChars)
+                    {
+                        try { doc = Parse(text, full); }
+                        catch (ResourceLoadException) { } // the load parses again and reports it
+                    }
+                    read.SetResult(new Prefetched(text, doc, length, written));
                 }
-                return new Prefetched(text, doc, length, written);
-            });
+                catch (Exception e) { read.SetException(e); }
+            })
+            { IsBackground = true, Name = "resource prefetch" }.Start();
+            Ahead[full] = read.Task;
         }
     }
 

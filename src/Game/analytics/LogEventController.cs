@@ -228,11 +228,28 @@ public partial class LogEventController : Component
     /// floors and some placements).
     /// </summary>
     public static bool KnownWithoutToken(string eventId, bool onlyReportTable) => onlyReportTable
-        ? PerFloorId().IsMatch(eventId) || eventId.StartsWith("videoads_", StringComparison.Ordinal) || eventId.StartsWith("insertads_", StringComparison.Ordinal)
+        ? IsPerFloorId(eventId) || eventId.StartsWith("videoads_", StringComparison.Ordinal) || eventId.StartsWith("insertads_", StringComparison.Ordinal)
         : UntokenedEvents.Contains(eventId);
 
-    [System.Text.RegularExpressions.GeneratedRegex(@"^level_(start|finish|reset|skip)_[0-9]+$")]
-    private static partial System.Text.RegularExpressions.Regex PerFloorId();
+    /// <summary>
+    /// Whether <paramref name="eventId"/> is "level_" start, finish, reset or skip, "_" and the floor's digits (a
+    /// final line break allowed, as the pattern ^level_(start|finish|reset|skip)_[0-9]+$ reads it). Checked by hand:
+    /// the first level's start asks, and a regular expression's first use costs the start more than the level's events.
+    /// </summary>
+    internal static bool IsPerFloorId(string eventId)
+    {
+        var s = eventId.AsSpan();
+        if (s.EndsWith("\n")) s = s[..^1];
+        if (!s.StartsWith("level_")) return false;
+        s = s["level_".Length..];
+        int cut = s.IndexOf('_');
+        if (cut < 0 || s[..cut] is not ("start" or "finish" or "reset" or "skip")) return false;
+        var digits = s[(cut + 1)..];
+        if (digits.IsEmpty) return false;
+        foreach (char c in digits)
+            if (c is < '0' or > '9') return false;
+        return true;
+    }
 
     public static long UTCCurrent() => AnalyticsClock.UTCCurrent();
 

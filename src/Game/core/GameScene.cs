@@ -33,9 +33,11 @@ public static class GameScene
     public static GameSceneObjects Build(World world)
     {
         GameAssembly.RegisterComponents();
-        // The level the record opens on is read and parsed on another thread while the rest of the scene is built.
+        // The level the record opens on, and the player, are read and parsed on other threads while the rest of
+        // the scene is built.
         int stored = PlayerPrefs.GetInt("currentLevel", 1);
         Resources.Prefetch(typeof(SceneObject), GameManager.TemplatePath(stored >= 1 ? stored : 1));
+        Resources.Prefetch(typeof(SceneObject), PlayerFactory.ResourcePath);
         var root = world.CreateObject("Game");
 
         var camObj = world.CreateObject("Main Camera", root);

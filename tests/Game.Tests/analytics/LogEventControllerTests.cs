@@ -229,4 +229,30 @@ public sealed class LogEventControllerTests
         Assert.True(GALogController.abTest!.obtainConfigComplete);
         Assert.Null(GALogController.abTest.abTestValue);
     }
+
+    /// <summary>The per-floor ids are told apart by hand; they must be exactly the ids the pattern they follow matches.</summary>
+    [Theory]
+    [InlineData("level_start_1")]
+    [InlineData("level_finish_210")]
+    [InlineData("level_reset_07")]
+    [InlineData("level_skip_99999999999")]
+    [InlineData("level_start_12\n")]
+    [InlineData("level_start_12\n\n")]
+    [InlineData("level_start_\n")]
+    [InlineData("level_start_")]
+    [InlineData("level_start")]
+    [InlineData("level__1")]
+    [InlineData("level_begin_1")]
+    [InlineData("level_startx_1")]
+    [InlineData("level_start_1a")]
+    [InlineData("level_start_-1")]
+    [InlineData("level_start_１")]
+    [InlineData("level_start_1_2")]
+    [InlineData("xlevel_start_1")]
+    [InlineData("Level_start_1")]
+    [InlineData("level_view")]
+    [InlineData("")]
+    public void A_per_floor_id_is_what_its_pattern_matches(string id) =>
+        Assert.Equal(System.Text.RegularExpressions.Regex.IsMatch(id, @"^level_(start|finish|reset|skip)_[0-9]+$"),
+                     LogEventController.IsPerFloorId(id));
 }
