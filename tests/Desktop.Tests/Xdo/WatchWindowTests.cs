@@ -186,7 +186,9 @@ public sealed class WatchWindowTests(DisplayFixture display)
         game.KeyDown("w");
         try { game.WaitForPanel("GameLose", 20); }
         finally { game.KeyUp("w"); }
-        Assert.Equal("Fell off the floor!", game.Map().Texts.First(t => t.Path == "GameLose/Card/Caught").Text);
+        // The card fades in: its words are in the map once they can be seen, a frame or two after the panel.
+        var caught = game.WaitUntil(() => game.Map().Texts.FirstOrDefault(t => t.Path == "GameLose/Card/Caught"), "the lose card's cause");
+        Assert.Equal("Fell off the floor!", caught.Text);
         Watch(game, "Fell off the floor!", "watch-fall.png");
         game.WaitForPanel("GameLose", 15);
         Assert.Equal(0, game.Close());
