@@ -117,7 +117,7 @@ public sealed class PlayScreenWindowTests(DisplayFixture display)
                 game.Click(new Vector2(effects.TopLeft.X + 6, effects.Centre.Y), holdMs: 150);
                 game.WaitUntil(() => Volume(game, "effectsVolume") < 0.05f, "the effects volume pressed to nothing");
                 var y = music.Centre.Y;
-                game.Drag(new Vector2(music.TopLeft.X + music.Size.X - 4, y), new Vector2(music.TopLeft.X + music.Size.X * 0.25f, y));
+                game.Drag(new Vector2(music.TopLeft.X + music.Size.X - 4, y), new Vector2(music.TopLeft.X + music.Size.X * 0.25f, y), holdMs: 150);
                 game.WaitUntil(() => Math.Abs(Volume(game, "musicVolume") - 0.25f) < 0.05f, "the music volume dragged to a quarter");
                 game.Click("SettingUI/Card/Back");
                 game.WaitForPanelClosed("SettingUI");
