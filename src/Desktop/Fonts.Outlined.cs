@@ -7,9 +7,10 @@ namespace QuietFloors.Desktop;
 /// <summary>
 /// Outlined words kept as pictures: an outline is the word drawn nine times, and the screens show the same
 /// outlined words frame after frame. A word asked for in the same place of the pixel grid, size and colours
-/// for a few frames running is drawn once into a picture of its own (between frames, see
-/// <see cref="BakeOutlined"/>), which is then drawn in one piece. Words that change (a fading or counting
-/// one) keep being drawn glyph by glyph.
+/// for a few frames running is drawn once into a picture (between frames, see <see cref="BakeOutlined"/>),
+/// which is then drawn in one piece. The pictures lie in the rows of the widgets' atlas below the glyphs, so
+/// drawing one does not break the widgets' draw. Words that change (a fading or counting one) keep being
+/// drawn glyph by glyph.
 /// </summary>
 public sealed partial class Fonts
 {
@@ -17,11 +18,16 @@ public sealed partial class Fonts
 
     private sealed class OutlinedWord
     {
-        public R.Texture2D Texture;
+        // Where the picture lies in the atlas; empty for a word too large for it (drawn glyph by glyph).
+        public R.Rectangle Source;
         // Where the picture's top-left corner lies from the word's (whole) pixel.
         public Vector2 Offset;
         public long LastUsed;
     }
+
+    // Where the next picture goes in the atlas's word rows: along a shelf, then a new shelf below it.
+    private int _shelfX, _shelfY, _shelfHeight;
+    private bool _rowsFull;
 
     // Frames in a row a word must be asked for before it is kept as a picture.
     private const int SteadyFrames = 3;
@@ -32,7 +38,16 @@ public sealed partial class Fonts
     private long _frame;
 
     /// <summary>Outlined words kept as pictures now (for checks).</summary>
-    public int KeptOutlined => _kept.Count;
+    public int KeptOutlined
+    {
+        get
+        {
+            int n = 0;
+            foreach (var word in _kept.Values)
+                if (word.Source.Width > 0) n++;
+            return n;
+        }
+    }
 
     private static uint Pack(R.Color c) => (uint)(c.R | c.G << 8 | c.B << 16 | c.A << 24);
 
@@ -40,11 +55,18 @@ public sealed partial class Fonts
     {
         var at = new Vector2(MathF.Floor(position.X), MathF.Floor(position.Y));
         var key = new OutlinedKey(text, size, outline, Pack(color), Pack(outlineColor), position.X - at.X, position.Y - at.Y);
-        if (_kept.TryGetValue(key, out var word))
+        if (_kept.TryGetValue(key, out var word) && word.Source.Width > 0)
         {
             word.LastUsed = _frame;
-            // Whole pixels, the picture's own size: each pixel is read back as it was drawn.
-            DrawTextureV(word.Texture, at + word.Offset, R.Color.White);
+            // Whole pixels, the picture's own size: each pixel is read back as it was drawn (a filtered read at
+            // a texel's middle is that texel).
+            DrawTextureRec(_atlas, word.Source, at + word.Offset, R.Color.White);
+            return;
+        }
+        if (word is not null)
+        {
+            word.LastUsed = _frame;
+            DrawOutlinedGlyphs(text, position, size, color, outline, outlineColor);
             return;
         }
         var (frame, run) = _asked.GetValueOrDefault(key);
@@ -68,6 +90,12 @@ public sealed partial class Fonts
     public void BakeOutlined()
     {
         _frame++;
+        if (_rowsFull)
+        {
+            _kept.Clear();
+            _shelfX = _shelfY = _shelfHeight = 0;
+            _rowsFull = false;
+        }
         int baked = 0;
         List<OutlinedKey>? done = null;
         foreach (var (key, (frame, run)) in _asked)
@@ -86,11 +114,7 @@ public sealed partial class Fonts
         foreach (var (key, word) in _kept)
             if (_frame - word.LastUsed > 120) (gone ??= new()).Add(key);
         if (gone is null) return;
-        foreach (var k in gone)
-        {
-            UnloadTexture(_kept[k].Texture);
-            _kept.Remove(k);
-        }
+        foreach (var k in gone) _kept.Remove(k);
     }
 
     private OutlinedWord Bake(OutlinedKey key)
@@ -129,10 +153,37 @@ public sealed partial class Fonts
         }
         var ink = InkBounds(img);
         if (ink.Width > 0) ImageCrop(ref img, ink);
-        var texture = LoadTextureFromImage(img);
+        var source = Place(img.Width, img.Height);
+        if (source.Width > 0) unsafe { UpdateTextureRec(_atlas, source, img.Data); }
         UnloadImage(img);
-        SetTextureFilter(texture, R.TextureFilter.Point);
-        return new OutlinedWord { Texture = texture, Offset = new Vector2(ink.X - margin, ink.Y - margin), LastUsed = _frame };
+        return new OutlinedWord { Source = source, Offset = new Vector2(ink.X - margin, ink.Y - margin), LastUsed = _frame };
+    }
+
+    /// <summary>
+    /// A free place of <paramref name="w"/> x <paramref name="h"/> in the word rows, a clear pixel between
+    /// pictures; empty when there is none. When the rows are full, the next <see cref="BakeOutlined"/> lets
+    /// every kept word go and uses the rows again from the top (the words still shown are kept again a few
+    /// frames later).
+    /// </summary>
+    private R.Rectangle Place(int w, int h)
+    {
+        int width = _atlas.Width;
+        if (w + 1 > width || h + 1 > WordRows) return default;
+        if (_shelfX + w + 1 > width)
+        {
+            _shelfX = 0;
+            _shelfY += _shelfHeight;
+            _shelfHeight = 0;
+        }
+        if (_shelfY + h + 1 > WordRows)
+        {
+            _rowsFull = true;
+            return default;
+        }
+        var at = new R.Rectangle(_shelfX, _wordsTop + _shelfY, w, h);
+        _shelfX += w + 1;
+        _shelfHeight = Math.Max(_shelfHeight, h + 1);
+        return at;
     }
 
     /// <summary>The smallest box of whole pixels holding every pixel with any alpha (empty when there is none).</summary>
@@ -152,8 +203,9 @@ public sealed partial class Fonts
 
     private void ForgetOutlined()
     {
-        foreach (var word in _kept.Values) UnloadTexture(word.Texture);
         _kept.Clear();
         _asked.Clear();
+        _shelfX = _shelfY = _shelfHeight = 0;
+        _rowsFull = false;
     }
 }

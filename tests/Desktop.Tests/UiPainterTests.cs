@@ -314,6 +314,58 @@ public class UiPainterTests(DisplayFixture display)
         Assert.True(worst <= 3, $"a pixel moved by {worst}");
     }
 
+    [SkippableFact]
+    public void More_steady_outlined_words_than_the_atlas_holds_are_all_still_drawn_as_their_glyphs_were()
+    {
+        display.Require();
+        var world = new World();
+        var c = world.CreateObject("Canvas");
+        c.AddComponent<RectTransform>().Stretch();
+        c.AddComponent<Canvas>();
+        // Thirty large words of four lines, each of its own letters: more pictures than the atlas's word rows
+        // take, so the rows fill, are let go and fill again while the words stay on screen.
+        for (int i = 0; i < 30; i++)
+        {
+            var o = world.CreateObject("word" + i, c);
+            o.AddComponent<RectTransform>().Place(Vector2.Zero, new Vector2(i % 2 == 0 ? 300 : 780, 100 + i / 2 * 120), new Vector2(760, 1300));
+            var t = o.AddComponent<Text>();
+            t.text = $"MW{(char)('A' + i % 26)}\nW{i / 26}M\nMWM\nWMW";
+            t.fontSize = 300;
+            t.color = new QuietFloors.Engine.Color(0.2f + i * 0.02f, 0.9f, 0.4f);
+            t.outline = 5;
+            t.outlineColor = new QuietFloors.Engine.Color(0.1f, 0.1f, 0.3f, 0.9f);
+        }
+        // Every frame is looked at: the rows fill, are let go and fill again within a few frames.
+        int[] probes = [.. Enumerable.Range(0, 31)];
+        var pictures = new Dictionary<int, R.Color[]>();
+        var kept = new Dictionary<int, int>();
+        var script = new HostScript();
+        script.ProbeFrames.UnionWith(probes);
+        script.AfterFrame = (frame, img, _) =>
+        {
+            var px = new R.Color[img.Width * img.Height];
+            for (int y = 0; y < img.Height; y++)
+                for (int x = 0; x < img.Width; x++) px[y * img.Width + x] = GetImageColor(img, x, y);
+            pictures[frame] = px;
+        };
+        script.Inspect = (frame, _, fonts) => kept[frame] = fonts.KeptOutlined;
+        Assert.Equal(0, DesktopHost.Run(world, new DesktopOptions { Frames = probes[^1] + 1 }, script));
+
+        var counts = probes.Select(f => kept[f]).ToList();
+        Assert.Equal(0, counts[0]);
+        Assert.True(counts.Max() > 0, "no word was kept");
+        foreach (int f in probes.Skip(1))
+        {
+            int worst = 0;
+            for (int i = 0; i < pictures[0].Length; i++)
+            {
+                R.Color a = pictures[0][i], b = pictures[f][i];
+                worst = Math.Max(worst, Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B))));
+            }
+            Assert.True(worst <= 3, $"frame {f}: a pixel moved by {worst}");
+        }
+    }
+
     [SkippableTheory]
     [InlineData("the same box", 1f, 40f, 255, 255)]
     [InlineData("a see-through box", 0.5f, 40f, 128, 128)]   // half the red tile shows through
