@@ -52,6 +52,8 @@ public sealed partial class Fonts : IUiFonts, IDisposable
     {
         _latin = latin;
         _cjk = cjk;
+        _bakeWord = BakeWord;
+        _bakeIcon = BakeIcon;
         _shapesTexture = GetShapesTexture();
         _shapesRect = GetShapesTextureRectangle();
         _latin.Baked = BuildAtlas;

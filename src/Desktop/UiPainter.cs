@@ -71,7 +71,7 @@ public static class UiPainter
             }
             switch (e.Graphic)
             {
-                case Image img: DrawImage(view, e, img, i); break;
+                case Image img: DrawImage(view, e, img, i, fonts); break;
                 case Text txt: DrawText(view, e, txt, fonts); break;
             }
             var (dropdown, input) = ControlsOf(e.Graphic.SceneObject);
@@ -317,7 +317,7 @@ public static class UiPainter
         return new RColor(r, g, b, a);
     }
 
-    private static void DrawImage(View view, UiElement e, Image img, int index)
+    private static void DrawImage(View view, UiElement e, Image img, int index, IUiFonts fonts)
     {
         var rt = img.rectTransform;
         if (rt is null) return;
@@ -333,6 +333,14 @@ public static class UiPainter
         var box0 = p.Box;
         if (ClippedAway(new Rectangle(box0.X - reach, box0.Y - reach, box0.Width + 2 * reach, box0.Height + 2 * reach))) return;
 
+        // A steady icon is drawn from its kept picture, the same pixels in one piece.
+        if (img.sprite is { } icon && fonts is Fonts kept && IsIcon(icon))
+        {
+            var at = new Vector2(MathF.Floor(p.Center.X), MathF.Floor(p.Center.Y));
+            var key = new IconKey(icon, p.Size, p.Degrees, Pack(col), unit, e.Alpha, p.Center.X - at.X, p.Center.Y - at.Y);
+            _shapes?.ForTexture();
+            if (kept.DrawIcon(key, p.Center, PaintIcon)) return;
+        }
         // Icons and pictures draw parts in colours of their own, some of them see-through.
         _shapes?.ForShape(img.sprite is null && col.A == 255 && (img.outline <= 0 || ToRaylib(img.outlineColor, e.Alpha).A == 255),
                           p.Size.X * p.Size.Y);
@@ -445,6 +453,29 @@ public static class UiPainter
     }
 
     // ----- icons -----
+
+    private static uint Pack(RColor c) => (uint)(c.R | c.G << 8 | c.B << 16 | c.A << 24);
+
+    // Draws a kept icon's picture: the icon centred on the point given.
+    private static readonly Action<IconKey, Vector2> PaintIcon = static (key, center) =>
+    {
+        var c = key.Color;
+        DrawIcon(key.Sprite, new Placed(center, key.Size, key.Degrees), new RColor((byte)c, (byte)(c >> 8), (byte)(c >> 16), (byte)(c >> 24)),
+                 key.Unit, key.Alpha);
+    };
+
+    private static readonly HashSet<string> IconNames =
+    [
+        "ui/coin", "ui/ring", "ui/video", "ui/no-video", "ui/spinner", "ui/gear", "ui/shop", "ui/calendar", "ui/sound-on",
+        "ui/sound-off", "ui/check", "ui/key", "ui/lock",
+    ];
+
+    /// <summary>Whether <see cref="DrawIcon"/> draws <paramref name="sprite"/> (and does not leave it to the box).</summary>
+    private static bool IsIcon(string sprite) =>
+        IconNames.Contains(sprite)
+        || sprite.StartsWith("Skin/Texture/", StringComparison.Ordinal) && int.TryParse(sprite.AsSpan("Skin/Texture/".Length), out _)
+        || (sprite.StartsWith("Trailing/Texture/", StringComparison.Ordinal) || sprite.StartsWith("Splash/", StringComparison.Ordinal))
+           && LoadPicture(sprite) is not null;
 
     private static bool DrawIcon(string sprite, Placed p, RColor col, float unit, float alpha)
     {

@@ -314,6 +314,68 @@ public class UiPainterTests(DisplayFixture display)
         Assert.True(worst <= 3, $"a pixel moved by {worst}");
     }
 
+    /// <summary>Turns its object a little every frame (a spinning icon).</summary>
+    private sealed class Spin : Component
+    {
+        protected override void Update() => Transform.LocalEulerAngles += new Vector3(0, 0, 7);
+    }
+
+    [SkippableFact]
+    public void Steady_icons_are_kept_as_pictures_that_look_as_their_shapes_did_and_a_spinning_one_is_not()
+    {
+        display.Require();
+        var world = new World();
+        var c = world.CreateObject("Canvas");
+        c.AddComponent<RectTransform>().Stretch();
+        c.AddComponent<Canvas>();
+        var back = world.CreateObject("back", c);
+        back.AddComponent<RectTransform>().Stretch();
+        back.AddComponent<QuietFloors.Engine.Image>().color = new QuietFloors.Engine.Color(0.3f, 0.5f, 0.7f);
+        QuietFloors.Engine.Image Icon(string sprite, Vector2 center, float side, QuietFloors.Engine.Color color)
+        {
+            var o = world.CreateObject(sprite, c);
+            o.AddComponent<RectTransform>().Place(Vector2.Zero, center, new Vector2(side, side));
+            var img = o.AddComponent<QuietFloors.Engine.Image>();
+            img.sprite = sprite;
+            img.color = color;
+            return img;
+        }
+        // Centres off the pixel grid (the window's scale is a half), colours see-through and not.
+        Icon("ui/lock", new Vector2(201, 1601), 123, new QuietFloors.Engine.Color(0.8f, 0.8f, 0.85f));
+        Icon("ui/coin", new Vector2(540.5f, 1600.3f), 141, new QuietFloors.Engine.Color(1f, 0.8f, 0.1f));
+        Icon("ui/no-video", new Vector2(880.7f, 1599), 150, new QuietFloors.Engine.Color(0.5f, 0.5f, 0.55f, 0.6f));
+        Icon("Skin/Texture/3", new Vector2(300.25f, 1200.75f), 211, QuietFloors.Engine.Color.White);
+        Icon("ui/gear", new Vector2(780, 1200), 97, QuietFloors.Engine.Color.White);
+        Icon("ui/spinner", new Vector2(540, 500), 200, QuietFloors.Engine.Color.White).SceneObject.AddComponent<Spin>();
+        var pictures = new Dictionary<int, R.Color[]>();
+        var kept = new Dictionary<int, int>();
+        var script = new HostScript();
+        script.ProbeFrames.UnionWith([0, 12]);
+        script.AfterFrame = (frame, img, _) =>
+        {
+            // The upper part, where the steady icons are.
+            var px = new R.Color[img.Width * img.Height / 2];
+            for (int y = 0; y < img.Height / 2; y++)
+                for (int x = 0; x < img.Width; x++) px[y * img.Width + x] = GetImageColor(img, x, y);
+            pictures[frame] = px;
+        };
+        script.Inspect = (frame, _, fonts) => kept[frame] = fonts.KeptIcons;
+        Assert.Equal(0, DesktopHost.Run(world, new DesktopOptions { Frames = 13 }, script));
+
+        Assert.Equal(0, kept[0]);
+        Assert.Equal(5, kept[12]);
+        int differ = 0, worst = 0;
+        for (int i = 0; i < pictures[0].Length; i++)
+        {
+            R.Color a = pictures[0][i], b = pictures[12][i];
+            int d = Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B)));
+            if (d > 0) differ++;
+            worst = Math.Max(worst, d);
+        }
+        // Rounding of a see-through picture's colours, not more.
+        Assert.True(worst <= 2, $"{differ} pixels differ, one by {worst}");
+    }
+
     [SkippableFact]
     public void More_steady_outlined_words_than_the_atlas_holds_are_all_still_drawn_as_their_glyphs_were()
     {
