@@ -624,6 +624,8 @@ internal sealed partial class WindowSession : IDisposable
         if (_mouseDown && !_leftDown)
         {
             _mouseDown = false;
+            // A last move that came with the release is still a move: a slider follows drags, not the release.
+            if (p != _mouseLast) _events.Add(new PointerEvent(PointerPhase.Move, p, 0));
             _events.Add(new PointerEvent(PointerPhase.Up, p, 0));
         }
         else if (_leftTapped && !_mouseDown && _view.Contains(mouse))

@@ -119,6 +119,9 @@ public sealed class PlayScreenWindowTests(DisplayFixture display)
                 var y = music.Centre.Y;
                 game.Drag(new Vector2(music.TopLeft.X + music.Size.X - 4, y), new Vector2(music.TopLeft.X + music.Size.X * 0.25f, y), holdMs: 150);
                 game.WaitUntil(() => Math.Abs(Volume(game, "musicVolume") - 0.25f) < 0.05f, "the music volume dragged to a quarter");
+                // A flick whose last move comes with the release still puts the knob where the pointer let go.
+                game.Flick(new Vector2(music.TopLeft.X + music.Size.X * 0.25f, y), new Vector2(music.TopLeft.X + music.Size.X * 0.9f, y));
+                game.WaitUntil(() => Math.Abs(Volume(game, "musicVolume") - 0.9f) < 0.05f, "the music volume flicked to nine tenths");
                 game.Click("SettingUI/Card/Back");
                 game.WaitForPanelClosed("SettingUI");
                 Assert.Equal(0, game.Close());
@@ -127,7 +130,7 @@ public sealed class PlayScreenWindowTests(DisplayFixture display)
             {
                 if (again is null) return;
                 again.WaitForText("Floor 1");
-                Assert.InRange(Volume(again, "musicVolume"), 0.2f, 0.3f);
+                Assert.InRange(Volume(again, "musicVolume"), 0.85f, 0.95f);
                 Assert.InRange(Volume(again, "effectsVolume"), 0f, 0.05f);
                 Assert.Equal(0, again.Close());
             }

@@ -365,6 +365,23 @@ public sealed class PlayerWindow : IDisposable
     }
 
     /// <summary>
+    /// A quick flick: the finger goes down at <paramref name="from"/>, moves halfway, and the last move and the
+    /// release reach the window together (one xdotool call), so the game reads both in the same frame.
+    /// </summary>
+    public void Flick(Vector2 from, Vector2 to, int stepMs = 40)
+    {
+        Move(ToWindow(from));
+        Run("xdotool", "mousedown", "1");
+        AwaitPress();
+        Thread.Sleep(stepMs);
+        Move(ToWindow(Vector2.Lerp(from, to, 0.5f)));
+        Thread.Sleep(stepMs);
+        var p = ToWindow(to);
+        Run("xdotool", "mousemove", "--window", WindowId, ((int)MathF.Round(p.X)).ToString(CultureInfo.InvariantCulture),
+            ((int)MathF.Round(p.Y)).ToString(CultureInfo.InvariantCulture), "mouseup", "1");
+    }
+
+    /// <summary>
     /// Steers with the mouse as a finger on the floating joystick, the way the replays do: at each step's time
     /// (seconds from the start) the finger goes down at <paramref name="anchor"/> if it is up and moves to the
     /// anchor plus the step's direction (x right, y up, length up to 1) times the ring's radius; a (0, 0) step
