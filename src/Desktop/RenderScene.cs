@@ -213,15 +213,16 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             if (!BackgroundHidesNothing(s.Sprite, s.World)) DrawSprite(s.Sprite, s.World);
             else cut = s.World.M42;
         }
+        foreach (var (line, _) in _lines) DrawLine(line, opaquePass: true);
+        // Before the batch is drawn: the effects' balls and cubes are pieces of it.
+        foreach (var e in _effects) DrawEffectSolid(e.Effect, e.Position, world.Time);
         // Opaque pieces replace what is under them: without blending the software GL need not read the picture
-        // back for every pixel. The immediate draws queued above (sprites) and below keep it: they are drawn
-        // when raylib's batch is flushed, after it is back on.
+        // back for every pixel. The immediate draws queued above (sprites, lines, effects) keep it: they are
+        // drawn when raylib's batch is flushed, after it is back on.
         R.Rlgl.DisableColorBlend();
         _batch.Draw(light, eye, cut);
         foreach (var item in _opaque) DrawItem(item);
         R.Rlgl.EnableColorBlend();
-        foreach (var (line, _) in _lines) DrawLine(line, opaquePass: true);
-        foreach (var e in _effects) DrawEffectSolid(e.Effect, e.Position, world.Time);
         R.Rlgl.DrawRenderBatchActive();
         Section?.Invoke("scene opaque");
 
@@ -519,7 +520,14 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         return (h ^ (h >> 16)) / (float)uint.MaxValue;
     }
 
-    private static void DrawEffectSolid(ParticleEffect e, Vector3 p, double time)
+    /// <summary>
+    /// A flat-coloured ball or cube of an effect, as a piece of the opaque batch: raylib's own ball has 576
+    /// triangles, each set up on this thread by the software GL, where the batch's has a fifth of them.
+    /// </summary>
+    private void SolidPiece(PrimitiveKind kind, Vector3 centre, float size, R.Color color) =>
+        _batch.Add(kind, Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(M(centre)), color, unlit: true);
+
+    private void DrawEffectSolid(ParticleEffect e, Vector3 p, double time)
     {
         float age = e.Age ?? 0;
         float s = e.size;
@@ -538,7 +546,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
                         DrawCylinderEx(M(p), M(mid), 0.025f * s, 0.02f * s, 4, col);
                         DrawCylinderEx(M(mid), M(p + dir * len), 0.02f * s, 0.005f, 4, col);
                     }
-                    DrawSphere(M(p), 0.07f * s, new R.Color(230, 250, 255, 255));
+                    SolidPiece(PrimitiveKind.Sphere, p, 0.14f * s, new R.Color(230, 250, 255, 255));
                     break;
                 }
             case EffectKind.DizzyStars:
@@ -546,7 +554,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
                 {
                     float a = (float)time * 5f + i * MathF.Tau / 3;
                     var q = p + new Vector3(MathF.Cos(a) * 0.45f * s, 0.15f * MathF.Sin(a * 2), MathF.Sin(a) * 0.45f * s);
-                    DrawSphere(M(q), 0.09f * s, new R.Color(255, 220, 40, 255));
+                    SolidPiece(PrimitiveKind.Sphere, q, 0.18f * s, new R.Color(255, 220, 40, 255));
                 }
                 break;
             case EffectKind.Burst:
@@ -555,7 +563,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
                     float a = Hash(i, 3) * MathF.Tau, speed = (1.5f + 2f * Hash(i, 5)) * s;
                     var v = new Vector3(MathF.Cos(a) * speed, 3f * s * (0.5f + Hash(i, 9)), MathF.Sin(a) * speed);
                     var q = p + v * age + new Vector3(0, -4.9f * age * age, 0);
-                    DrawCube(M(q), 0.1f * s, 0.1f * s, 0.1f * s, ToRay(e.color));
+                    SolidPiece(PrimitiveKind.Box, q, 0.1f * s, ToRay(e.color));
                 }
                 break;
         }

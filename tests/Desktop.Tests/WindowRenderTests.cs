@@ -192,6 +192,56 @@ public class WindowRenderTests(DisplayFixture display)
         Assert.True(bits > 20, $"{bits} pixels of the burst");
     }
 
+    public static TheoryData<EffectKind> Balls => new() { EffectKind.Sparks, EffectKind.DizzyStars };
+
+    /// <summary>
+    /// An effect's balls (a spark's core, the stars over a dizzy head) are drawn in their flat colour where they
+    /// are, above the background and through a floor piece they sink into.
+    /// </summary>
+    [SkippableTheory]
+    [MemberData(nameof(Balls))]
+    public void An_effect_s_balls_show_in_their_colour_where_they_are(EffectKind kind)
+    {
+        display.Require();
+        var (world, camera) = RoomOverBackground();
+        var slab = world.CreateObject("slab");
+        slab.Transform.Position = new Vector3(2, 0.3f, 0);
+        slab.Transform.LocalScale = new Vector3(3, 0.6f, 3);
+        slab.AddComponent<MeshFilter>().sharedMesh = Mesh.Primitive(PrimitiveKind.Box);
+        slab.AddComponent<MeshRenderer>().sharedMaterials = [new Material("slab", Pillar, MaterialMode.Lit)];
+        var at = new Vector3(-1, 1, -2);
+        var fx = world.CreateObject("fx");
+        fx.Transform.Position = at;
+        var e = fx.AddComponent<ParticleEffect>();
+        e.kind = kind;
+        e.size = 4;
+        e.duration = 100;
+        var probes = new List<(string Where, (byte, byte, byte, byte) Pixel)>();
+        var script = new HostScript();
+        script.ProbeFrames.Add(7);
+        script.AfterFrame = (_, img, _) =>
+        {
+            if (kind == EffectKind.Sparks)
+            {
+                probes.Add(("core", Pixel(img, camera.WorldToScreenPoint(at))));
+                return;
+            }
+            for (int i = 0; i < 3; i++)
+            {
+                // Where the stars circle at this frame's time (as the renderer places them).
+                float a = (float)world.Time * 5f + i * MathF.Tau / 3;
+                var q = at + new Vector3(MathF.Cos(a) * 1.8f, 0.15f * MathF.Sin(a * 2), MathF.Sin(a) * 1.8f);
+                probes.Add(($"star {i}", Pixel(img, camera.WorldToScreenPoint(q))));
+            }
+        };
+        if (kind == EffectKind.DizzyStars) fx.Transform.Position = at = new Vector3(2, 0.6f, 0);
+        Assert.Equal(0, DesktopHost.Run(world, new DesktopOptions { Frames = 8 }, script));
+
+        var colour = kind == EffectKind.Sparks ? new Color(230 / 255f, 250 / 255f, 1f) : new Color(1f, 220 / 255f, 40 / 255f);
+        Assert.NotEmpty(probes);
+        Assert.All(probes, p => Assert.True(Near(p.Pixel, colour, 2), $"{kind} {p.Where}: {p.Pixel}"));
+    }
+
     /// <summary>A camera above the game's level background (400 x 400, flat at height 0), nothing else.</summary>
     private static (World, Camera) RoomOverBackground()
     {
