@@ -4,9 +4,10 @@ using R = Raylib_cs;
 
 namespace QuietFloors.Desktop;
 
-/// <summary>An icon as the widget painter draws it: what it shows, at what size, turn and colour, and where
-/// within its pixel its centre lies.</summary>
-internal readonly record struct IconKey(string Sprite, Vector2 Size, float Degrees, uint Color, float Unit, float Alpha, float FracX, float FracY);
+/// <summary>An icon as the widget painter draws it: what it shows (no sprite: a rounded box of that roundness and
+/// outline), at what size, turn and colour, and where within its pixel its centre lies.</summary>
+internal readonly record struct IconKey(string? Sprite, Vector2 Size, float Degrees, uint Color, float Unit, float Alpha, float FracX, float FracY,
+                                        float Roundness = 0, float Outline = 0, uint OutlineColor = 0);
 
 /// <summary>
 /// Outlined words kept as pictures: an outline is the word drawn nine times, and the screens show the same
@@ -175,7 +176,7 @@ public sealed partial class Fonts
     private KeptPicture BakeIcon(IconKey key)
     {
         // An icon keeps within its box, turned any way, and its lines' ends a little past it.
-        int margin = (int)MathF.Ceiling(MathF.Max(key.Size.X, key.Size.Y) * 0.75f) + 4;
+        int margin = (int)MathF.Ceiling(MathF.Max(key.Size.X, key.Size.Y) * 0.75f + key.Outline) + 4;
         var paint = _iconPainter!;
         return BakePicture(2 * margin, 2 * margin, margin, () => paint(key, new Vector2(margin + key.FracX, margin + key.FracY)));
     }

@@ -341,6 +341,21 @@ public static class UiPainter
             _shapes?.ForTexture();
             if (kept.DrawIcon(key, p.Center, PaintIcon)) return;
         }
+        // A steady small rounded box (a tile, a tab) likewise: its corners and outline are dozens of pieces.
+        if (img.sprite is null && fonts is Fonts boxes && MathF.Abs(p.Degrees) <= 0.01f && !(img.type == ImageType.Filled && img.fillAmount < 1f)
+            && img.cornerRadius > 0 && p.Size.X * p.Size.Y < FlatShapes.WorthSwitching)
+        {
+            var b = p.Box;
+            float round = Math.Clamp(2 * img.cornerRadius * unit / MathF.Min(b.Width, b.Height), 0f, 1f);
+            if (!HiddenByLater(index, b, round * MathF.Min(b.Width, b.Height) / 2))
+            {
+                var at = new Vector2(MathF.Floor(p.Center.X), MathF.Floor(p.Center.Y));
+                var key = new IconKey(null, p.Size, 0, Pack(col), unit, e.Alpha, p.Center.X - at.X, p.Center.Y - at.Y, round,
+                                      img.outline > 0 ? img.outline * unit : 0, img.outline > 0 ? Pack(ToRaylib(img.outlineColor, e.Alpha)) : 0);
+                _shapes?.ForTexture();
+                if (boxes.DrawIcon(key, p.Center, PaintIcon)) return;
+            }
+        }
         // Icons and pictures draw parts in colours of their own, some of them see-through.
         _shapes?.ForShape(img.sprite is null && col.A == 255 && (img.outline <= 0 || ToRaylib(img.outlineColor, e.Alpha).A == 255),
                           p.Size.X * p.Size.Y);
@@ -459,9 +474,16 @@ public static class UiPainter
     // Draws a kept icon's picture: the icon centred on the point given.
     private static readonly Action<IconKey, Vector2> PaintIcon = static (key, center) =>
     {
-        var c = key.Color;
-        DrawIcon(key.Sprite, new Placed(center, key.Size, key.Degrees), new RColor((byte)c, (byte)(c >> 8), (byte)(c >> 16), (byte)(c >> 24)),
-                 key.Unit, key.Alpha);
+        static RColor Unpack(uint c) => new((byte)c, (byte)(c >> 8), (byte)(c >> 16), (byte)(c >> 24));
+        var placed = new Placed(center, key.Size, key.Degrees);
+        if (key.Sprite is { } sprite)
+        {
+            DrawIcon(sprite, placed, Unpack(key.Color), key.Unit, key.Alpha);
+            return;
+        }
+        // A rounded box and its outline, as DrawImage draws them.
+        Raylib.DrawRectangleRounded(placed.Box, key.Roundness, 0, Unpack(key.Color));
+        if (key.Outline > 0) Raylib.DrawRectangleRoundedLinesEx(placed.Box, key.Roundness, 0, key.Outline, Unpack(key.OutlineColor));
     };
 
     private static readonly HashSet<string> IconNames =

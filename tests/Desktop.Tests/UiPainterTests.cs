@@ -321,7 +321,7 @@ public class UiPainterTests(DisplayFixture display)
     }
 
     [SkippableFact]
-    public void Steady_icons_are_kept_as_pictures_that_look_as_their_shapes_did_and_a_spinning_one_is_not()
+    public void Steady_icons_and_small_boxes_are_kept_as_pictures_that_look_as_their_shapes_did_and_a_spinning_one_is_not()
     {
         display.Require();
         var world = new World();
@@ -347,6 +347,21 @@ public class UiPainterTests(DisplayFixture display)
         Icon("Skin/Texture/3", new Vector2(300.25f, 1200.75f), 211, QuietFloors.Engine.Color.White);
         Icon("ui/gear", new Vector2(780, 1200), 97, QuietFloors.Engine.Color.White);
         Icon("ui/spinner", new Vector2(540, 500), 200, QuietFloors.Engine.Color.White).SceneObject.AddComponent<Spin>();
+        // Small rounded boxes are kept the same way: one outlined, one see-through, one under a box just like it.
+        QuietFloors.Engine.Image Box(Vector2 center, Vector2 size, float radius, QuietFloors.Engine.Color color)
+        {
+            var img = Icon("box", center, 1, color);
+            img.sprite = null;
+            img.rectTransform!.sizeDelta = size;
+            img.cornerRadius = radius;
+            return img;
+        }
+        var outlined = Box(new Vector2(200.5f, 1000.25f), new Vector2(180, 170), 30, new QuietFloors.Engine.Color(0.25f, 0.3f, 0.4f));
+        outlined.outline = 7;
+        outlined.outlineColor = new QuietFloors.Engine.Color(0.2f, 0.9f, 0.4f);
+        Box(new Vector2(540.75f, 1000), new Vector2(200, 90), 45, new QuietFloors.Engine.Color(0.9f, 0.9f, 1f, 0.45f));
+        Box(new Vector2(860, 1000.5f), new Vector2(160, 160), 24, new QuietFloors.Engine.Color(1, 0, 0));
+        Box(new Vector2(860, 1000.5f), new Vector2(160, 160), 24, new QuietFloors.Engine.Color(0.3f, 0.3f, 0.35f));
         var pictures = new Dictionary<int, R.Color[]>();
         var kept = new Dictionary<int, int>();
         var script = new HostScript();
@@ -363,7 +378,7 @@ public class UiPainterTests(DisplayFixture display)
         Assert.Equal(0, DesktopHost.Run(world, new DesktopOptions { Frames = 13 }, script));
 
         Assert.Equal(0, kept[0]);
-        Assert.Equal(5, kept[12]);
+        Assert.Equal(5 + 3, kept[12]);
         int differ = 0, worst = 0;
         for (int i = 0; i < pictures[0].Length; i++)
         {
