@@ -24,6 +24,16 @@ internal static class RenderGeometry
         _ => new TriangleList([], []),
     };
 
+    /// <summary>
+    /// A ball with eight sides, for balls a few pixels across (eyes, a spark's core): its outline strays from
+    /// a circle by under a quarter of a pixel while it is under <see cref="SmallBallPixels"/> pixels in radius,
+    /// and it has 80 triangles to the full ball's 216.
+    /// </summary>
+    public static TriangleList SmallSphere() => Sphere(0.5f, 8, 6);
+
+    /// <summary>Radius on the picture, in pixels, under which a ball is drawn with <see cref="SmallSphere"/>.</summary>
+    public const float SmallBallPixels = 3.3f;
+
     private sealed class Builder
     {
         public readonly List<Vector3> P = new(), N = new();

@@ -242,6 +242,46 @@ public class WindowRenderTests(DisplayFixture display)
         Assert.All(probes, p => Assert.True(Near(p.Pixel, colour, 2), $"{kind} {p.Where}: {p.Pixel}"));
     }
 
+    /// <summary>
+    /// A ball a few pixels across (an eye) is drawn with fewer sides and still shows in its colour where it
+    /// is; a ball of the same room that is larger on the picture keeps the full shape.
+    /// </summary>
+    [SkippableFact]
+    public void A_ball_a_few_pixels_across_shows_where_it_is_and_only_it_is_drawn_small()
+    {
+        display.Require();
+        var (world, camera) = RoomOverBackground();
+        var eye = new Color(0.1f, 0.3f, 0.95f);
+        var head = new Color(0.2f, 0.85f, 0.25f);
+        SceneObject Ball(Vector3 at, float size, Color color)
+        {
+            var o = world.CreateObject("ball");
+            o.Transform.Position = at;
+            o.Transform.LocalScale = new Vector3(size);
+            o.AddComponent<MeshFilter>().sharedMesh = Mesh.Primitive(PrimitiveKind.Sphere);
+            o.AddComponent<MeshRenderer>().sharedMaterials = [new Material("ball", color, MaterialMode.Lit)];
+            return o;
+        }
+        // About 2 pixels in radius from the camera 18 away, and about 28.
+        Ball(new Vector3(-2, 0.5f, 0), 0.08f, eye);
+        Ball(new Vector3(3, 0.5f, 0), 1f, head);
+        RenderStats stats = default;
+        (byte, byte, byte, byte) small = default, large = default;
+        var script = new HostScript();
+        script.ProbeFrames.Add(3);
+        script.AfterFrame = (_, img, s) =>
+        {
+            stats = s;
+            small = Pixel(img, camera.WorldToScreenPoint(new Vector3(-2, 0.5f, 0)));
+            large = Pixel(img, camera.WorldToScreenPoint(new Vector3(3, 0.5f, 0)));
+        };
+        Assert.Equal(0, DesktopHost.Run(world, new DesktopOptions { Frames = 4 }, script));
+
+        Assert.Equal(1, stats.SmallBalls);
+        Assert.True(SameHue(small, eye), $"small ball {small}");
+        Assert.True(SameHue(large, head), $"large ball {large}");
+    }
+
     /// <summary>A camera above the game's level background (400 x 400, flat at height 0), nothing else.</summary>
     private static (World, Camera) RoomOverBackground()
     {
