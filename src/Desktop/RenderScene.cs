@@ -339,13 +339,17 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         else if (mesh.TriangleSpan.Length > 0)
         {
             var gpu = Upload(mesh);
-            ReachMesh(mesh, world);
-            var (color, unlit, translucent) = Look(renderer.MaterialAt(0), Color.White, pose);
-            // A flat fan lying on the floor is lifted a hair so it never fights the floor for depth.
-            var model = translucent ? world * Matrix4x4.CreateTranslation(0, 0.01f, 0) : world;
-            Add(gpu.Mesh, model, color, unlit, translucent, gpu.Flat);
-            stats.Procedural++;
-            if (translucent) stats.Transparent++;
+            // Nothing to draw when every triangle joins two corners at one point.
+            if (gpu.Count > 0)
+            {
+                ReachMesh(mesh, world);
+                var (color, unlit, translucent) = Look(renderer.MaterialAt(0), Color.White, pose);
+                // A flat fan lying on the floor is lifted a hair so it never fights the floor for depth.
+                var model = translucent ? world * Matrix4x4.CreateTranslation(0, 0.01f, 0) : world;
+                Add(gpu.Mesh, model, color, unlit, translucent, gpu.Flat);
+                stats.Procedural++;
+                if (translucent) stats.Transparent++;
+            }
         }
         stats.Meshes++;
     }
@@ -701,6 +705,12 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         gpu.LastUsed = _frame;
         if (gpu.Version == mesh.Version) return gpu;
         int n = RenderGeometry.Flatten(mesh, ref _flatPositions, ref _flatNormals);
+        if (n == 0 && gpu.Capacity == 0)
+        {
+            // Nothing to draw yet, and no buffers to write.
+            gpu.Version = mesh.Version;
+            return gpu;
+        }
         if (n > gpu.Capacity)
         {
             if (gpu.Capacity > 0) UnloadMesh(gpu.Mesh);

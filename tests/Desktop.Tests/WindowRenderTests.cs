@@ -282,6 +282,46 @@ public class WindowRenderTests(DisplayFixture display)
         Assert.True(SameHue(large, head), $"large ball {large}");
     }
 
+    /// <summary>
+    /// A procedural mesh whose every triangle has two corners at one point covers no pixel: the room around it
+    /// is drawn, and it is left out; when it later opens up it is drawn.
+    /// </summary>
+    [SkippableFact]
+    public void A_procedural_mesh_of_only_collapsed_triangles_is_left_out_until_it_opens()
+    {
+        display.Require();
+        var (world, camera) = RoomOverBackground();
+        var fan = world.CreateObject("fan");
+        var mesh = new Mesh();
+        mesh.MarkDynamic();
+        Vector3 a = new(-1, 0.2f, 0), b = new(1, 0.2f, 0), c = new(0, 0.2f, 1.5f);
+        mesh.Vertices = [a, a, b, c];
+        mesh.Triangles = [0, 1, 2, 1, 2, 1];
+        fan.AddComponent<MeshFilter>().sharedMesh = mesh;
+        var colour = new Color(0.9f, 0.1f, 0.8f);
+        fan.AddComponent<MeshRenderer>().sharedMaterials = [new Material("fan", colour, MaterialMode.Unlit)];
+        var procedural = new Dictionary<int, int>();
+        var middle = new Dictionary<int, (byte, byte, byte, byte)>();
+        var script = new HostScript();
+        script.ProbeFrames.Add(2);
+        script.ProbeFrames.Add(5);
+        script.Inspect = (frame, _, _) =>
+        {
+            if (frame == 2) mesh.Triangles = [0, 2, 3];
+        };
+        script.AfterFrame = (frame, img, s) =>
+        {
+            procedural[frame] = s.Procedural;
+            middle[frame] = Pixel(img, camera.WorldToScreenPoint(new Vector3(0, 0.2f, 0.5f)));
+        };
+        Assert.Equal(0, DesktopHost.Run(world, new DesktopOptions { Frames = 6 }, script));
+
+        Assert.Equal(0, procedural[2]);
+        Assert.True(Near(middle[2], TestScene.BackgroundColor, 2), $"collapsed mesh {middle[2]}");
+        Assert.Equal(1, procedural[5]);
+        Assert.True(Near(middle[5], colour, 2), $"opened mesh {middle[5]}");
+    }
+
     /// <summary>A camera above the game's level background (400 x 400, flat at height 0), nothing else.</summary>
     private static (World, Camera) RoomOverBackground()
     {
