@@ -29,6 +29,7 @@ internal static class StartWarmUp
     {
         try
         {
+            CompilePhysicsCollections();
             _ = Type.GetType("Windows.Storage.ApplicationData, Windows, ContentType=WindowsRuntime", throwOnError: false);
             CompileValueTypeCode();
             ReadGameMetadata();
@@ -49,11 +50,32 @@ internal static class StartWarmUp
     }
 
     /// <summary>
+    /// The physics world's collections over its own structs, which the game thread meets first when it makes its
+    /// world, very early: they come before the look-up. Objects of its own; no world is made.
+    /// </summary>
+    private static void CompilePhysicsCollections()
+    {
+        _ = new HashSet<(int, int)>(64);
+        _ = new Dictionary<Jitter2.Dynamics.ArbiterKey, object>();
+        _ = new Dictionary<Jitter2.Dynamics.ArbiterKey, object>(1, null);
+    }
+
+    /// <summary>
     /// Library code over value types (collections of tuples and enums, the JSON list reader, vector maths) is not
     /// compiled ahead of time; this compiles the instances the first frame uses, on objects of its own.
     /// </summary>
     private static void CompileValueTypeCode()
     {
+        // The event ids of the outbox, the ad module's slots, the resource cache's keys.
+        _ = Guid.NewGuid().ToString("N");
+        var ads = new Dictionary<int, DesktopAdModule.AdState>();
+        ads[1] = ads.GetValueOrDefault(1);
+        _ = ads.TryGetValue(2, out _);
+        var cached = new Dictionary<(string, Type), object> { [("a", typeof(object))] = ads };
+        foreach (var key in cached.Keys) _ = key;
+        cached.Remove(("a", typeof(object)));
+        var loading = new HashSet<(string, Type)> { ("a", typeof(object)) };
+        loading.Remove(("a", typeof(object)));
         var owned = JsonSerializer.Deserialize("[0,1]", WarmUpJson.Default.ListInt32)!;
         _ = owned.Contains(1);
         var rows = new List<(object, float)> { (owned, 1f) };

@@ -20,7 +20,7 @@ public sealed class DesktopAdModule : JavaPeer, IDisposable
     private readonly Action<Action> _nextFrame;
     private JavaProxy? _callback;
 
-    private enum AdState { Empty, Loading, Loaded }
+    internal enum AdState { Empty, Loading, Loaded }
 
     public ModuleThread Thread { get; }
 

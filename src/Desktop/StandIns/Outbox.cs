@@ -185,8 +185,10 @@ public sealed class Outbox : IDisposable
             long tables = Scalar<long>(db, "SELECT count(*) FROM sqlite_master");
             if (appId != ApplicationId && (appId != 0 || tables != 0))
                 throw new InvalidDataException("not an analytics outbox");
-            Exec(db, "PRAGMA journal_mode=WAL");
-            Exec(db, "PRAGMA synchronous=FULL");
+            // In the write-ahead log a commit is in the file once it returns, so a killed process keeps it without
+            // waiting for the disk (only a crash of the machine could drop the last ones); any other journal waits.
+            bool wal = string.Equals(Scalar<string>(db, "PRAGMA journal_mode=WAL"), "wal", StringComparison.OrdinalIgnoreCase);
+            Exec(db, wal ? "PRAGMA synchronous=NORMAL" : "PRAGMA synchronous=FULL");
             if (appId != ApplicationId) Exec(db, $"PRAGMA application_id={ApplicationId}");
             CreateSchema(db);
             return db;

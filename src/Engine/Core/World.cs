@@ -406,7 +406,9 @@ public sealed class World
 }
 
 /// <summary>Which per-frame methods a component type overrides, so the loop visits only those.</summary>
-internal readonly record struct ComponentKinds(bool Fixed, bool Update, bool Late)
+/// <remarks>A class: the cache's dictionary then runs the library's shared code, where a struct value would
+/// have its own compiled at the start.</remarks>
+internal sealed record ComponentKinds(bool Fixed, bool Update, bool Late)
 {
     private static readonly Dictionary<Type, ComponentKinds> Cache = new();
 

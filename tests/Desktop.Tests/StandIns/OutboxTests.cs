@@ -103,7 +103,8 @@ public sealed class OutboxTests : IDisposable
     /// <summary>
     /// A killed process loses no event: each row is committed in the file by the time Append returns (a connection
     /// of its own, as the next run would open, already finds it), while four threads append, and each thread's
-    /// rows lie in the file in the order it appended them.
+    /// rows lie in the file in the order it appended them. The file keeps its write-ahead log: the outbox waits
+    /// for the disk at checkpoints only, which is safe against a kill in that journal and no other.
     /// </summary>
     [Fact]
     public void Every_row_is_in_the_file_when_append_returns_and_in_the_order_appended()
@@ -138,6 +139,11 @@ public sealed class OutboxTests : IDisposable
 
         using var db = new SqliteConnection($"Data Source={file};Pooling=False");
         db.Open();
+        using (var journal = db.CreateCommand())
+        {
+            journal.CommandText = "PRAGMA journal_mode";
+            Assert.Equal("wal", journal.ExecuteScalar());
+        }
         using var read = db.CreateCommand();
         read.CommandText = "SELECT event_id, name, payload FROM outbox ORDER BY seq";
         var rows = new List<(string Id, string Name, string Payload)>();
