@@ -52,21 +52,49 @@ public sealed partial class Fonts : IUiFonts, IDisposable
     {
         _latin = latin;
         _cjk = cjk;
+        _bakeWord = BakeWord;
+        _bakeIcon = BakeIcon;
         _shapesTexture = GetShapesTexture();
         _shapesRect = GetShapesTextureRectangle();
-        _latin.Baked = ShapesFromAtlas;
-        ShapesFromAtlas();
+        _latin.Baked = BuildAtlas;
+        BuildAtlas();
     }
 
+    // Rows below the Latin glyphs kept for outlined words (see Fonts.Outlined.cs), and the least width.
+    private const int WordRows = 1024, LeastWordWidth = 512;
+
+    // The texture the widgets draw from: the Latin glyphs on top, then the kept outlined words.
+    private R.Texture2D _atlas;
+    private int _wordsTop;
+
     /// <summary>
-    /// Flat shapes (boxes, rings, icons) are drawn from the white corner raylib leaves in the Latin atlas: with
-    /// the text on the same texture, the widgets and their words go to the GPU as one draw instead of one per
-    /// change between a shape and a word.
+    /// After each bake of the Latin font: one texture with its glyphs, the white corner raylib leaves among
+    /// them, and room below for the outlined words kept as pictures. Flat shapes (boxes, rings, icons) are drawn
+    /// from the white corner, so shapes, words and kept words all go to the GPU as one draw instead of one per
+    /// change of texture (a kept word of its own texture cost two). What was kept in the old one is let go.
     /// </summary>
-    private void ShapesFromAtlas()
+    private unsafe void BuildAtlas()
     {
-        if (_latin.WhiteCorner() is { } white) SetShapesTexture(_latin.Current.Texture, white);
+        ForgetOutlined();
+        var white = _latin.WhiteCorner();
+        var glyphs = _latin.OwnTexture is { } own ? LoadImageFromTexture(own) : default;
+        if (glyphs.Width > 0) ImageFormat(ref glyphs, R.PixelFormat.UncompressedR8G8B8A8);
+        int width = Math.Max(glyphs.Width, LeastWordWidth), top = glyphs.Height;
+        var all = GenImageColor(width, top + WordRows, new R.Color(0, 0, 0, 0));
+        var to = (R.Color*)all.Data;
+        var from = (R.Color*)glyphs.Data;
+        for (int y = 0; y < top; y++)
+            for (int x = 0; x < glyphs.Width; x++) to[y * width + x] = from[y * glyphs.Width + x];
+        if (glyphs.Width > 0) UnloadImage(glyphs);
+        var atlas = LoadTextureFromImage(all);
+        UnloadImage(all);
+        SetTextureFilter(atlas, R.TextureFilter.Bilinear);
+        if (_latin.OwnTexture is not null) _latin.DrawFrom(atlas);
+        if (white is { } w) SetShapesTexture(atlas, w);
         else SetShapesTexture(_shapesTexture, _shapesRect);
+        if (_atlas.Id != 0) UnloadTexture(_atlas);
+        _atlas = atlas;
+        _wordsTop = top;
     }
 
     /// <summary>Loads the fonts found on this machine; a missing one is reported once and drawn with what there is.</summary>
@@ -239,6 +267,8 @@ public sealed partial class Fonts : IUiFonts, IDisposable
         ForgetOutlined();
         _latin.Dispose();
         if (!ReferenceEquals(_cjk, _latin)) _cjk.Dispose();
+        if (_atlas.Id != 0) UnloadTexture(_atlas);
+        _atlas = default;
     }
 
     /// <summary>
@@ -251,10 +281,21 @@ public sealed partial class Fonts : IUiFonts, IDisposable
         private readonly string? _path, _latinPath;
         private readonly HashSet<int> _codepoints;
         private R.Font _font;
+        // The texture this bake came with (the font is drawn from a larger one holding it, see DrawFrom).
+        private R.Texture2D _own;
         private bool _loaded, _broken;
 
         /// <summary>The font as baked now (without adding characters).</summary>
         public R.Font Current => _font;
+
+        /// <summary>The glyph atlas of this bake; null for raylib's built-in font.</summary>
+        public R.Texture2D? OwnTexture => _loaded ? _own : null;
+
+        /// <summary>Draws from <paramref name="atlas"/>, which holds this bake's atlas in its top-left corner, pixel for pixel.</summary>
+        public void DrawFrom(R.Texture2D atlas)
+        {
+            if (_loaded) _font.Texture = atlas;
+        }
 
         /// <summary>How many times the atlas was baked: what was measured before a bake is measured again.</summary>
         public int Bakes { get; private set; }
@@ -269,7 +310,7 @@ public sealed partial class Fonts : IUiFonts, IDisposable
         public R.Rectangle? WhiteCorner()
         {
             if (!_loaded) return null;
-            var t = _font.Texture;
+            var t = _own;
             if (t.Width < 3 || t.Height < 3) return null;
             var img = LoadImageFromTexture(t);
             try
@@ -309,8 +350,9 @@ public sealed partial class Fonts : IUiFonts, IDisposable
                 _font = GetFontDefault();
                 return;
             }
-            if (_loaded) UnloadFont(_font);
-            _loaded = false;
+            // Draws queued from the old atlas go out before it is freed.
+            if (_loaded) R.Rlgl.DrawRenderBatchActive();
+            Unload();
             var cps = _codepoints.Order().ToArray();
             var font = _latinPath is null ? LoadFontEx(_path, BakeSize, cps, cps.Length) : BakeMerged(cps);
             if (font is not { } f || !IsFontValid(f))
@@ -321,6 +363,7 @@ public sealed partial class Fonts : IUiFonts, IDisposable
                 return;
             }
             _font = f;
+            _own = f.Texture;
             _loaded = true;
             SetTextureFilter(_font.Texture, R.TextureFilter.Bilinear);
             Baked?.Invoke();
@@ -370,9 +413,14 @@ public sealed partial class Fonts : IUiFonts, IDisposable
             return font;
         }
 
-        public void Dispose()
+        public void Dispose() => Unload();
+
+        private void Unload()
         {
-            if (_loaded) UnloadFont(_font);
+            if (!_loaded) return;
+            // The larger atlas drawn from is not this font's to free.
+            _font.Texture = _own;
+            UnloadFont(_font);
             _loaded = false;
         }
     }

@@ -51,7 +51,8 @@ public static class UiPainter
         var view = new View(pixelHeight);
         if (!ReferenceEquals(_prepared, world) || _preparedSize != (pixelWidth, pixelHeight)) Collect(world, pixelWidth, pixelHeight);
         _prepared = null;
-        var openLists = new List<(Dropdown dd, UiElement e)>();
+        var openLists = OpenLists;
+        openLists.Clear();
         ERect? scissor = null;
         for (int i = 0; i < DrawList.Count; i++)
         {
@@ -70,12 +71,13 @@ public static class UiPainter
             }
             switch (e.Graphic)
             {
-                case Image img: DrawImage(view, e, img, i); break;
+                case Image img: DrawImage(view, e, img, i, fonts); break;
                 case Text txt: DrawText(view, e, txt, fonts); break;
             }
-            if (e.Graphic.GetComponent<Dropdown>() is { IsExpanded: true } dd && e.Graphic == dd.targetGraphic)
+            var (dropdown, input) = ControlsOf(e.Graphic.SceneObject);
+            if (dropdown is { IsExpanded: true } dd && e.Graphic == dd.targetGraphic)
                 openLists.Add((dd, e));
-            if (e.Graphic.GetComponent<InputField>() is { isFocused: true } field && e.Graphic == field.targetGraphic)
+            if (input is { isFocused: true } field && e.Graphic == field.targetGraphic)
                 DrawCaret(view, e, field, fonts);
         }
         if (scissor is not null) Raylib.EndScissorMode();
@@ -83,14 +85,36 @@ public static class UiPainter
         foreach (var (dd, e) in openLists) DrawDropdownList(view, e, dd, fonts);
     }
 
+    /// <summary>The first live dropdown and text field on an object, as GetComponent finds them, in one pass.</summary>
+    private static (Dropdown?, InputField?) ControlsOf(SceneObject o)
+    {
+        Dropdown? dropdown = null;
+        InputField? input = null;
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c.IsDestroyed) continue;
+            if (c is Dropdown d) dropdown ??= d;
+            else if (c is InputField f) input ??= f;
+        }
+        return (dropdown, input);
+    }
+
+    private static readonly List<(Dropdown dd, UiElement e)> OpenLists = new();
+
     // The world whose widgets were collected ahead of this frame's drawing (see Prepare), and for what size.
     private static World? _prepared;
     private static (int, int) _preparedSize;
     private static readonly List<Rectangle> BigCovers = new();
 
+    // This frame's layout: every widget of a screen lies under the same few panels, worked out once.
+    private static readonly RectLayout Layout = new();
+
     private static void Collect(World world, int pixelWidth, int pixelHeight)
     {
         foreach (var canvas in UiTree.Canvases(world)) canvas.FitTo(pixelWidth, pixelHeight);
+        Layout.Clear();
         UiTree.Collect(world, DrawList);
         FindCovers(new View(pixelHeight));
     }
@@ -110,10 +134,13 @@ public static class UiPainter
             if (Area(wide, tall) >= 0.25f * pixelWidth * pixelHeight)
             {
                 BigCovers.Add(wide);
-                if (!tall.Equals(wide)) BigCovers.Add(tall);
+                if (!SameBox(tall, wide)) BigCovers.Add(tall);
             }
         return BigCovers;
     }
+
+    // Raylib's rectangle has no equality of its own (the default one reads its fields by reflection).
+    private static bool SameBox(Rectangle a, Rectangle b) => a.X == b.X && a.Y == b.Y && a.Width == b.Width && a.Height == b.Height;
 
     private readonly record struct View(int PixelHeight)
     {
@@ -134,8 +161,8 @@ public static class UiPainter
 
     private static Placed Place(View view, UiElement e, RectTransform rt)
     {
-        var m = rt.LocalToCanvas;
-        var r = rt.LocalRect;
+        var m = Layout.LocalToCanvasOf(rt);
+        var r = Layout.LocalRectOf(rt);
         var center = Vector2.Transform(r.center, m);
         float sx = new Vector2(m.M11, m.M12).Length(), sy = new Vector2(m.M21, m.M22).Length();
         float k = e.Graphic.stateScale * e.Canvas.scaleFactor;
@@ -290,7 +317,7 @@ public static class UiPainter
         return new RColor(r, g, b, a);
     }
 
-    private static void DrawImage(View view, UiElement e, Image img, int index)
+    private static void DrawImage(View view, UiElement e, Image img, int index, IUiFonts fonts)
     {
         var rt = img.rectTransform;
         if (rt is null) return;
@@ -306,6 +333,14 @@ public static class UiPainter
         var box0 = p.Box;
         if (ClippedAway(new Rectangle(box0.X - reach, box0.Y - reach, box0.Width + 2 * reach, box0.Height + 2 * reach))) return;
 
+        // A steady icon is drawn from its kept picture, the same pixels in one piece.
+        if (img.sprite is { } icon && fonts is Fonts kept && IsIcon(icon))
+        {
+            var at = new Vector2(MathF.Floor(p.Center.X), MathF.Floor(p.Center.Y));
+            var key = new IconKey(icon, p.Size, p.Degrees, Pack(col), unit, e.Alpha, p.Center.X - at.X, p.Center.Y - at.Y);
+            _shapes?.ForTexture();
+            if (kept.DrawIcon(key, p.Center, PaintIcon)) return;
+        }
         // Icons and pictures draw parts in colours of their own, some of them see-through.
         _shapes?.ForShape(img.sprite is null && col.A == 255 && (img.outline <= 0 || ToRaylib(img.outlineColor, e.Alpha).A == 255),
                           p.Size.X * p.Size.Y);
@@ -356,7 +391,7 @@ public static class UiPainter
         // See-through words (a page faded out) show nothing; laying them out still costs.
         if (ToRaylib(txt.DrawColor, e.Alpha).A == 0 && (txt.outline <= 0 || ToRaylib(txt.outlineColor, e.Alpha).A == 0)) return;
         var p = Place(view, e, rt);
-        float scale = p.Size.X / MathF.Max(1e-3f, rt.LocalRect.width * e.Canvas.scaleFactor);
+        float scale = p.Size.X / MathF.Max(1e-3f, Layout.LocalRectOf(rt).width * e.Canvas.scaleFactor);
         float size = txt.fontSize * e.Canvas.scaleFactor * scale;
         var measured = fonts.Measure(txt.text, size);
         if (txt.bestFit && measured.X > p.Size.X && measured.X > 0)
@@ -400,7 +435,7 @@ public static class UiPainter
     {
         var rt = dd.GetComponent<RectTransform>();
         if (rt is null) return;
-        var m = rt.LocalToCanvas;
+        var m = Layout.LocalToCanvasOf(rt);
         _shapes?.ForTexture();
         for (int i = 0; i < dd.options.Count; i++)
         {
@@ -418,6 +453,29 @@ public static class UiPainter
     }
 
     // ----- icons -----
+
+    private static uint Pack(RColor c) => (uint)(c.R | c.G << 8 | c.B << 16 | c.A << 24);
+
+    // Draws a kept icon's picture: the icon centred on the point given.
+    private static readonly Action<IconKey, Vector2> PaintIcon = static (key, center) =>
+    {
+        var c = key.Color;
+        DrawIcon(key.Sprite, new Placed(center, key.Size, key.Degrees), new RColor((byte)c, (byte)(c >> 8), (byte)(c >> 16), (byte)(c >> 24)),
+                 key.Unit, key.Alpha);
+    };
+
+    private static readonly HashSet<string> IconNames =
+    [
+        "ui/coin", "ui/ring", "ui/video", "ui/no-video", "ui/spinner", "ui/gear", "ui/shop", "ui/calendar", "ui/sound-on",
+        "ui/sound-off", "ui/check", "ui/key", "ui/lock",
+    ];
+
+    /// <summary>Whether <see cref="DrawIcon"/> draws <paramref name="sprite"/> (and does not leave it to the box).</summary>
+    private static bool IsIcon(string sprite) =>
+        IconNames.Contains(sprite)
+        || sprite.StartsWith("Skin/Texture/", StringComparison.Ordinal) && int.TryParse(sprite.AsSpan("Skin/Texture/".Length), out _)
+        || (sprite.StartsWith("Trailing/Texture/", StringComparison.Ordinal) || sprite.StartsWith("Splash/", StringComparison.Ordinal))
+           && LoadPicture(sprite) is not null;
 
     private static bool DrawIcon(string sprite, Placed p, RColor col, float unit, float alpha)
     {

@@ -314,6 +314,120 @@ public class UiPainterTests(DisplayFixture display)
         Assert.True(worst <= 3, $"a pixel moved by {worst}");
     }
 
+    /// <summary>Turns its object a little every frame (a spinning icon).</summary>
+    private sealed class Spin : Component
+    {
+        protected override void Update() => Transform.LocalEulerAngles += new Vector3(0, 0, 7);
+    }
+
+    [SkippableFact]
+    public void Steady_icons_are_kept_as_pictures_that_look_as_their_shapes_did_and_a_spinning_one_is_not()
+    {
+        display.Require();
+        var world = new World();
+        var c = world.CreateObject("Canvas");
+        c.AddComponent<RectTransform>().Stretch();
+        c.AddComponent<Canvas>();
+        var back = world.CreateObject("back", c);
+        back.AddComponent<RectTransform>().Stretch();
+        back.AddComponent<QuietFloors.Engine.Image>().color = new QuietFloors.Engine.Color(0.3f, 0.5f, 0.7f);
+        QuietFloors.Engine.Image Icon(string sprite, Vector2 center, float side, QuietFloors.Engine.Color color)
+        {
+            var o = world.CreateObject(sprite, c);
+            o.AddComponent<RectTransform>().Place(Vector2.Zero, center, new Vector2(side, side));
+            var img = o.AddComponent<QuietFloors.Engine.Image>();
+            img.sprite = sprite;
+            img.color = color;
+            return img;
+        }
+        // Centres off the pixel grid (the window's scale is a half), colours see-through and not.
+        Icon("ui/lock", new Vector2(201, 1601), 123, new QuietFloors.Engine.Color(0.8f, 0.8f, 0.85f));
+        Icon("ui/coin", new Vector2(540.5f, 1600.3f), 141, new QuietFloors.Engine.Color(1f, 0.8f, 0.1f));
+        Icon("ui/no-video", new Vector2(880.7f, 1599), 150, new QuietFloors.Engine.Color(0.5f, 0.5f, 0.55f, 0.6f));
+        Icon("Skin/Texture/3", new Vector2(300.25f, 1200.75f), 211, QuietFloors.Engine.Color.White);
+        Icon("ui/gear", new Vector2(780, 1200), 97, QuietFloors.Engine.Color.White);
+        Icon("ui/spinner", new Vector2(540, 500), 200, QuietFloors.Engine.Color.White).SceneObject.AddComponent<Spin>();
+        var pictures = new Dictionary<int, R.Color[]>();
+        var kept = new Dictionary<int, int>();
+        var script = new HostScript();
+        script.ProbeFrames.UnionWith([0, 12]);
+        script.AfterFrame = (frame, img, _) =>
+        {
+            // The upper part, where the steady icons are.
+            var px = new R.Color[img.Width * img.Height / 2];
+            for (int y = 0; y < img.Height / 2; y++)
+                for (int x = 0; x < img.Width; x++) px[y * img.Width + x] = GetImageColor(img, x, y);
+            pictures[frame] = px;
+        };
+        script.Inspect = (frame, _, fonts) => kept[frame] = fonts.KeptIcons;
+        Assert.Equal(0, DesktopHost.Run(world, new DesktopOptions { Frames = 13 }, script));
+
+        Assert.Equal(0, kept[0]);
+        Assert.Equal(5, kept[12]);
+        int differ = 0, worst = 0;
+        for (int i = 0; i < pictures[0].Length; i++)
+        {
+            R.Color a = pictures[0][i], b = pictures[12][i];
+            int d = Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B)));
+            if (d > 0) differ++;
+            worst = Math.Max(worst, d);
+        }
+        // Rounding of a see-through picture's colours, not more.
+        Assert.True(worst <= 2, $"{differ} pixels differ, one by {worst}");
+    }
+
+    [SkippableFact]
+    public void More_steady_outlined_words_than_the_atlas_holds_are_all_still_drawn_as_their_glyphs_were()
+    {
+        display.Require();
+        var world = new World();
+        var c = world.CreateObject("Canvas");
+        c.AddComponent<RectTransform>().Stretch();
+        c.AddComponent<Canvas>();
+        // Thirty large words of four lines, each of its own letters: more pictures than the atlas's word rows
+        // take, so the rows fill, are let go and fill again while the words stay on screen.
+        for (int i = 0; i < 30; i++)
+        {
+            var o = world.CreateObject("word" + i, c);
+            o.AddComponent<RectTransform>().Place(Vector2.Zero, new Vector2(i % 2 == 0 ? 300 : 780, 100 + i / 2 * 120), new Vector2(760, 1300));
+            var t = o.AddComponent<Text>();
+            t.text = $"MW{(char)('A' + i % 26)}\nW{i / 26}M\nMWM\nWMW";
+            t.fontSize = 300;
+            t.color = new QuietFloors.Engine.Color(0.2f + i * 0.02f, 0.9f, 0.4f);
+            t.outline = 5;
+            t.outlineColor = new QuietFloors.Engine.Color(0.1f, 0.1f, 0.3f, 0.9f);
+        }
+        // Every frame is looked at: the rows fill, are let go and fill again within a few frames.
+        int[] probes = [.. Enumerable.Range(0, 31)];
+        var pictures = new Dictionary<int, R.Color[]>();
+        var kept = new Dictionary<int, int>();
+        var script = new HostScript();
+        script.ProbeFrames.UnionWith(probes);
+        script.AfterFrame = (frame, img, _) =>
+        {
+            var px = new R.Color[img.Width * img.Height];
+            for (int y = 0; y < img.Height; y++)
+                for (int x = 0; x < img.Width; x++) px[y * img.Width + x] = GetImageColor(img, x, y);
+            pictures[frame] = px;
+        };
+        script.Inspect = (frame, _, fonts) => kept[frame] = fonts.KeptOutlined;
+        Assert.Equal(0, DesktopHost.Run(world, new DesktopOptions { Frames = probes[^1] + 1 }, script));
+
+        var counts = probes.Select(f => kept[f]).ToList();
+        Assert.Equal(0, counts[0]);
+        Assert.True(counts.Max() > 0, "no word was kept");
+        foreach (int f in probes.Skip(1))
+        {
+            int worst = 0;
+            for (int i = 0; i < pictures[0].Length; i++)
+            {
+                R.Color a = pictures[0][i], b = pictures[f][i];
+                worst = Math.Max(worst, Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B))));
+            }
+            Assert.True(worst <= 3, $"frame {f}: a pixel moved by {worst}");
+        }
+    }
+
     [SkippableTheory]
     [InlineData("the same box", 1f, 40f, 255, 255)]
     [InlineData("a see-through box", 0.5f, 40f, 128, 128)]   // half the red tile shows through

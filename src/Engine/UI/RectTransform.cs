@@ -40,41 +40,47 @@ public sealed class RectTransform : Component
     public Canvas? Canvas => GetComponentInParent<Canvas>();
 
     /// <summary>The size of the rectangle in its own units.</summary>
-    public Vector2 Size => ParentSize() * (anchorMax - anchorMin) + sizeDelta;
+    public Vector2 Size => SizeWithin(ParentSize());
 
     /// <summary>The rectangle in its own space: the pivot is at (0, 0).</summary>
-    public Rect LocalRect
-    {
-        get
-        {
-            var s = Size;
-            return new Rect(-pivot.X * s.X, -pivot.Y * s.Y, s.X, s.Y);
-        }
-    }
+    public Rect LocalRect => RectOfSize(Size);
 
     /// <summary>Where the pivot sits in the parent's space (the parent's pivot is at (0, 0)).</summary>
-    public Vector2 PivotInParent()
-    {
-        var parent = ParentRect;
-        Rect pr = parent?.LocalRect ?? CanvasArea();
-        var anchorRef = new Vector2(pr.x + pr.width * Lerp(anchorMin.X, anchorMax.X, pivot.X),
-                                    pr.y + pr.height * Lerp(anchorMin.Y, anchorMax.Y, pivot.Y));
-        return anchorRef + anchoredPosition;
-    }
+    public Vector2 PivotInParent() => PivotWithin(ParentRect?.LocalRect ?? CanvasArea());
 
     /// <summary>The full transform from this widget's space to canvas design units.</summary>
     public Matrix3x2 LocalToCanvas
     {
         get
         {
-            var lp = Transform.LocalPosition;
-            var ls = Transform.LocalScale;
-            float rz = Transform.LocalEulerAngles.Z * MathF.PI / 180f;
-            var local = Matrix3x2.CreateScale(ls.X, ls.Y) * Matrix3x2.CreateRotation(rz)
-                        * Matrix3x2.CreateTranslation(PivotInParent() + new Vector2(lp.X, lp.Y));
+            var local = LocalMatrix(PivotInParent());
             var parent = ParentRect;
             return parent is null ? local * CanvasOrigin() : local * parent.LocalToCanvas;
         }
+    }
+
+    // The last RectLayout pass that laid this rectangle out, and what it found.
+    [NonSerialized] internal (long Pass, Vector2 Size, Matrix3x2 ToCanvas) LaidOut;
+
+    // The steps of the layout, shared with RectLayout so that both give the same numbers to the last bit.
+    internal Vector2 SizeWithin(Vector2 parentSize) => parentSize * (anchorMax - anchorMin) + sizeDelta;
+
+    internal Rect RectOfSize(Vector2 s) => new(-pivot.X * s.X, -pivot.Y * s.Y, s.X, s.Y);
+
+    internal Vector2 PivotWithin(Rect pr)
+    {
+        var anchorRef = new Vector2(pr.x + pr.width * Lerp(anchorMin.X, anchorMax.X, pivot.X),
+                                    pr.y + pr.height * Lerp(anchorMin.Y, anchorMax.Y, pivot.Y));
+        return anchorRef + anchoredPosition;
+    }
+
+    internal Matrix3x2 LocalMatrix(Vector2 pivotInParent)
+    {
+        var lp = Transform.LocalPosition;
+        var ls = Transform.LocalScale;
+        float rz = Transform.LocalEulerAngles.Z * MathF.PI / 180f;
+        return Matrix3x2.CreateScale(ls.X, ls.Y) * Matrix3x2.CreateRotation(rz)
+               * Matrix3x2.CreateTranslation(pivotInParent + new Vector2(lp.X, lp.Y));
     }
 
     /// <summary>The pivot's place on the canvas, in design units; setting it moves the anchored position.</summary>
@@ -154,14 +160,14 @@ public sealed class RectTransform : Component
     }
 
     // The topmost rectangle of a canvas is laid out in the canvas area, whose bottom-left corner is (0, 0).
-    private Rect CanvasArea()
+    internal Rect CanvasArea()
     {
         var c = Canvas;
         var size = c?.Size ?? new Vector2(Canvas.DesignWidth, Canvas.DesignHeight);
         return new Rect(-size.X / 2, -size.Y / 2, size.X, size.Y);
     }
 
-    private Matrix3x2 CanvasOrigin()
+    internal Matrix3x2 CanvasOrigin()
     {
         var area = CanvasArea();
         return Matrix3x2.CreateTranslation(-area.x, -area.y);

@@ -78,15 +78,29 @@ public static class UiTree
     private static void Walk(SceneObject o, Canvas canvas, float alpha, Rect? clip, List<UiElement> list)
     {
         if (!o.ActiveInHierarchy) return;
-        var group = o.GetComponent<CanvasGroup>();
-        if (group is not null && group.Enabled) alpha = group.ignoreParentGroups ? group.alpha : alpha * group.alpha;
-        // Index loops: enumerating the read-only views would box an enumerator per node, every frame.
+        // Index loops: enumerating the read-only views would box an enumerator per node, every frame. One pass
+        // finds what GetComponent would (the first live one of each kind): the generic look-up casts slowly,
+        // and the painter walks every widget of a screen each frame.
         var components = o.Components;
+        CanvasGroup? group = null;
+        Mask? mask = null;
+        RectTransform? rect = null;
+        bool graphics = false;
         for (int i = 0; i < components.Count; i++)
-            if (components[i] is Graphic g && g.IsActiveAndEnabled) list.Add(new UiElement(g, canvas, alpha, clip));
-        var mask = o.GetComponent<Mask>();
-        if (mask is not null && mask.Enabled && o.GetComponent<RectTransform>() is { } mr)
-            clip = clip is { } outer ? outer.Intersect(mr.CanvasRect) : mr.CanvasRect;
+        {
+            var c = components[i];
+            if (c is Graphic) graphics = true;
+            else if (c.IsDestroyed) continue;
+            else if (c is RectTransform r) rect ??= r;
+            else if (c is CanvasGroup cg) group ??= cg;
+            else if (c is Mask m) mask ??= m;
+        }
+        if (group is not null && group.Enabled) alpha = group.ignoreParentGroups ? group.alpha : alpha * group.alpha;
+        if (graphics)
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is Graphic g && g.IsActiveAndEnabled) list.Add(new UiElement(g, canvas, alpha, clip));
+        if (mask is not null && mask.Enabled && rect is not null)
+            clip = clip is { } outer ? outer.Intersect(rect.CanvasRect) : rect.CanvasRect;
         var children = o.Children;
         for (int i = 0; i < children.Count; i++) Walk(children[i], canvas, alpha, clip, list);
     }

@@ -53,5 +53,61 @@ public class RectTransformTests
         Assert.Equal(100, child.position.Y, 2);
     }
 
+    /// <summary>
+    /// Panels within panels, stretched and pinned, pivots off centre, one turned and scaled, one object without a
+    /// rectangle in between: everything the chain of parents feeds into a widget's place.
+    /// </summary>
+    private static List<RectTransform> NestedWidgets(UiFixture f)
+    {
+        var card = f.World.CreateObject("card", f.Canvas.SceneObject).AddComponent<RectTransform>().Stretch(37.3f);
+        card.pivot = new Vector2(0.3f, 0.8f);
+        var row = f.World.CreateObject("row", card.SceneObject).AddComponent<RectTransform>();
+        row.anchorMin = new Vector2(0.1f, 0.55f);
+        row.anchorMax = new Vector2(0.93f, 0.7f);
+        row.sizeDelta = new Vector2(-12.5f, 7.25f);
+        row.anchoredPosition = new Vector2(3.3f, -41.7f);
+        row.Transform.LocalScale = new Vector3(0.87f, 1.13f, 1);
+        row.Transform.LocalEulerAngles = new Vector3(0, 0, 17.5f);
+        var plain = f.World.CreateObject("plain", row.SceneObject);
+        var tile = f.World.CreateObject("tile", plain).AddComponent<RectTransform>().Place(new(1, 0), new(-33.3f, 21.1f), new(150.7f, 99.9f), new(0.25f, 0.75f));
+        tile.Transform.LocalPosition = new Vector3(5.5f, -2.25f, 0);
+        var icon = f.World.CreateObject("icon", tile.SceneObject).AddComponent<RectTransform>().Stretch(11.1f);
+        return [f.Canvas.GetComponent<RectTransform>()!, card, row, tile, icon];
+    }
+
+    [Fact]
+    public void A_layout_pass_gives_the_getters_numbers_to_the_last_bit()
+    {
+        var f = new UiFixture();
+        var widgets = NestedWidgets(f);
+        var layout = new RectLayout();
+        // Deepest first and then again, so that both a fresh chain and one already laid out are read.
+        foreach (var rt in widgets.AsEnumerable().Reverse().Concat(widgets))
+        {
+            Assert.Equal(rt.LocalToCanvas, layout.LocalToCanvasOf(rt));
+            Assert.Equal(rt.LocalRect, layout.LocalRectOf(rt));
+        }
+    }
+
+    [Fact]
+    public void A_layout_pass_cleared_after_a_move_finds_the_new_places_and_passes_do_not_mix()
+    {
+        var f = new UiFixture();
+        var widgets = NestedWidgets(f);
+        var (card, row, icon) = (widgets[1], widgets[2], widgets[4]);
+        var first = new RectLayout();
+        var second = new RectLayout();
+        _ = first.LocalToCanvasOf(icon);
+
+        row.Transform.LocalEulerAngles = new Vector3(0, 0, -40);
+        card.sizeDelta = new Vector2(-300, -10);
+        second.Clear();
+        Assert.Equal(icon.LocalToCanvas, second.LocalToCanvasOf(icon));
+        first.Clear();
+        Assert.Equal(icon.LocalToCanvas, first.LocalToCanvasOf(icon));
+        Assert.Equal(icon.LocalRect, first.LocalRectOf(icon));
+        Assert.Equal(icon.LocalToCanvas, second.LocalToCanvasOf(icon));
+    }
+
     private static Rect Round(Rect r) => new(MathF.Round(r.x), MathF.Round(r.y), MathF.Round(r.width), MathF.Round(r.height));
 }

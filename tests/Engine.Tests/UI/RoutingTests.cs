@@ -92,6 +92,31 @@ public class RoutingTests
     }
 
     [Fact]
+    public void The_draw_walk_takes_a_panels_first_group_and_mask_and_the_next_group_once_the_first_is_destroyed()
+    {
+        var f = new UiFixture();
+        var panel = f.Node("panel", new(540, 960), new(400, 300));
+        var gone = panel.AddComponent<CanvasGroup>();
+        gone.alpha = 0.5f;
+        var goneMask = panel.AddComponent<Mask>();
+        panel.AddComponent<CanvasGroup>().alpha = 0.25f;
+        panel.AddComponent<CanvasGroup>().alpha = 0.1f;
+        var (item, _, _) = f.Button("item", new(200, 150), new(100, 100), panel);
+        var itemImage = item.GetComponent<Image>()!;
+
+        var before = UiTree.Collect(f.World).Single(e => e.Graphic == itemImage);
+        Assert.Equal(0.5f, before.Alpha);
+        Assert.NotNull(before.Clip);
+
+        gone.Destroy();
+        goneMask.Destroy();
+        f.World.Run(0.02f);
+        var after = UiTree.Collect(f.World).Single(e => e.Graphic == itemImage);
+        Assert.Equal(0.25f, after.Alpha);
+        Assert.Null(after.Clip);
+    }
+
+    [Fact]
     public void Canvas_scale_turns_screen_pixels_into_design_units()
     {
         var f = new UiFixture(scale: 0.5f);
