@@ -60,16 +60,17 @@ internal sealed class OpaqueBatch : IDisposable
     /// <summary>A primitive shape as shared corners and triangles over them, wound counter-clockwise.</summary>
     internal readonly record struct Shape(Vector3[] Positions, Vector3[] Normals, ushort[] Triangles);
 
-    private readonly struct Piece(PrimitiveKind kind, in Matrix4x4 world, R.Color color, bool unlit, int first, int firstIndex)
+    private readonly struct Piece(PrimitiveKind kind, bool small, in Matrix4x4 world, R.Color color, bool unlit, int first, int firstIndex)
     {
         public readonly Matrix4x4 World = world;
         public readonly PrimitiveKind Kind = kind;
+        public readonly bool Small = small;
         public readonly R.Color Color = color;
         public readonly bool Unlit = unlit;
         public readonly int First = first, FirstIndex = firstIndex;
 
         public bool Same(in Piece o) =>
-            Kind == o.Kind && First == o.First && FirstIndex == o.FirstIndex && Unlit == o.Unlit && World.Equals(o.World)
+            Kind == o.Kind && Small == o.Small && First == o.First && FirstIndex == o.FirstIndex && Unlit == o.Unlit && World.Equals(o.World)
             && Color.R == o.Color.R && Color.G == o.Color.G && Color.B == o.Color.B && Color.A == o.Color.A;
     }
 
@@ -88,6 +89,7 @@ internal sealed class OpaqueBatch : IDisposable
     private readonly int _locLight, _locView, _locBelow;
     private R.Material _material;
     private readonly Dictionary<PrimitiveKind, Shape> _shapes = new();
+    private readonly Shape _smallSphere = ShapeOf(RenderGeometry.SmallSphere(), twoSided: false);
     private readonly List<Chunk> _chunks = new();
     private int _used;
 
@@ -144,6 +146,9 @@ internal sealed class OpaqueBatch : IDisposable
     /// <summary>Pieces added this frame.</summary>
     public int Count { get; private set; }
 
+    /// <summary>Balls added this frame with the small ball's shape.</summary>
+    public int SmallBalls { get; private set; }
+
     /// <summary>Corners drawn this frame.</summary>
     public int VertexCount { get; private set; }
 
@@ -159,13 +164,16 @@ internal sealed class OpaqueBatch : IDisposable
             c.Vertices = c.Indices = 0;
         }
         _used = 0;
-        Count = VertexCount = 0;
+        Count = VertexCount = SmallBalls = 0;
     }
 
     /// <param name="world">Model-to-world in raylib's space (already mirrored), row vectors.</param>
-    public void Add(PrimitiveKind kind, in Matrix4x4 world, R.Color color, bool unlit)
+    /// <param name="small">A ball only a few pixels across: drawn with <see cref="RenderGeometry.SmallSphere"/>.</param>
+    public void Add(PrimitiveKind kind, in Matrix4x4 world, R.Color color, bool unlit, bool small = false)
     {
+        small &= kind == PrimitiveKind.Sphere;
         if (!_shapes.TryGetValue(kind, out var shape) || shape.Triangles.Length == 0) return;
+        if (small) shape = _smallSphere;
         if (_used == _chunks.Count) _chunks.Add(new Chunk());
         var chunk = _chunks[_used];
         if (chunk.Vertices + shape.Positions.Length > MaxCorners)
@@ -173,7 +181,8 @@ internal sealed class OpaqueBatch : IDisposable
             if (++_used == _chunks.Count) _chunks.Add(new Chunk());
             chunk = _chunks[_used];
         }
-        chunk.Pieces.Add(new Piece(kind, world, color, unlit, chunk.Vertices, chunk.Indices));
+        chunk.Pieces.Add(new Piece(kind, small, world, color, unlit, chunk.Vertices, chunk.Indices));
+        if (small) SmallBalls++;
         chunk.Vertices += shape.Positions.Length;
         chunk.Indices += shape.Triangles.Length;
         Count++;
@@ -219,7 +228,7 @@ internal sealed class OpaqueBatch : IDisposable
         {
             var p = pieces[i];
             if (i < chunk.InBuffer.Count && chunk.InBuffer[i].Same(p)) continue;
-            var shape = _shapes[p.Kind];
+            var shape = p.Small ? _smallSphere : _shapes[p.Kind];
             Write(p, shape, positions, normals, colors, indices);
             from = Math.Min(from, p.First);
             to = Math.Max(to, p.First + shape.Positions.Length);

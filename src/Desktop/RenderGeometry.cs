@@ -24,6 +24,16 @@ internal static class RenderGeometry
         _ => new TriangleList([], []),
     };
 
+    /// <summary>
+    /// A ball with eight sides, for balls a few pixels across (eyes, a spark's core): its outline strays from
+    /// a circle by under a quarter of a pixel while it is under <see cref="SmallBallPixels"/> pixels in radius,
+    /// and it has 80 triangles to the full ball's 216.
+    /// </summary>
+    public static TriangleList SmallSphere() => Sphere(0.5f, 8, 6);
+
+    /// <summary>Radius on the picture, in pixels, under which a ball is drawn with <see cref="SmallSphere"/>.</summary>
+    public const float SmallBallPixels = 3.3f;
+
     private sealed class Builder
     {
         public readonly List<Vector3> P = new(), N = new();
@@ -141,31 +151,36 @@ internal static class RenderGeometry
 
     /// <summary>
     /// A procedural mesh as a triangle list, into the given arrays (grown when too small); returns the number of
-    /// vertices written. Missing normals are taken from each triangle's face.
+    /// vertices written. Missing normals are taken from each triangle's face. A triangle with two corners at the
+    /// same point is left out: it covers no pixel, and the software GL would still shade its corners and set it
+    /// up (half of a vision fan's triangles join two apexes).
     /// </summary>
     public static int Flatten(Mesh mesh, ref Vector3[] positions, ref Vector3[] normals)
     {
         var verts = mesh.VertexSpan;
         var tris = mesh.TriangleSpan;
         var norms = mesh.NormalSpan;
-        int n = tris.Length;
-        if (positions.Length < n) positions = new Vector3[n];
-        if (normals.Length < n) normals = new Vector3[n];
+        int count = tris.Length - tris.Length % 3;
+        if (positions.Length < count) positions = new Vector3[count];
+        if (normals.Length < count) normals = new Vector3[count];
         bool haveNormals = norms.Length == verts.Length && verts.Length > 0;
-        for (int t = 0; t + 2 < n; t += 3)
+        int n = 0;
+        for (int t = 0; t < count; t += 3)
         {
             Vector3 a = verts[tris[t]], b = verts[tris[t + 1]], c = verts[tris[t + 2]];
-            positions[t] = a; positions[t + 1] = b; positions[t + 2] = c;
+            if (a == b || b == c || a == c) continue;
+            positions[n] = a; positions[n + 1] = b; positions[n + 2] = c;
             if (haveNormals)
             {
-                normals[t] = norms[tris[t]]; normals[t + 1] = norms[tris[t + 1]]; normals[t + 2] = norms[tris[t + 2]];
+                normals[n] = norms[tris[t]]; normals[n + 1] = norms[tris[t + 1]]; normals[n + 2] = norms[tris[t + 2]];
             }
             else
             {
                 var f = Vector3.Cross(b - a, c - a);
                 f = f.LengthSquared() > 1e-12f ? Vector3.Normalize(f) : Vector3.UnitY;
-                normals[t] = normals[t + 1] = normals[t + 2] = f;
+                normals[n] = normals[n + 1] = normals[n + 2] = f;
             }
+            n += 3;
         }
         return n;
     }

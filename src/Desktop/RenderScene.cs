@@ -27,6 +27,9 @@ internal struct RenderStats
     /// <summary>Opaque pieces left out because they lie wholly under a screen's card.</summary>
     public int Covered;
 
+    /// <summary>Balls only a few pixels across, drawn with fewer sides.</summary>
+    public int SmallBalls;
+
     /// <summary>Draw calls the widget painter started to switch between its words and its flat shapes.</summary>
     public int ShapeSwitches;
 }
@@ -242,6 +245,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         foreach (var e in _effects) CollectLabels(e.Effect, e.Position, cam, width, height, world.Time);
         foreach (var (text, p, age) in _words) AddWord(text, p, age / WordSeconds, 1f, new Color(1f, 0.86f, 0.2f), cam, width, height);
         stats.Labels = _labels.Count;
+        stats.SmallBalls = _batch.SmallBalls;
         Stats = stats;
         EvictUnused();
     }
@@ -335,13 +339,17 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         else if (mesh.TriangleSpan.Length > 0)
         {
             var gpu = Upload(mesh);
-            ReachMesh(mesh, world);
-            var (color, unlit, translucent) = Look(renderer.MaterialAt(0), Color.White, pose);
-            // A flat fan lying on the floor is lifted a hair so it never fights the floor for depth.
-            var model = translucent ? world * Matrix4x4.CreateTranslation(0, 0.01f, 0) : world;
-            Add(gpu.Mesh, model, color, unlit, translucent, gpu.Flat);
-            stats.Procedural++;
-            if (translucent) stats.Transparent++;
+            // Nothing to draw when every triangle joins two corners at one point.
+            if (gpu.Count > 0)
+            {
+                ReachMesh(mesh, world);
+                var (color, unlit, translucent) = Look(renderer.MaterialAt(0), Color.White, pose);
+                // A flat fan lying on the floor is lifted a hair so it never fights the floor for depth.
+                var model = translucent ? world * Matrix4x4.CreateTranslation(0, 0.01f, 0) : world;
+                Add(gpu.Mesh, model, color, unlit, translucent, gpu.Flat);
+                stats.Procedural++;
+                if (translucent) stats.Transparent++;
+            }
         }
         stats.Meshes++;
     }
@@ -357,7 +365,27 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             stats.Transparent++;
         }
         else if (Covered is { Count: > 0 } covers && UnderCover(world, covers)) stats.Covered++;
-        else _batch.Add(kind, world * Mirror, ToRay(color), unlit);
+        else _batch.Add(kind, world * Mirror, ToRay(color), unlit, kind == PrimitiveKind.Sphere && IsSmallBall(world));
+    }
+
+    /// <summary>
+    /// Whether a ball (radius half its largest scale) is under <see cref="RenderGeometry.SmallBallPixels"/> in
+    /// radius on the picture, with a fifth to spare for the stretch a ball gets away from the picture's middle.
+    /// </summary>
+    private bool IsSmallBall(in Matrix4x4 world)
+    {
+        float scale = MathF.Sqrt(MathF.Max(new Vector3(world.M11, world.M12, world.M13).LengthSquared(),
+                                 MathF.Max(new Vector3(world.M21, world.M22, world.M23).LengthSquared(), new Vector3(world.M31, world.M32, world.M33).LengthSquared())));
+        float radius = 0.5f * scale, pixels;
+        if (_cam.Projection == R.CameraProjection.Orthographic) pixels = radius * _height / _cam.FovY;
+        else
+        {
+            // Depth along the view, less the radius: the ball's nearest point sets its size.
+            float depth = Vector3.Dot(M(world.Translation) - _cam.Position, Vector3.Normalize(_cam.Target - _cam.Position)) - radius;
+            if (depth <= NearPlane) return false;
+            pixels = radius * (_height / 2f) / (MathF.Tan(_cam.FovY * MathF.PI / 360f) * depth);
+        }
+        return pixels * 1.2f < RenderGeometry.SmallBallPixels;
     }
 
     /// <summary>
@@ -525,7 +553,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     /// triangles, each set up on this thread by the software GL, where the batch's has a fifth of them.
     /// </summary>
     private void SolidPiece(PrimitiveKind kind, Vector3 centre, float size, R.Color color) =>
-        _batch.Add(kind, Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(M(centre)), color, unlit: true);
+        _batch.Add(kind, Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(M(centre)), color, unlit: true,
+                   small: kind == PrimitiveKind.Sphere && IsSmallBall(Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(centre)));
 
     private void DrawEffectSolid(ParticleEffect e, Vector3 p, double time)
     {
@@ -676,6 +705,12 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         gpu.LastUsed = _frame;
         if (gpu.Version == mesh.Version) return gpu;
         int n = RenderGeometry.Flatten(mesh, ref _flatPositions, ref _flatNormals);
+        if (n == 0 && gpu.Capacity == 0)
+        {
+            // Nothing to draw yet, and no buffers to write.
+            gpu.Version = mesh.Version;
+            return gpu;
+        }
         if (n > gpu.Capacity)
         {
             if (gpu.Capacity > 0) UnloadMesh(gpu.Mesh);

@@ -22,14 +22,15 @@ public class RenderBatchTests
     }
 
     [Theory]
-    [InlineData(PrimitiveKind.Box)]
-    [InlineData(PrimitiveKind.Sphere)]
-    [InlineData(PrimitiveKind.Cylinder)]
-    [InlineData(PrimitiveKind.Capsule)]
-    [InlineData(PrimitiveKind.Cone)]
-    public void A_closed_shape_keeps_every_triangle_and_faces_it_outward(PrimitiveKind kind)
+    [InlineData("Box")]
+    [InlineData("Sphere")]
+    [InlineData("Cylinder")]
+    [InlineData("Capsule")]
+    [InlineData("Cone")]
+    [InlineData("small ball")]
+    public void A_closed_shape_keeps_every_triangle_and_faces_it_outward(string kind)
     {
-        var list = RenderGeometry.For(kind);
+        var list = kind == "small ball" ? RenderGeometry.SmallSphere() : RenderGeometry.For(Enum.Parse<PrimitiveKind>(kind));
         var shape = OpaqueBatch.ShapeOf(list, twoSided: false);
 
         // Shared corners only where position and normal are both the same, so the shading cannot change.
@@ -45,6 +46,19 @@ public class RenderBatchTests
         // Counter-clockwise seen from the normals' side: the side culling keeps (zero-area ones, which draw
         // nothing, are left out).
         Assert.All(Triangles(shape), t => Assert.True(Vector3.Dot(Vector3.Cross(t.B - t.A, t.C - t.A), t.Normal) > 0));
+    }
+
+    [Fact]
+    public void The_small_ball_is_the_unit_ball_with_fewer_triangles()
+    {
+        var small = OpaqueBatch.ShapeOf(RenderGeometry.SmallSphere(), twoSided: false);
+        var full = OpaqueBatch.ShapeOf(RenderGeometry.For(PrimitiveKind.Sphere), twoSided: false);
+        Assert.All(small.Positions, p => Assert.Equal(0.5f, p.Length(), 5));
+        Assert.All(small.Normals.Zip(small.Positions), n => Assert.Equal(1f, Vector3.Dot(n.First, Vector3.Normalize(n.Second)), 5));
+        // As tall and as wide as the full ball: its poles and its widest row are where that one's are.
+        foreach (var axis in new[] { Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ })
+            Assert.Equal(full.Positions.Max(p => Vector3.Dot(p, axis)), small.Positions.Max(p => Vector3.Dot(p, axis)), 5);
+        Assert.True(small.Triangles.Length * 2 < full.Triangles.Length, $"{small.Triangles.Length / 3} triangles vs {full.Triangles.Length / 3}");
     }
 
     [Fact]

@@ -49,6 +49,24 @@ public class RenderGeometryTests
         Assert.Same(keep, pos);
     }
 
+    /// <summary>A vision fan joins its apexes (all at its origin) in every other triangle: those cover no pixel.</summary>
+    [Fact]
+    public void Flatten_leaves_out_triangles_with_two_corners_at_one_point()
+    {
+        var m = new Mesh();
+        // Edge points and apexes in pairs, as a fan lays them out; a fifth point repeats the second edge point.
+        m.Vertices = [new Vector3(-1, 0, 2), Vector3.Zero, new Vector3(0, 0, 2.2f), Vector3.Zero, new Vector3(0, 0, 2.2f)];
+        m.Triangles = [0, 1, 2, 1, 3, 2, 2, 3, 4, 0, 2, 3];
+        m.RecalculateNormals();
+        Vector3[] pos = [], nrm = [];
+        int n = RenderGeometry.Flatten(m, ref pos, ref nrm);
+        Assert.Equal(6, n);
+        Assert.Equal([new Vector3(-1, 0, 2), Vector3.Zero, new Vector3(0, 0, 2.2f), new Vector3(-1, 0, 2), new Vector3(0, 0, 2.2f), Vector3.Zero], pos[..6]);
+
+        m.Triangles = [1, 3, 2];
+        Assert.Equal(0, RenderGeometry.Flatten(m, ref pos, ref nrm));
+    }
+
     public static TheoryData<string, bool> Meshes => new()
     {
         { "box", true },

@@ -242,6 +242,86 @@ public class WindowRenderTests(DisplayFixture display)
         Assert.All(probes, p => Assert.True(Near(p.Pixel, colour, 2), $"{kind} {p.Where}: {p.Pixel}"));
     }
 
+    /// <summary>
+    /// A ball a few pixels across (an eye) is drawn with fewer sides and still shows in its colour where it
+    /// is; a ball of the same room that is larger on the picture keeps the full shape.
+    /// </summary>
+    [SkippableFact]
+    public void A_ball_a_few_pixels_across_shows_where_it_is_and_only_it_is_drawn_small()
+    {
+        display.Require();
+        var (world, camera) = RoomOverBackground();
+        var eye = new Color(0.1f, 0.3f, 0.95f);
+        var head = new Color(0.2f, 0.85f, 0.25f);
+        SceneObject Ball(Vector3 at, float size, Color color)
+        {
+            var o = world.CreateObject("ball");
+            o.Transform.Position = at;
+            o.Transform.LocalScale = new Vector3(size);
+            o.AddComponent<MeshFilter>().sharedMesh = Mesh.Primitive(PrimitiveKind.Sphere);
+            o.AddComponent<MeshRenderer>().sharedMaterials = [new Material("ball", color, MaterialMode.Lit)];
+            return o;
+        }
+        // About 2 pixels in radius from the camera 18 away, and about 28.
+        Ball(new Vector3(-2, 0.5f, 0), 0.08f, eye);
+        Ball(new Vector3(3, 0.5f, 0), 1f, head);
+        RenderStats stats = default;
+        (byte, byte, byte, byte) small = default, large = default;
+        var script = new HostScript();
+        script.ProbeFrames.Add(3);
+        script.AfterFrame = (_, img, s) =>
+        {
+            stats = s;
+            small = Pixel(img, camera.WorldToScreenPoint(new Vector3(-2, 0.5f, 0)));
+            large = Pixel(img, camera.WorldToScreenPoint(new Vector3(3, 0.5f, 0)));
+        };
+        Assert.Equal(0, DesktopHost.Run(world, new DesktopOptions { Frames = 4 }, script));
+
+        Assert.Equal(1, stats.SmallBalls);
+        Assert.True(SameHue(small, eye), $"small ball {small}");
+        Assert.True(SameHue(large, head), $"large ball {large}");
+    }
+
+    /// <summary>
+    /// A procedural mesh whose every triangle has two corners at one point covers no pixel: the room around it
+    /// is drawn, and it is left out; when it later opens up it is drawn.
+    /// </summary>
+    [SkippableFact]
+    public void A_procedural_mesh_of_only_collapsed_triangles_is_left_out_until_it_opens()
+    {
+        display.Require();
+        var (world, camera) = RoomOverBackground();
+        var fan = world.CreateObject("fan");
+        var mesh = new Mesh();
+        mesh.MarkDynamic();
+        Vector3 a = new(-1, 0.2f, 0), b = new(1, 0.2f, 0), c = new(0, 0.2f, 1.5f);
+        mesh.Vertices = [a, a, b, c];
+        mesh.Triangles = [0, 1, 2, 1, 2, 1];
+        fan.AddComponent<MeshFilter>().sharedMesh = mesh;
+        var colour = new Color(0.9f, 0.1f, 0.8f);
+        fan.AddComponent<MeshRenderer>().sharedMaterials = [new Material("fan", colour, MaterialMode.Unlit)];
+        var procedural = new Dictionary<int, int>();
+        var middle = new Dictionary<int, (byte, byte, byte, byte)>();
+        var script = new HostScript();
+        script.ProbeFrames.Add(2);
+        script.ProbeFrames.Add(5);
+        script.Inspect = (frame, _, _) =>
+        {
+            if (frame == 2) mesh.Triangles = [0, 2, 3];
+        };
+        script.AfterFrame = (frame, img, s) =>
+        {
+            procedural[frame] = s.Procedural;
+            middle[frame] = Pixel(img, camera.WorldToScreenPoint(new Vector3(0, 0.2f, 0.5f)));
+        };
+        Assert.Equal(0, DesktopHost.Run(world, new DesktopOptions { Frames = 6 }, script));
+
+        Assert.Equal(0, procedural[2]);
+        Assert.True(Near(middle[2], TestScene.BackgroundColor, 2), $"collapsed mesh {middle[2]}");
+        Assert.Equal(1, procedural[5]);
+        Assert.True(Near(middle[5], colour, 2), $"opened mesh {middle[5]}");
+    }
+
     /// <summary>A camera above the game's level background (400 x 400, flat at height 0), nothing else.</summary>
     private static (World, Camera) RoomOverBackground()
     {
