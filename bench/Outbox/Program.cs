@@ -20,7 +20,7 @@ try
     sw.Restart();
     for (int i = 0; i < Events; i++) outbox.Append("event", "ads_isloaded", json);
     double appendMs = sw.Elapsed.TotalMilliseconds / Events;
-    Console.WriteLine($"outbox append (committed, synchronous=FULL): {appendMs:F3} ms per event, {1000 / appendMs:F0} events/s");
+    Console.WriteLine($"outbox append (committed, write-ahead log, synchronous=NORMAL): {appendMs:F3} ms per event, {1000 / appendMs:F0} events/s");
 
     using var listener = new HttpListener();
     string url = $"http://127.0.0.1:{Random.Shared.Next(20000, 60000)}/";
