@@ -15,6 +15,15 @@ public class UiPainterTests(DisplayFixture display)
         return (c.R, c.G, c.B);
     }
 
+    /// <summary>The picture's top <paramref name="rows"/> rows, row by row.</summary>
+    private static R.Color[] Rows(R.Image img, int rows)
+    {
+        var px = new R.Color[img.Width * rows];
+        for (int y = 0; y < rows; y++)
+            for (int x = 0; x < img.Width; x++) px[y * img.Width + x] = GetImageColor(img, x, y);
+        return px;
+    }
+
     [SkippableFact]
     public void A_button_is_drawn_where_a_tap_hits_it_and_the_tap_through_the_window_presses_it()
     {
@@ -233,9 +242,7 @@ public class UiPainterTests(DisplayFixture display)
             script.EscapeFrames.Add(2);
             script.AfterFrame = (_, img, stats) =>
             {
-                picture = new R.Color[img.Width * img.Height];
-                for (int y = 0; y < img.Height; y++)
-                    for (int x = 0; x < img.Width; x++) picture[y * img.Width + x] = GetImageColor(img, x, y);
+                picture = Rows(img, img.Height);
                 seen = stats.ShapeSwitches;
             };
             Assert.Equal(0, DesktopHost.Run(world, new DesktopOptions { Frames = 4 }, script));
@@ -292,10 +299,7 @@ public class UiPainterTests(DisplayFixture display)
         script.AfterFrame = (frame, img, _) =>
         {
             // The top half, where the steady word is.
-            var px = new R.Color[img.Width * img.Height / 2];
-            for (int y = 0; y < img.Height / 2; y++)
-                for (int x = 0; x < img.Width; x++) px[y * img.Width + x] = GetImageColor(img, x, y);
-            pictures[frame] = px;
+            pictures[frame] = Rows(img, img.Height / 2);
         };
         script.Inspect = (frame, _, fonts) => kept[frame] = fonts.KeptOutlined;
         Assert.Equal(0, DesktopHost.Run(world, new DesktopOptions { Frames = 13 }, script));
@@ -369,10 +373,7 @@ public class UiPainterTests(DisplayFixture display)
         script.AfterFrame = (frame, img, _) =>
         {
             // The upper part, where the steady icons are.
-            var px = new R.Color[img.Width * img.Height / 2];
-            for (int y = 0; y < img.Height / 2; y++)
-                for (int x = 0; x < img.Width; x++) px[y * img.Width + x] = GetImageColor(img, x, y);
-            pictures[frame] = px;
+            pictures[frame] = Rows(img, img.Height / 2);
         };
         script.Inspect = (frame, _, fonts) => kept[frame] = fonts.KeptIcons;
         Assert.Equal(0, DesktopHost.Run(world, new DesktopOptions { Frames = 13 }, script));
@@ -420,10 +421,7 @@ public class UiPainterTests(DisplayFixture display)
         script.ProbeFrames.UnionWith(probes);
         script.AfterFrame = (frame, img, _) =>
         {
-            var px = new R.Color[img.Width * img.Height];
-            for (int y = 0; y < img.Height; y++)
-                for (int x = 0; x < img.Width; x++) px[y * img.Width + x] = GetImageColor(img, x, y);
-            pictures[frame] = px;
+            pictures[frame] = Rows(img, img.Height);
         };
         script.Inspect = (frame, _, fonts) => kept[frame] = fonts.KeptOutlined;
         Assert.Equal(0, DesktopHost.Run(world, new DesktopOptions { Frames = probes[^1] + 1 }, script));
