@@ -47,11 +47,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     // Toward the light, in world space: from above, a little from the front left.
     private static readonly Vector3 LightDir = Vector3.Normalize(new Vector3(-0.35f, 1f, -0.45f));
 
-    private readonly R.Shader _shader, _flatShader;
-    private readonly int _flatLocLight, _flatLocView, _flatLocUnlit;
-    private R.Material _flatMaterial;
-    private readonly int _locLight, _locView, _locUnlit;
-    private R.Material _material;
+    // Lit per pixel, and lit at the corners for meshes whose every triangle is flat.
+    private readonly LitMaterial _lit, _flatLit;
     private readonly Dictionary<PrimitiveKind, R.Mesh> _primitives = new();
     private readonly HashSet<PrimitiveKind> _flatPrimitives = new();
     private readonly OpaqueBatch _batch = new();
@@ -69,18 +66,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     public SceneRenderer()
     {
-        _flatShader = LoadShaderFromMemory(RenderShaders.FlatLitVertex, RenderShaders.FlatLitFragment);
-        _flatLocLight = GetShaderLocation(_flatShader, "lightDir");
-        _flatLocView = GetShaderLocation(_flatShader, "viewPos");
-        _flatLocUnlit = GetShaderLocation(_flatShader, "unlit");
-        _flatMaterial = LoadMaterialDefault();
-        _flatMaterial.Shader = _flatShader;
-        _shader = LoadShaderFromMemory(RenderShaders.LitVertex, RenderShaders.LitFragment);
-        _locLight = GetShaderLocation(_shader, "lightDir");
-        _locView = GetShaderLocation(_shader, "viewPos");
-        _locUnlit = GetShaderLocation(_shader, "unlit");
-        _material = LoadMaterialDefault();
-        _material.Shader = _shader;
+        _flatLit = new LitMaterial(RenderShaders.FlatLitVertex, RenderShaders.FlatLitFragment);
+        _lit = new LitMaterial(RenderShaders.LitVertex, RenderShaders.LitFragment);
         foreach (var kind in Enum.GetValues<PrimitiveKind>())
         {
             if (kind == PrimitiveKind.None) continue;
@@ -199,10 +186,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         R.Rlgl.DisableBackfaceCulling();
         var light = M(LightDir);
         var eye = M(_eye);
-        SetShaderValue(_shader, _locLight, light, R.ShaderUniformDataType.Vec3);
-        SetShaderValue(_shader, _locView, eye, R.ShaderUniformDataType.Vec3);
-        SetShaderValue(_flatShader, _flatLocLight, light, R.ShaderUniformDataType.Vec3);
-        SetShaderValue(_flatShader, _flatLocView, eye, R.ShaderUniformDataType.Vec3);
+        _lit.Light(light, eye);
+        _flatLit.Light(light, eye);
 
         if (_background is { } background)
         {
@@ -432,18 +417,39 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     // ----- drawing -----
 
-    private void DrawItem(in MeshItem item)
+    private void DrawItem(in MeshItem item) => (item.Flat ? _flatLit : _lit).Draw(item.Mesh, ToRay(item.Color), item.Unlit, item.Model);
+
+    /// <summary>A lit shader, the places of its light's uniforms, and a material that draws through it.</summary>
+    private sealed class LitMaterial
     {
-        if (item.Flat)
+        private readonly R.Shader _shader;
+        private readonly int _locLight, _locView, _locUnlit;
+        private R.Material _material;
+
+        public LitMaterial(string vertex, string fragment)
         {
-            _flatMaterial.Maps[(int)R.MaterialMapIndex.Albedo].Color = ToRay(item.Color);
-            SetShaderValue(_flatShader, _flatLocUnlit, item.Unlit ? 1f : 0f, R.ShaderUniformDataType.Float);
-            DrawMesh(item.Mesh, _flatMaterial, item.Model);
-            return;
+            _shader = LoadShaderFromMemory(vertex, fragment);
+            _locLight = GetShaderLocation(_shader, "lightDir");
+            _locView = GetShaderLocation(_shader, "viewPos");
+            _locUnlit = GetShaderLocation(_shader, "unlit");
+            _material = LoadMaterialDefault();
+            _material.Shader = _shader;
         }
-        _material.Maps[(int)R.MaterialMapIndex.Albedo].Color = ToRay(item.Color);
-        SetShaderValue(_shader, _locUnlit, item.Unlit ? 1f : 0f, R.ShaderUniformDataType.Float);
-        DrawMesh(item.Mesh, _material, item.Model);
+
+        public void Light(Vector3 light, Vector3 eye)
+        {
+            SetShaderValue(_shader, _locLight, light, R.ShaderUniformDataType.Vec3);
+            SetShaderValue(_shader, _locView, eye, R.ShaderUniformDataType.Vec3);
+        }
+
+        public void Draw(R.Mesh mesh, R.Color color, bool unlit, Matrix4x4 model)
+        {
+            _material.Maps[(int)R.MaterialMapIndex.Albedo].Color = color;
+            SetShaderValue(_shader, _locUnlit, unlit ? 1f : 0f, R.ShaderUniformDataType.Float);
+            DrawMesh(mesh, _material, model);
+        }
+
+        public void Unload() => UnloadShader(_shader);
     }
 
     private static R.Color ToRay(Color c)
@@ -552,9 +558,12 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     /// A flat-coloured ball or cube of an effect, as a piece of the opaque batch: raylib's own ball has 576
     /// triangles, each set up on this thread by the software GL, where the batch's has a fifth of them.
     /// </summary>
-    private void SolidPiece(PrimitiveKind kind, Vector3 centre, float size, R.Color color) =>
-        _batch.Add(kind, Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(M(centre)), color, unlit: true,
-                   small: kind == PrimitiveKind.Sphere && IsSmallBall(Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(centre)));
+    private void SolidPiece(PrimitiveKind kind, Vector3 centre, float size, R.Color color)
+    {
+        var scale = Matrix4x4.CreateScale(size);
+        _batch.Add(kind, scale * Matrix4x4.CreateTranslation(M(centre)), color, unlit: true,
+                   small: kind == PrimitiveKind.Sphere && IsSmallBall(scale * Matrix4x4.CreateTranslation(centre)));
+    }
 
     private void DrawEffectSolid(ParticleEffect e, Vector3 p, double time)
     {
@@ -767,7 +776,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         foreach (var g in _dynamic.Values)
             if (g.Capacity > 0) UnloadMesh(g.Mesh);
         _dynamic.Clear();
-        UnloadShader(_shader);
-        UnloadShader(_flatShader);
+        _lit.Unload();
+        _flatLit.Unload();
     }
 }
