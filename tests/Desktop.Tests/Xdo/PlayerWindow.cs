@@ -312,7 +312,11 @@ public sealed class PlayerWindow : IDisposable
             while (true)
             {
                 after = Map();
-                if (after.Presses > before.Presses) return;
+                if (after.Presses > before.Presses)
+                {
+                    AwaitRelease();
+                    return;
+                }
                 if (after.Beat >= before.Beat + 3 || DateTime.UtcNow > until || _process.HasExited) break;
                 Thread.Sleep(20);
             }
@@ -361,7 +365,11 @@ public sealed class PlayerWindow : IDisposable
             Thread.Sleep(stepMs);
         }
         if (holdMs > 0) Thread.Sleep(holdMs);
-        if (release) Run("xdotool", "mouseup", "1");
+        if (release)
+        {
+            Run("xdotool", "mouseup", "1");
+            AwaitRelease();
+        }
     }
 
     /// <summary>
@@ -379,6 +387,7 @@ public sealed class PlayerWindow : IDisposable
         var p = ToWindow(to);
         Run("xdotool", "mousemove", "--window", WindowId, ((int)MathF.Round(p.X)).ToString(CultureInfo.InvariantCulture),
             ((int)MathF.Round(p.Y)).ToString(CultureInfo.InvariantCulture), "mouseup", "1");
+        AwaitRelease();
     }
 
     /// <summary>
@@ -428,6 +437,18 @@ public sealed class PlayerWindow : IDisposable
     {
         var until = DateTime.UtcNow.AddSeconds(0.5 * Slowness());
         while (DateTime.UtcNow < until && !Map().Pressed) Thread.Sleep(10);
+    }
+
+    /// <summary>
+    /// Waits (up to half a second) until the game has read the release. A release and the next move that reach
+    /// the window in one frame cannot be told apart from a drag whose last move came with its release, which the
+    /// game takes as a move: a slider let go would jump to wherever the pointer went next. A hand on a mouse
+    /// never lets go and lands somewhere else within one frame.
+    /// </summary>
+    private void AwaitRelease()
+    {
+        var until = DateTime.UtcNow.AddSeconds(0.5 * Slowness());
+        while (DateTime.UtcNow < until && Map().Pressed) Thread.Sleep(10);
     }
 
     /// <summary>Half the joystick ring's size in design units.</summary>
