@@ -760,7 +760,7 @@ internal sealed partial class WindowSession : IDisposable
         if (direct)
         {
             BeginDrawing();
-            ClearBackground(background);
+            Clear(background);
             section?.Invoke("clear");
             DrawLayers(camera, w, h);
             EndDrawing();
@@ -769,7 +769,7 @@ internal sealed partial class WindowSession : IDisposable
         }
 
         BeginTextureMode(_target);
-        ClearBackground(background);
+        Clear(background);
         section?.Invoke("clear");
         DrawLayers(camera, w, h);
         EndTextureMode();
@@ -784,6 +784,25 @@ internal sealed partial class WindowSession : IDisposable
         var img = LoadImageFromTexture(_target.Texture);
         ImageFlipVertical(ref img);
         return img;
+    }
+
+    /// <summary>
+    /// Clears the picture for a frame: only the parts the room shows in when the widgets' opaque boxes paint every
+    /// other pixel (clearing the depth of the whole picture is a good part of a software GL's frame).
+    /// </summary>
+    private void Clear(R.Color background)
+    {
+        if (_renderer!.Shown is not { Count: > 0 } shown)
+        {
+            ClearBackground(background);
+            return;
+        }
+        foreach (var r in shown)
+        {
+            BeginScissorMode((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height);
+            ClearBackground(background);
+            EndScissorMode();
+        }
     }
 
     private static void BeginLayers()
