@@ -788,11 +788,16 @@ internal sealed partial class WindowSession : IDisposable
 
     /// <summary>
     /// Clears the picture for a frame: only the parts the room shows in when the widgets' opaque boxes paint every
-    /// other pixel (clearing the depth of the whole picture is a good part of a software GL's frame).
+    /// other pixel and those parts are small (a screen's card). Clearing the depth of the whole picture is a good
+    /// part of a software GL's frame, but a clear under a scissor is drawn as a box, which costs more per pixel:
+    /// the room between the play screen's bars is cleared whole.
     /// </summary>
     private void Clear(R.Color background)
     {
-        if (_renderer!.Shown is not { Count: > 0 } shown)
+        float area = 0;
+        if (_renderer!.Shown is { } parts)
+            foreach (var r in parts) area += r.Width * r.Height;
+        if (_renderer.Shown is not { Count: > 0 } shown || area > 0.5f * _view.PixelWidth * _view.PixelHeight)
         {
             ClearBackground(background);
             return;
