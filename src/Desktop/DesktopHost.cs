@@ -751,7 +751,7 @@ internal sealed partial class WindowSession : IDisposable
         if (_view.Wide)
         {
             BeginTextureMode(_sceneTarget);
-            ClearBackground(background);
+            SceneRenderer.ClearPicture(background);
             BeginLayers();
             DrawScene(camera, _view.PlayPixelWidth, h);
             EndBlendMode();
@@ -760,7 +760,7 @@ internal sealed partial class WindowSession : IDisposable
         if (direct)
         {
             BeginDrawing();
-            ClearBackground(background);
+            SceneRenderer.ClearPicture(background);
             section?.Invoke("clear");
             DrawLayers(camera, w, h);
             EndDrawing();
@@ -769,13 +769,13 @@ internal sealed partial class WindowSession : IDisposable
         }
 
         BeginTextureMode(_target);
-        ClearBackground(background);
+        SceneRenderer.ClearPicture(background);
         section?.Invoke("clear");
         DrawLayers(camera, w, h);
         EndTextureMode();
 
         BeginDrawing();
-        ClearBackground(R.Color.Black);
+        SceneRenderer.ClearPicture(R.Color.Black);
         DrawTexturePro(_target.Texture, new R.Rectangle(0, 0, w, -h), new R.Rectangle(_view.X, _view.Y, _view.Width, _view.Height),
                        Vector2.Zero, 0, R.Color.White);
         EndDrawing();
