@@ -747,7 +747,7 @@ internal sealed partial class WindowSession : IDisposable
         section?.Invoke("start");
         // The room need not draw what a screen's card will hide (the widgets are drawn over it in the same picture).
         bool widgets = _script is not ({ EmptyFrames: true } or { SkipUi: true });
-        _renderer!.Covered = widgets && !_view.Wide ? UiPainter.Prepare(_world, w, h) : null;
+        (_renderer!.Covered, _renderer.Shown) = widgets && !_view.Wide ? UiPainter.Prepare(_world, w, h) : (null, null);
         if (_view.Wide)
         {
             BeginTextureMode(_sceneTarget);

@@ -152,7 +152,7 @@ internal sealed class OpaqueBatch : IDisposable
     /// <summary>Corners drawn this frame.</summary>
     public int VertexCount { get; private set; }
 
-    /// <summary>Corners written (moved and uploaded) this frame: 0 when nothing moved.</summary>
+    /// <summary>Corners written (moved and uploaded) this frame: 0 when nothing moved. A batch drawn again in the same frame writes none.</summary>
     public int WrittenVertices { get; private set; }
 
     /// <summary>Starts a frame's list.</summary>
@@ -164,7 +164,7 @@ internal sealed class OpaqueBatch : IDisposable
             c.Vertices = c.Indices = 0;
         }
         _used = 0;
-        Count = VertexCount = SmallBalls = 0;
+        Count = VertexCount = SmallBalls = WrittenVertices = 0;
     }
 
     /// <param name="world">Model-to-world in raylib's space (already mirrored), row vectors.</param>
@@ -195,7 +195,6 @@ internal sealed class OpaqueBatch : IDisposable
     /// </summary>
     public void Draw(Vector3 lightDir, Vector3 eye, float cutBelow = float.NegativeInfinity)
     {
-        WrittenVertices = 0;
         if (Count == 0) return;
         SetShaderValue(_shader, _locLight, lightDir, R.ShaderUniformDataType.Vec3);
         SetShaderValue(_shader, _locView, eye, R.ShaderUniformDataType.Vec3);

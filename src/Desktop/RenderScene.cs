@@ -95,8 +95,47 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     /// </summary>
     public IReadOnlyList<R.Rectangle>? Covered { get; set; }
 
+    /// <summary>
+    /// The parts of the picture (picture pixels, y down, whole pixels, apart from one another) that the widgets
+    /// leave showing this frame: the room is drawn only there. Null or empty: all of it.
+    /// </summary>
+    public IReadOnlyList<R.Rectangle>? Shown { get; set; }
+
     private R.Camera3D _cam;
     private int _width, _height;
+    private R.Rectangle _band;
+
+    /// <summary>
+    /// How many times this frame's passes run, each under its own scissor (<see cref="Shown"/>); 1 without.
+    /// An effect adds its balls to the batch as it is drawn, so with effects the room is drawn once, under the
+    /// box that holds every part shown.
+    /// </summary>
+    private int Bands()
+    {
+        _band = default;
+        if (Shown is not { Count: > 0 } shown) return 1;
+        if (_effects.Count == 0) return shown.Count;
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        foreach (var r in shown)
+        {
+            x0 = MathF.Min(x0, r.X); y0 = MathF.Min(y0, r.Y);
+            x1 = MathF.Max(x1, r.X + r.Width); y1 = MathF.Max(y1, r.Y + r.Height);
+        }
+        _band = new R.Rectangle(x0, y0, x1 - x0, y1 - y0);
+        return 1;
+    }
+
+    private void BeginBand(int band)
+    {
+        if (Shown is not { Count: > 0 } shown) return;
+        var r = _band.Width > 0 ? _band : shown[band];
+        BeginScissorMode((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height);
+    }
+
+    private void EndBand()
+    {
+        if (Shown is { Count: > 0 }) EndScissorMode();
+    }
 
     /// <summary>Called after each pass with its name (see <see cref="HostScript.Section"/>).</summary>
     public Action<string>? Section { get; set; }
@@ -197,30 +236,40 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         // The batch's pieces are cut at the background's height instead of being hidden by it.
         float cut = float.NegativeInfinity;
         foreach (var s in _sprites)
+            if (BackgroundHidesNothing(s.Sprite, s.World)) cut = s.World.M42;
+        int bands = Bands();
+        for (int b = 0; b < bands; b++)
         {
-            if (!BackgroundHidesNothing(s.Sprite, s.World)) DrawSprite(s.Sprite, s.World);
-            else cut = s.World.M42;
+            BeginBand(b);
+            foreach (var s in _sprites)
+                if (!BackgroundHidesNothing(s.Sprite, s.World)) DrawSprite(s.Sprite, s.World);
+            foreach (var (line, _) in _lines) DrawLine(line, opaquePass: true);
+            // Before the batch is drawn: the effects' balls and cubes are pieces of it (drawn in one band only, see Bands).
+            foreach (var e in _effects) DrawEffectSolid(e.Effect, e.Position, world.Time);
+            // Opaque pieces replace what is under them: without blending the software GL need not read the picture
+            // back for every pixel. The immediate draws queued above (sprites, lines, effects) keep it: they are
+            // drawn when raylib's batch is flushed, after it is back on.
+            R.Rlgl.DisableColorBlend();
+            _batch.Draw(light, eye, cut);
+            foreach (var item in _opaque) DrawItem(item);
+            R.Rlgl.EnableColorBlend();
+            EndBand();
         }
-        foreach (var (line, _) in _lines) DrawLine(line, opaquePass: true);
-        // Before the batch is drawn: the effects' balls and cubes are pieces of it.
-        foreach (var e in _effects) DrawEffectSolid(e.Effect, e.Position, world.Time);
-        // Opaque pieces replace what is under them: without blending the software GL need not read the picture
-        // back for every pixel. The immediate draws queued above (sprites, lines, effects) keep it: they are
-        // drawn when raylib's batch is flushed, after it is back on.
-        R.Rlgl.DisableColorBlend();
-        _batch.Draw(light, eye, cut);
-        foreach (var item in _opaque) DrawItem(item);
-        R.Rlgl.EnableColorBlend();
         R.Rlgl.DrawRenderBatchActive();
         Section?.Invoke("scene opaque");
 
         // Translucent things last, far to near, without writing depth so they never hide each other.
         R.Rlgl.DisableDepthMask();
         _transparent.Sort((a, b) => b.Depth.CompareTo(a.Depth));
-        foreach (var item in _transparent) DrawItem(item);
-        foreach (var t in _trails) DrawTrail(t, world.Time);
-        foreach (var (line, _) in _lines) DrawLine(line, opaquePass: false);
-        foreach (var e in _effects) DrawEffectTranslucent(e.Effect, e.Position, e.Forward, world.Time);
+        for (int b = 0; b < bands; b++)
+        {
+            BeginBand(b);
+            foreach (var item in _transparent) DrawItem(item);
+            foreach (var t in _trails) DrawTrail(t, world.Time);
+            foreach (var (line, _) in _lines) DrawLine(line, opaquePass: false);
+            foreach (var e in _effects) DrawEffectTranslucent(e.Effect, e.Position, e.Forward, world.Time);
+            EndBand();
+        }
         R.Rlgl.DrawRenderBatchActive();
         Section?.Invoke("scene translucent");
         R.Rlgl.EnableDepthMask();

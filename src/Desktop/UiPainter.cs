@@ -72,7 +72,7 @@ public static class UiPainter
             switch (e.Graphic)
             {
                 case Image img: DrawImage(view, e, img, i, fonts); break;
-                case Text txt: DrawText(view, e, txt, fonts); break;
+                case Text txt: DrawText(view, e, txt, i, fonts); break;
             }
             var (dropdown, input) = ControlsOf(e.Graphic.SceneObject);
             if (dropdown is { IsExpanded: true } dd && e.Graphic == dd.targetGraphic)
@@ -120,11 +120,12 @@ public static class UiPainter
     }
 
     /// <summary>
-    /// Collects this frame's widgets before the room is drawn and returns the opaque boxes among them that
-    /// hide a good part of the picture (a screen's card), in picture pixels: what the room would draw wholly
-    /// under one of them need not be drawn. The next <see cref="Draw"/> draws what was collected here.
+    /// Collects this frame's widgets before the room is drawn. Returns the opaque boxes among them that hide a
+    /// good part of the picture (a screen's card), in picture pixels: what the room would draw wholly under one
+    /// of them need not be drawn; and the few parts of the picture that no large opaque box paints over (null:
+    /// all of it), the only parts where the room shows. The next <see cref="Draw"/> draws what was collected here.
     /// </summary>
-    internal static IReadOnlyList<Rectangle> Prepare(World world, int pixelWidth, int pixelHeight)
+    internal static (IReadOnlyList<Rectangle> Covers, IReadOnlyList<Rectangle>? Shown) Prepare(World world, int pixelWidth, int pixelHeight)
     {
         Collect(world, pixelWidth, pixelHeight);
         _prepared = world;
@@ -136,7 +137,41 @@ public static class UiPainter
                 BigCovers.Add(wide);
                 if (!SameBox(tall, wide)) BigCovers.Add(tall);
             }
-        return BigCovers;
+        return (BigCovers, Uncovered(pixelWidth, pixelHeight));
+    }
+
+    // At most this many parts of the picture are left for the room: each is a pass of its own over the room's draws.
+    private const int MostBands = 4;
+
+    private static readonly List<Rectangle> Bands = new(), Cut = new();
+    private static readonly List<Rectangle> Cutters = new();
+
+    /// <summary>
+    /// The picture less the large opaque boxes (a twentieth of it or more: the bars, a screen's card), the
+    /// largest first, as at most <see cref="MostBands"/> rectangles in whole pixels; a box that would cut it
+    /// into more is left out, so a little more than needed may be left. Null when nothing is cut.
+    /// </summary>
+    private static List<Rectangle>? Uncovered(int pixelWidth, int pixelHeight)
+    {
+        Cutters.Clear();
+        foreach (var (_, wide, tall) in Covers)
+        {
+            if (wide.Width * wide.Height >= 0.05f * pixelWidth * pixelHeight) Cutters.Add(wide);
+            if (!SameBox(tall, wide) && tall.Width * tall.Height >= 0.05f * pixelWidth * pixelHeight) Cutters.Add(tall);
+        }
+        if (Cutters.Count == 0) return null;
+        Cutters.Sort((a, b) => (b.Width * b.Height).CompareTo(a.Width * a.Height));
+        Bands.Clear();
+        Bands.Add(new Rectangle(0, 0, pixelWidth, pixelHeight));
+        foreach (var cutter in Cutters)
+        {
+            Cut.Clear();
+            foreach (var band in Bands) Subtract(band, cutter, Cut);
+            if (Cut.Count > MostBands) continue;
+            Bands.Clear();
+            Bands.AddRange(Cut);
+        }
+        return Bands;
     }
 
     // Raylib's rectangle has no equality of its own (the default one reads its fields by reflection).
@@ -239,6 +274,19 @@ public static class UiPainter
         return false;
     }
 
+    /// <summary>
+    /// Whether what element <paramref name="index"/> paints within <paramref name="bounds"/> lies wholly in the
+    /// whole pixels of a plain opaque box drawn after it (the play screen's hint under a screen's card).
+    /// </summary>
+    private static bool HiddenUnder(int index, Rectangle bounds)
+    {
+        static bool Inside(Rectangle a, Rectangle b) =>
+            a.X >= b.X && a.Y >= b.Y && a.X + a.Width <= b.X + b.Width && a.Y + a.Height <= b.Y + b.Height;
+        foreach (var (i, wide, tall) in Covers)
+            if (i > index && (Inside(bounds, wide) || Inside(bounds, tall))) return true;
+        return false;
+    }
+
     /// <summary>The largest cover drawn after element <paramref name="index"/>, if any.</summary>
     private static (Rectangle Wide, Rectangle Tall)? CoverAfter(int index)
     {
@@ -332,6 +380,9 @@ public static class UiPainter
         float reach = MathF.Max(p.Size.X, p.Size.Y) * 0.5f + img.outline * unit + 2;
         var box0 = p.Box;
         if (ClippedAway(new Rectangle(box0.X - reach, box0.Y - reach, box0.Width + 2 * reach, box0.Height + 2 * reach))) return;
+        // An unturned box paints only its box and its outline.
+        if (MathF.Abs(p.Degrees) <= 0.01f) reach = MathF.Max(0, img.outline) * unit;
+        if (HiddenUnder(index, new Rectangle(box0.X - reach, box0.Y - reach, box0.Width + 2 * reach, box0.Height + 2 * reach))) return;
 
         // A steady icon is drawn from its kept picture, the same pixels in one piece.
         if (img.sprite is { } icon && fonts is Fonts kept && IsIcon(icon))
@@ -399,7 +450,7 @@ public static class UiPainter
         return img.fillOrigin == 0 ? box with { Y = box.Y + box.Height - h, Height = h } : box with { Height = h };
     }
 
-    private static void DrawText(View view, UiElement e, Text txt, IUiFonts fonts)
+    private static void DrawText(View view, UiElement e, Text txt, int index, IUiFonts fonts)
     {
         var rt = txt.rectTransform;
         if (rt is null || string.IsNullOrEmpty(txt.text)) return;
@@ -420,7 +471,8 @@ public static class UiPainter
         float y = row switch { 0 => box.Y, 1 => box.Y + (box.Height - measured.Y) / 2, _ => box.Y + box.Height - measured.Y };
         var pos = new Vector2(MathF.Round(x), MathF.Round(y));
         float edge = MathF.Max(1, txt.outline * e.Canvas.scaleFactor * scale) + 2;
-        if (ClippedAway(new Rectangle(pos.X - edge, pos.Y - edge, measured.X + 2 * edge, measured.Y + 2 * edge))) return;
+        var bounds = new Rectangle(pos.X - edge, pos.Y - edge, measured.X + 2 * edge, measured.Y + 2 * edge);
+        if (ClippedAway(bounds) || HiddenUnder(index, bounds)) return;
         _shapes?.ForTexture();
         if (txt.outline > 0)
         {

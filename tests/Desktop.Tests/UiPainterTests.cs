@@ -111,6 +111,120 @@ public class UiPainterTests(DisplayFixture display)
         Assert.Equal(draws, fonts.Draws);
     }
 
+    public static TheoryData<string, bool, float> RoomLayouts => new()
+    {
+        // layout, whether the card hides, at most this share of the picture is left to the room
+        { "bars and a card", true, 0.25f },
+        { "bars and a see-through card", false, 0.8f },
+        { "bars and a card under a scissor that cuts its top off", true, 0.45f },
+    };
+
+    /// <summary>
+    /// The parts left to the room are a few rectangles, apart from one another, that hold every pixel no opaque
+    /// box paints for certain: the bars, and the card less its rounded corners (where the room shows).
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(RoomLayouts))]
+    public void The_room_is_left_the_parts_of_the_picture_no_opaque_box_paints(string layout, bool cardHides, float most)
+    {
+        var world = new World();
+        var c = world.CreateObject("Canvas");
+        c.AddComponent<RectTransform>().Stretch();
+        c.AddComponent<Canvas>();
+        void Box(SceneObject parent, Vector2 center, Vector2 size, float alpha, float radius)
+        {
+            var o = world.CreateObject("box", parent);
+            o.AddComponent<RectTransform>().Place(Vector2.Zero, center, size);
+            var img = o.AddComponent<QuietFloors.Engine.Image>();
+            img.color = new QuietFloors.Engine.Color(0.1f, 0.12f, 0.2f, alpha);
+            img.cornerRadius = radius;
+        }
+        // Picture pixels (y down): bars over y 0..120 and 860..960, the card over x 45..495, y 130..830, corners of 28.
+        Box(c, new Vector2(540, 1800), new Vector2(1080, 240), 1, 0);
+        Box(c, new Vector2(540, 100), new Vector2(1080, 200), 1, 0);
+        var parent = c;
+        int cardTop = 130;
+        if (layout.Contains("scissor"))
+        {
+            // A mask over y 400..960 of the picture: the card shows from there down.
+            parent = world.CreateObject("mask", c);
+            parent.AddComponent<RectTransform>().Place(Vector2.Zero, new Vector2(540, 560), new Vector2(1080, 1120));
+            parent.AddComponent<Mask>();
+            cardTop = 400;
+        }
+        Box(parent, new Vector2(540, 960), new Vector2(900, 1400), layout.Contains("see-through") ? 0.99f : 1, 56);
+
+        var (_, shown) = UiPainter.Prepare(world, 540, 960);
+
+        Assert.NotNull(shown);
+        Assert.InRange(shown.Count, 1, 4);
+        bool Painted(int x, int y)
+        {
+            if (y < 120 || y >= 860) return true;
+            if (!cardHides || y < cardTop || y >= 830) return false;
+            bool wide = x >= 45 && x < 495 && y >= Math.Max(cardTop, 158) && y < 802, tall = x >= 73 && x < 467;
+            return wide || tall;
+        }
+        int area = 0;
+        for (int y = 0; y < 960; y++)
+            for (int x = 0; x < 540; x++)
+            {
+                int inside = 0;
+                foreach (var r in shown)
+                    if (x >= r.X && x < r.X + r.Width && y >= r.Y && y < r.Y + r.Height) inside++;
+                Assert.True(inside <= 1, $"{layout}: pixel ({x}, {y}) is in {inside} parts");
+                Assert.True(inside == 1 || Painted(x, y), $"{layout}: pixel ({x}, {y}) shows the room but is in no part");
+                area += inside;
+            }
+        Assert.True(area <= most * 540 * 960, $"{layout}: {area} pixels left to the room");
+    }
+
+    /// <summary>
+    /// What lies wholly under a card drawn after it is left out; what reaches past the card's edge, the box itself
+    /// or only its outline, is drawn and shows beside the card.
+    /// </summary>
+    [SkippableTheory]
+    [InlineData("a box across the card's edge", 840f, 100f, 0f, 432, 255, 0)]
+    [InlineData("a box inside whose outline crosses the edge", 800f, 76f, 8f, 421, 0, 255)]
+    public void What_reaches_out_from_under_a_card_drawn_after_it_shows(string layout, float centerX, float width, float outline, int probeX,
+                                                                       int red, int blue)
+    {
+        display.Require();
+        var world = new World();
+        var c = world.CreateObject("Canvas");
+        c.AddComponent<RectTransform>().Stretch();
+        c.AddComponent<Canvas>();
+        QuietFloors.Engine.Image Box(string name, Vector2 center, Vector2 size, QuietFloors.Engine.Color color, float radius)
+        {
+            var o = world.CreateObject(name, c);
+            o.AddComponent<RectTransform>().Place(Vector2.Zero, center, size);
+            var img = o.AddComponent<QuietFloors.Engine.Image>();
+            img.color = color;
+            img.cornerRadius = radius;
+            return img;
+        }
+        var under = Box("under", new Vector2(centerX, 960), new Vector2(width, 100), new QuietFloors.Engine.Color(1, 0, 0), 0);
+        under.outline = outline;
+        under.outlineColor = new QuietFloors.Engine.Color(0, 0, 1);
+        Box("hidden", new Vector2(540, 960), new Vector2(200, 100), new QuietFloors.Engine.Color(0, 1, 0), 10);
+        // Picture pixels (y down): the card spans x 120..420, y 280..680.
+        Box("card", new Vector2(540, 960), new Vector2(600, 800), new QuietFloors.Engine.Color(1, 1, 1), 40);
+        (byte R, byte G, byte B) beside = default, middle = default;
+        var script = new HostScript();
+        script.ProbeFrames.Add(2);
+        script.AfterFrame = (_, img, _) =>
+        {
+            var px = GetImageColor(img, probeX, 480);
+            beside = (px.R, px.G, px.B);
+            px = GetImageColor(img, 270, 480);
+            middle = (px.R, px.G, px.B);
+        };
+        Assert.Equal(0, DesktopHost.Run(world, new DesktopOptions { Frames = 3 }, script));
+
+        Assert.True(Math.Abs(beside.R - red) <= 2 && beside.G <= 2 && Math.Abs(beside.B - blue) <= 2, $"{layout}: beside the card {beside}");
+        Assert.Equal(((byte)255, (byte)255, (byte)255), middle);
+    }
+
     public static TheoryData<string> Cards => new() { "an opaque card over the backdrop", "a see-through card over it", "a card under it" };
 
     /// <summary>

@@ -178,6 +178,69 @@ public class WindowRenderTests(DisplayFixture display)
         Assert.True(Near(marker, new Color(0.95f, 0.95f, 1f), 2), $"card over the block {marker}");
     }
 
+    /// <summary>
+    /// Two bars and a rounded card leave the room showing only in strips around the card: those are all the
+    /// room is drawn in. Every pixel outside the three boxes must be the room exactly as it is drawn when the
+    /// boxes are a hair see-through (and so hide nothing), with the room's effects too (drawn in one pass).
+    /// </summary>
+    [SkippableTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Around_opaque_bars_and_a_card_the_room_shows_as_when_nothing_hides_it(bool effects)
+    {
+        display.Require();
+        R.Color[] Picture(float alpha)
+        {
+            var scene = new TestScene();
+            // Sparks take their seed from the object's hash code: two scenes would draw them differently.
+            foreach (var name in effects ? ["sparks"] : new[] { "sparks", "fan", "dizzy", "alarm", "word", "coins", "sleep" })
+                scene.World.Find(name)!.DestroyImmediate();
+            var c = scene.World.CreateObject("Canvas");
+            c.AddComponent<RectTransform>().Stretch();
+            c.AddComponent<Canvas>();
+            void Box(string name, Vector2 center, Vector2 size, float radius)
+            {
+                var o = scene.World.CreateObject(name, c);
+                o.AddComponent<RectTransform>().Place(Vector2.Zero, center, size);
+                var img = o.AddComponent<QuietFloors.Engine.Image>();
+                img.color = new Color(0.1f, 0.12f, 0.2f, alpha);
+                img.cornerRadius = radius;
+            }
+            // Picture pixels (y down): bars over y 0..200 and 860..960, the card over x 45..495, y 210..830. Every
+            // part left to the room meets the room's walls or floor at its ends.
+            Box("top", new Vector2(540, 1720), new Vector2(1080, 400), 0);
+            Box("bottom", new Vector2(540, 100), new Vector2(1080, 200), 0);
+            Box("card", new Vector2(540, 880), new Vector2(900, 1240), 56);
+            R.Color[] px = [];
+            var script = new HostScript();
+            script.ProbeFrames.Add(3);
+            script.AfterFrame = (_, img, _) =>
+            {
+                px = new R.Color[img.Width * img.Height];
+                for (int y = 0; y < img.Height; y++)
+                    for (int x = 0; x < img.Width; x++) px[y * img.Width + x] = GetImageColor(img, x, y);
+            };
+            Assert.Equal(0, DesktopHost.Run(scene.World, new DesktopOptions { Frames = 4 }, script));
+            return px;
+        }
+        var hidden = Picture(1f);
+        var shown = Picture(0.99f);
+
+        Assert.Equal(540 * 960, hidden.Length);
+        var (br, bg, bb, _) = TestScene.BackgroundColor.ToBytes();
+        int room = 0;
+        for (int y = 0; y < 960; y++)
+            for (int x = 0; x < 540; x++)
+            {
+                if (y < 200 || y >= 860 || x >= 45 && x < 495 && y >= 210 && y < 830) continue;
+                var (a, b) = (hidden[y * 540 + x], shown[y * 540 + x]);
+                Assert.True(a.R == b.R && a.G == b.G && a.B == b.B, $"pixel ({x}, {y}): {a} beside opaque boxes, {b} beside see-through ones");
+                if (a.R != br || a.G != bg || a.B != bb) room++;
+            }
+        // The strips show walls and floor, not only the background.
+        Assert.True(room > 20_000, $"{room} pixels of the room beside the boxes");
+    }
+
     [SkippableFact]
     public void Bits_of_a_burst_above_the_background_show()
     {
