@@ -751,7 +751,7 @@ internal sealed partial class WindowSession : IDisposable
         if (_view.Wide)
         {
             BeginTextureMode(_sceneTarget);
-            ClearBackground(background);
+            SceneRenderer.ClearPicture(background);
             BeginLayers();
             DrawScene(camera, _view.PlayPixelWidth, h);
             EndBlendMode();
@@ -760,7 +760,7 @@ internal sealed partial class WindowSession : IDisposable
         if (direct)
         {
             BeginDrawing();
-            Clear(background);
+            SceneRenderer.ClearPicture(background);
             section?.Invoke("clear");
             DrawLayers(camera, w, h);
             EndDrawing();
@@ -769,13 +769,13 @@ internal sealed partial class WindowSession : IDisposable
         }
 
         BeginTextureMode(_target);
-        Clear(background);
+        SceneRenderer.ClearPicture(background);
         section?.Invoke("clear");
         DrawLayers(camera, w, h);
         EndTextureMode();
 
         BeginDrawing();
-        ClearBackground(R.Color.Black);
+        SceneRenderer.ClearPicture(R.Color.Black);
         DrawTexturePro(_target.Texture, new R.Rectangle(0, 0, w, -h), new R.Rectangle(_view.X, _view.Y, _view.Width, _view.Height),
                        Vector2.Zero, 0, R.Color.White);
         EndDrawing();
@@ -784,30 +784,6 @@ internal sealed partial class WindowSession : IDisposable
         var img = LoadImageFromTexture(_target.Texture);
         ImageFlipVertical(ref img);
         return img;
-    }
-
-    /// <summary>
-    /// Clears the picture for a frame: only the parts the room shows in when the widgets' opaque boxes paint every
-    /// other pixel and those parts are small (a screen's card). Clearing the depth of the whole picture is a good
-    /// part of a software GL's frame, but a clear under a scissor is drawn as a box, which costs more per pixel:
-    /// the room between the play screen's bars is cleared whole.
-    /// </summary>
-    private void Clear(R.Color background)
-    {
-        float area = 0;
-        if (_renderer!.Shown is { } parts)
-            foreach (var r in parts) area += r.Width * r.Height;
-        if (_renderer.Shown is not { Count: > 0 } shown || area > 0.5f * _view.PixelWidth * _view.PixelHeight)
-        {
-            ClearBackground(background);
-            return;
-        }
-        foreach (var r in shown)
-        {
-            BeginScissorMode((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height);
-            ClearBackground(background);
-            EndScissorMode();
-        }
     }
 
     private static void BeginLayers()

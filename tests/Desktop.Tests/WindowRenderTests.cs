@@ -385,6 +385,98 @@ public class WindowRenderTests(DisplayFixture display)
         Assert.True(Near(middle[5], colour, 2), $"opened mesh {middle[5]}");
     }
 
+    /// <summary>
+    /// A frame drawn straight into the window shows what the same frame drawn into a picture shows, while a
+    /// box crosses the room in front of a pillar: nothing is left of the frames before it, neither their
+    /// colours nor their depths (a box hidden behind what stood nearer a frame ago).
+    /// </summary>
+    [SkippableFact]
+    public void A_frame_drawn_straight_into_the_window_is_the_picture_of_that_frame()
+    {
+        display.Require();
+        const int frame = 12;
+        Camera? camera = null;
+        World Room()
+        {
+            (var world, camera) = RoomOverBackground();
+            void Box(Vector3 at, Vector3 size, Color color, Vector3 velocity)
+            {
+                var o = world.CreateObject("box");
+                o.Transform.Position = at;
+                o.Transform.LocalScale = size;
+                o.AddComponent<MeshFilter>().sharedMesh = Mesh.Primitive(PrimitiveKind.Box);
+                o.AddComponent<MeshRenderer>().sharedMaterials = [new Material("box", color, color.A < 1 ? MaterialMode.Transparent : MaterialMode.Lit)];
+                o.AddComponent<Mover>().velocity = velocity;
+            }
+            Box(new Vector3(0, 0.05f, 2), new Vector3(12, 0.1f, 10), TestScene.FloorColor, Vector3.Zero);
+            Box(new Vector3(0, 1.5f, 2), new Vector3(1.5f, 3, 1.5f), Pillar, Vector3.Zero);
+            // Across the pillar's front, then away from the camera behind where it was a frame ago.
+            Box(new Vector3(-4, 1, 0), new Vector3(1, 1, 1), TestScene.PlayerColor, new Vector3(20, 0, 6));
+            // Over the bare background, leaving the spot it started from.
+            Box(BoxStart, new Vector3(1.5f, 1, 1), new Color(0.2f, 0.9f, 0.3f, 0.5f), new Vector3(-20, 0, 0));
+            return world;
+        }
+
+        byte[]? picture = null;
+        var drawn = new HostScript();
+        drawn.ProbeFrames.Add(frame);
+        drawn.AfterFrame = (_, img, _) =>
+        {
+            picture = new byte[img.Width * img.Height * 3];
+            for (int y = 0, i = 0; y < img.Height; y++)
+                for (int x = 0; x < img.Width; x++, i += 3)
+                {
+                    var c = GetImageColor(img, x, y);
+                    (picture[i], picture[i + 1], picture[i + 2]) = (c.R, c.G, c.B);
+                }
+        };
+        Assert.Equal(0, DesktopHost.Run(Room(), new DesktopOptions { Frames = frame + 1 }, drawn));
+
+        byte[]? window = null;
+        var straight = new HostScript();
+        straight.ProbeFrames.Add(frame);
+        // After the frame is shown, while the game waits: the window as the X server shows it.
+        straight.Inspect = (_, _, _) => window = ImportWindow(540 * 960 * 3);
+        Assert.Equal(0, DesktopHost.Run(Room(), new DesktopOptions { Frames = frame + 1 }, straight));
+
+        Assert.NotNull(picture);
+        Assert.NotNull(window);
+        var left = camera!.WorldToScreenPoint(BoxStart);
+        int at = ((959 - (int)left.Y) * 540 + (int)left.X) * 3;
+        var (r, g, b, _) = TestScene.BackgroundColor.ToBytes();
+        Assert.True(Math.Abs(window![at] - r) <= 2 && Math.Abs(window[at + 1] - g) <= 2 && Math.Abs(window[at + 2] - b) <= 2,
+                    $"where the box was: {(window[at], window[at + 1], window[at + 2])}");
+        Assert.Equal(picture!.Length, window.Length);
+        int differ = 0;
+        for (int i = 0; i < picture.Length; i += 3)
+            if (Math.Abs(picture[i] - window[i]) > 2 || Math.Abs(picture[i + 1] - window[i + 1]) > 2 || Math.Abs(picture[i + 2] - window[i + 2]) > 2) differ++;
+        Assert.Equal(0, differ);
+    }
+
+    private static readonly Vector3 BoxStart = new(2, 1.5f, -4.5f);
+
+    /// <summary>This process's game window as the X server shows it, RGB rows from the top.</summary>
+    private static byte[] ImportWindow(int bytes)
+    {
+        var ids = Tool("xdotool", "search", "--onlyvisible", "--pid", Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture), "--name", "QuietFloors");
+        var id = System.Text.Encoding.ASCII.GetString(ids).Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Last();
+        var rgb = Tool("import", "-window", id, "-depth", "8", "rgb:-");
+        Assert.Equal(bytes, rgb.Length);
+        return rgb;
+    }
+
+    private static byte[] Tool(string tool, params string[] args)
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo(tool, args) { RedirectStandardOutput = true, RedirectStandardError = true };
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        using var output = new MemoryStream();
+        var copy = p.StandardOutput.BaseStream.CopyToAsync(output);
+        if (!p.WaitForExit(30_000)) p.Kill();
+        copy.Wait();
+        Assert.True(p.ExitCode == 0, $"{tool}: exit {p.ExitCode}: {p.StandardError.ReadToEnd()}");
+        return output.ToArray();
+    }
+
     /// <summary>A camera above the game's level background (400 x 400, flat at height 0), nothing else.</summary>
     private static (World, Camera) RoomOverBackground()
     {
