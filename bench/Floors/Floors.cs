@@ -248,7 +248,7 @@ internal static class WindowFloor
 
     /// <summary>Wall-clock figures, and the same frames in CPU of all threads (<see cref="Work"/>).</summary>
     public sealed record Result(double BareMs, double EmptyMs, List<(int Level, double Ms)> LevelMs, double ShopMs,
-                                List<(int Level, double SceneMs, double UiMs)> Parts, Result? Work = null);
+                                List<(int Level, double SceneMs, double UiMs)> Parts, Result? Work = null, double BareStencilMs = 0);
 
     // CPU of all threads per frame of the last window measured (draw + present only).
     private static double _lastWorkMs;
@@ -259,6 +259,7 @@ internal static class WindowFloor
         try
         {
             var bare = new List<double>();
+            var bareStencil = new List<double>();
             var empty = new List<double>();
             var shop = new List<double>();
             var perLevel = levels.Distinct().ToDictionary(l => l, _ => new List<double>());
@@ -271,6 +272,7 @@ internal static class WindowFloor
             int n = Math.Max(1, rounds / 2);
             for (int r = 0; r < n + 1; r++)
             {
+                double bs = Bare(clearStencil: true);
                 double b = Bare(), wb = _lastWorkMs, e = Game(data.FullName, 1, empty: true, shop: false), we = _lastWorkMs;
                 var wl = new Dictionary<int, double>();
                 var lv = perLevel.Keys.ToDictionary(l => l, l =>
@@ -286,6 +288,7 @@ internal static class WindowFloor
                 foreach (var (l, ms) in sc) sceneOnly[l].Add(ms);
                 foreach (var (l, ms) in ui) uiOnly[l].Add(ms);
                 bare.Add(b);
+                bareStencil.Add(bs);
                 empty.Add(e);
                 foreach (var (l, ms) in lv) perLevel[l].Add(ms);
                 shop.Add(sh);
@@ -297,12 +300,17 @@ internal static class WindowFloor
             var work = new Result(Stat.Median(workBare), Stat.Median(workEmpty), workLevel.Select(p => (p.Key, Stat.Median(p.Value))).ToList(),
                                   Stat.Median(workShop), []);
             return new Result(Stat.Median(bare), Stat.Median(empty), perLevel.Select(p => (p.Key, Stat.Median(p.Value))).ToList(), Stat.Median(shop),
-                              perLevel.Keys.Select(l => (l, Stat.Median(sceneOnly[l]), Stat.Median(uiOnly[l]))).ToList(), work);
+                              perLevel.Keys.Select(l => (l, Stat.Median(sceneOnly[l]), Stat.Median(uiOnly[l]))).ToList(), work,
+                              Stat.Median(bareStencil));
         }
         finally { data.Delete(true); }
     }
 
-    private static double Bare()
+    /// <summary>
+    /// A bare raylib frame: ClearBackground and EndDrawing. With <paramref name="clearStencil"/> it clears the way
+    /// the game clears its picture (the stencil too, which spares the software GL a read of every depth word).
+    /// </summary>
+    private static double Bare(bool clearStencil = false)
     {
         SetTraceLogLevel(R.TraceLogLevel.Warning);
         SetConfigFlags(R.ConfigFlags.ResizableWindow);
@@ -314,7 +322,8 @@ internal static class WindowFloor
         {
             long t0 = Stopwatch.GetTimestamp(), c0 = CpuClock.ProcessNow();
             BeginDrawing();
-            ClearBackground(R.Color.Black);
+            if (clearStencil) SceneRenderer.ClearPicture(R.Color.Black);
+            else ClearBackground(R.Color.Black);
             EndDrawing();
             if (f < Warmup) continue;
             ms.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);

@@ -145,6 +145,10 @@ if (o.Wants("window"))
             foreach (var (level, ms) in cpu.LevelMs) Row($"level {level} frame, CPU", ms, cpu.BareMs, "ms", "");
             Row("shop frame, CPU", cpu.ShopMs, cpu.BareMs, "ms", "");
         }
+        Console.WriteLine($"  against a bare frame that also clears its stencil, as the game does ({w.BareStencilMs:0.000} ms):");
+        Row("empty frame, same clear", w.EmptyMs, w.BareStencilMs, "ms", "");
+        foreach (var (level, ms) in w.LevelMs) Row($"level {level} frame, same clear", ms, w.BareStencilMs, "ms", "");
+        Row("shop frame, same clear", w.ShopMs, w.BareStencilMs, "ms", "");
         foreach (var (level, scene, ui) in w.Parts)
             Console.WriteLine($"  where level {level}'s frame goes: clear + present {w.EmptyMs:0.000} ms, the 3D scene alone {scene:0.000} ms, the widgets alone {ui:0.000} ms");
     }
