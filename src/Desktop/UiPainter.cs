@@ -301,6 +301,9 @@ public static class UiPainter
         return best;
     }
 
+    /// <summary><paramref name="r"/> grown by <paramref name="by"/> on every side.</summary>
+    private static Rectangle Grown(Rectangle r, float by) => new(r.X - by, r.Y - by, r.Width + 2 * by, r.Height + 2 * by);
+
     private static Rectangle Intersect(Rectangle a, Rectangle b, bool scissor)
     {
         // A scissor is set in whole pixels, its size rounded up (see Draw).
@@ -378,11 +381,10 @@ public static class UiPainter
         float unit = e.Canvas.scaleFactor;
         // Generous: a turned box reaches past its own, an outline lies outside it.
         float reach = MathF.Max(p.Size.X, p.Size.Y) * 0.5f + img.outline * unit + 2;
-        var box0 = p.Box;
-        if (ClippedAway(new Rectangle(box0.X - reach, box0.Y - reach, box0.Width + 2 * reach, box0.Height + 2 * reach))) return;
+        if (ClippedAway(Grown(p.Box, reach))) return;
         // An unturned box paints only its box and its outline.
         if (MathF.Abs(p.Degrees) <= 0.01f) reach = MathF.Max(0, img.outline) * unit;
-        if (HiddenUnder(index, new Rectangle(box0.X - reach, box0.Y - reach, box0.Width + 2 * reach, box0.Height + 2 * reach))) return;
+        if (HiddenUnder(index, Grown(p.Box, reach))) return;
 
         // A steady icon is drawn from its kept picture, the same pixels in one piece.
         if (img.sprite is { } icon && fonts is Fonts kept && IsIcon(icon))
@@ -471,7 +473,7 @@ public static class UiPainter
         float y = row switch { 0 => box.Y, 1 => box.Y + (box.Height - measured.Y) / 2, _ => box.Y + box.Height - measured.Y };
         var pos = new Vector2(MathF.Round(x), MathF.Round(y));
         float edge = MathF.Max(1, txt.outline * e.Canvas.scaleFactor * scale) + 2;
-        var bounds = new Rectangle(pos.X - edge, pos.Y - edge, measured.X + 2 * edge, measured.Y + 2 * edge);
+        var bounds = Grown(new Rectangle(pos.X, pos.Y, measured.X, measured.Y), edge);
         if (ClippedAway(bounds) || HiddenUnder(index, bounds)) return;
         _shapes?.ForTexture();
         if (txt.outline > 0)

@@ -24,6 +24,28 @@ public class UiPainterTests(DisplayFixture display)
         return px;
     }
 
+    /// <summary>A canvas over the whole picture.</summary>
+    private static SceneObject NewCanvas(World world)
+    {
+        var c = world.CreateObject("Canvas");
+        c.AddComponent<RectTransform>().Stretch();
+        c.AddComponent<Canvas>();
+        return c;
+    }
+
+    /// <summary>A box of <paramref name="size"/> design units about <paramref name="center"/>.</summary>
+    private static QuietFloors.Engine.Image Box(World world, SceneObject parent, string name, Vector2 center, Vector2 size,
+                                                QuietFloors.Engine.Color color, float radius = 0, string? sprite = null)
+    {
+        var o = world.CreateObject(name, parent);
+        o.AddComponent<RectTransform>().Place(Vector2.Zero, center, size);
+        var img = o.AddComponent<QuietFloors.Engine.Image>();
+        img.color = color;
+        img.cornerRadius = radius;
+        img.sprite = sprite;
+        return img;
+    }
+
     [SkippableFact]
     public void A_button_is_drawn_where_a_tap_hits_it_and_the_tap_through_the_window_presses_it()
     {
@@ -128,20 +150,12 @@ public class UiPainterTests(DisplayFixture display)
     public void The_room_is_left_the_parts_of_the_picture_no_opaque_box_paints(string layout, bool cardHides, float most)
     {
         var world = new World();
-        var c = world.CreateObject("Canvas");
-        c.AddComponent<RectTransform>().Stretch();
-        c.AddComponent<Canvas>();
-        void Box(SceneObject parent, Vector2 center, Vector2 size, float alpha, float radius)
-        {
-            var o = world.CreateObject("box", parent);
-            o.AddComponent<RectTransform>().Place(Vector2.Zero, center, size);
-            var img = o.AddComponent<QuietFloors.Engine.Image>();
-            img.color = new QuietFloors.Engine.Color(0.1f, 0.12f, 0.2f, alpha);
-            img.cornerRadius = radius;
-        }
+        var c = NewCanvas(world);
+        void Dark(SceneObject parent, Vector2 center, Vector2 size, float alpha, float radius) =>
+            Box(world, parent, "box", center, size, new QuietFloors.Engine.Color(0.1f, 0.12f, 0.2f, alpha), radius);
         // Picture pixels (y down): bars over y 0..120 and 860..960, the card over x 45..495, y 130..830, corners of 28.
-        Box(c, new Vector2(540, 1800), new Vector2(1080, 240), 1, 0);
-        Box(c, new Vector2(540, 100), new Vector2(1080, 200), 1, 0);
+        Dark(c, new Vector2(540, 1800), new Vector2(1080, 240), 1, 0);
+        Dark(c, new Vector2(540, 100), new Vector2(1080, 200), 1, 0);
         var parent = c;
         int cardTop = 130;
         if (layout.Contains("scissor"))
@@ -152,7 +166,7 @@ public class UiPainterTests(DisplayFixture display)
             parent.AddComponent<Mask>();
             cardTop = 400;
         }
-        Box(parent, new Vector2(540, 960), new Vector2(900, 1400), layout.Contains("see-through") ? 0.99f : 1, 56);
+        Dark(parent, new Vector2(540, 960), new Vector2(900, 1400), layout.Contains("see-through") ? 0.99f : 1, 56);
 
         var (_, shown) = UiPainter.Prepare(world, 540, 960);
 
@@ -191,18 +205,9 @@ public class UiPainterTests(DisplayFixture display)
     {
         display.Require();
         var world = new World();
-        var c = world.CreateObject("Canvas");
-        c.AddComponent<RectTransform>().Stretch();
-        c.AddComponent<Canvas>();
-        QuietFloors.Engine.Image Box(string name, Vector2 center, Vector2 size, QuietFloors.Engine.Color color, float radius)
-        {
-            var o = world.CreateObject(name, c);
-            o.AddComponent<RectTransform>().Place(Vector2.Zero, center, size);
-            var img = o.AddComponent<QuietFloors.Engine.Image>();
-            img.color = color;
-            img.cornerRadius = radius;
-            return img;
-        }
+        var c = NewCanvas(world);
+        QuietFloors.Engine.Image Box(string name, Vector2 center, Vector2 size, QuietFloors.Engine.Color color, float radius) =>
+            UiPainterTests.Box(world, c, name, center, size, color, radius);
         var under = Box("under", new Vector2(centerX, 960), new Vector2(width, 100), new QuietFloors.Engine.Color(1, 0, 0), 0);
         under.outline = outline;
         under.outlineColor = new QuietFloors.Engine.Color(0, 0, 1);
@@ -237,18 +242,9 @@ public class UiPainterTests(DisplayFixture display)
     {
         display.Require();
         var world = new World();
-        var c = world.CreateObject("Canvas");
-        c.AddComponent<RectTransform>().Stretch();
-        c.AddComponent<Canvas>();
-        QuietFloors.Engine.Image Box(string name, Vector2 center, Vector2 size, QuietFloors.Engine.Color color, float radius)
-        {
-            var o = world.CreateObject(name, c);
-            o.AddComponent<RectTransform>().Place(Vector2.Zero, center, size);
-            var img = o.AddComponent<QuietFloors.Engine.Image>();
-            img.color = color;
-            img.cornerRadius = radius;
-            return img;
-        }
+        var c = NewCanvas(world);
+        QuietFloors.Engine.Image Box(string name, Vector2 center, Vector2 size, QuietFloors.Engine.Color color, float radius) =>
+            UiPainterTests.Box(world, c, name, center, size, color, radius);
         var cardColor = new QuietFloors.Engine.Color(1, 1, 1, layout == "a see-through card over it" ? 0.5f : 1f);
         if (layout == "a card under it") Box("card", new Vector2(540, 960), new Vector2(600, 800), cardColor, 40);
         Box("backdrop", new Vector2(540, 960), new Vector2(1080, 1920), new QuietFloors.Engine.Color(0, 0, 0, 0.5f), 0);
@@ -310,19 +306,9 @@ public class UiPainterTests(DisplayFixture display)
         R.Color[] Paint(bool plain, out int switches)
         {
             var world = new World();
-            var c = world.CreateObject("Canvas");
-            c.AddComponent<RectTransform>().Stretch();
-            c.AddComponent<Canvas>();
-            QuietFloors.Engine.Image Box(string name, Vector2 center, Vector2 size, QuietFloors.Engine.Color color, float radius = 0, string? sprite = null)
-            {
-                var o = world.CreateObject(name, c);
-                o.AddComponent<RectTransform>().Place(Vector2.Zero, center, size);
-                var img = o.AddComponent<QuietFloors.Engine.Image>();
-                img.color = color;
-                img.cornerRadius = radius;
-                img.sprite = sprite;
-                return img;
-            }
+            var c = NewCanvas(world);
+            QuietFloors.Engine.Image Box(string name, Vector2 center, Vector2 size, QuietFloors.Engine.Color color, float radius = 0, string? sprite = null) =>
+                UiPainterTests.Box(world, c, name, center, size, color, radius, sprite);
             void Word(string words, Vector2 center, float outline)
             {
                 var o = world.CreateObject("word", c);
